@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Runs every test. On a fresh Debian machine (as root) it first installs the virtual display and the
+# GL and font packages the windowed tests need; without a display those tests skip and say why.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing: ${need[*]}"
+    (apt-get update -qq || true) >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  else
+    echo "note: missing ${need[*]}; windowed tests will be skipped"
+  fi
+fi
+
+dotnet restore TrenchRiders.slnx
+if command -v xvfb-run >/dev/null 2>&1; then
+  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test TrenchRiders.slnx --no-restore "$@"
+else
+  exec dotnet test TrenchRiders.slnx --no-restore "$@"
+fi

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Tarvex.Engine;
+
+namespace Tarvex.App;
+
+/// <summary>The command line: every flag is optional.</summary>
+public sealed record AppOptions
+{
+    public const string Usage =
+        "usage: TrenchRiders [--headless] [--frames N] [--autoplay N] [--seed S] [--data-dir DIR]\n" +
+        "                    [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]";
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public int? Autoplay { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool ResetProgress { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    public bool ShowHelp { get; init; }
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
+            int NextInt(int min)
+            {
+                string v = Next();
+                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min
+                    ? n
+                    : throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'.");
+            }
+
+            o = a switch
+            {
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = NextInt(0) },
+                "--autoplay" => o with { Autoplay = NextInt(1) },
+                "--seed" => o with { Seed = NextInt(int.MinValue) },
+                "--data-dir" => o with { DataDir = Next() },
+                "--reset-progress" => o with { ResetProgress = true },
+                "--screenshot" => o with { Screenshot = Next() },
+                "--log-level" => o with { LogLevel = ParseLevel(Next()) },
+                "--help" or "-h" => o with { ShowHelp = true },
+                _ => throw new ArgumentException($"unknown option '{a}'."),
+            };
+        }
+
+        return o;
+    }
+
+    private static LogLevel ParseLevel(string v) => v.ToLowerInvariant() switch
+    {
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => throw new ArgumentException($"--log-level takes info, warning or error, not '{v}'."),
+    };
+}

@@ -1,0 +1,171 @@
+namespace Tarvex.Engine;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, int Frame);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine log. Every line reaches every sink; <see cref="MinimumLevel"/> filters the console and
+/// file sinks only, so a capture sees everything. Main thread, but safe from others.
+/// </summary>
+public static class Log
+{
+    private static readonly List<ILogSink> s_sinks = [];
+    private static readonly Lock s_lock = new();
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_lock)
+        {
+            s_sinks.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_lock)
+        {
+            s_sinks.Remove(sink);
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, null);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+
+    /// <summary>Logs an exception at error level; the message is the exception's type and message.</summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        string msg = context is null
+            ? $"{exception.GetType().Name}: {exception.Message}"
+            : $"{context}: {exception.GetType().Name}: {exception.Message}";
+        Write(LogLevel.Error, msg, exception);
+    }
+
+    public static void Write(LogLevel level, string message, Exception? exception)
+    {
+        var entry = new LogEntry(level, message, exception, Time.FrameCount);
+        lock (s_lock)
+        {
+            foreach (var sink in s_sinks)
+            {
+                sink.Write(entry);
+            }
+        }
+    }
+
+    internal static bool PassesFilter(LogLevel level) => level >= MinimumLevel;
+}
+
+/// <summary>Writes lines at or above the log's minimum level to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (!Log.PassesFilter(entry.Level))
+        {
+            return;
+        }
+
+        Console.Error.WriteLine(LogFormat.Line(entry));
+        if (entry.Exception is not null)
+        {
+            Console.Error.WriteLine(entry.Exception.StackTrace);
+        }
+    }
+}
+
+/// <summary>Appends lines at or above the minimum level to a file, flushed per line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (!Log.PassesFilter(entry.Level))
+        {
+            return;
+        }
+
+        _writer.WriteLine(LogFormat.Line(entry));
+        if (entry.Exception is not null)
+        {
+            _writer.WriteLine(entry.Exception.ToString());
+        }
+    }
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps every line in memory, for tests to assert exact texts.</summary>
+public sealed class LogCapture : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+    private readonly Lock _lock = new();
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _entries];
+            }
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_lock)
+        {
+            _entries.Add(entry);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _entries.Clear();
+        }
+    }
+
+    /// <summary>The messages of one level, in order.</summary>
+    public List<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message).ToList();
+
+    public bool Contains(LogLevel level, string exactMessage) =>
+        Entries.Any(e => e.Level == level && e.Message == exactMessage);
+
+    public int Count(LogLevel level, string exactMessage) =>
+        Entries.Count(e => e.Level == level && e.Message == exactMessage);
+}
+
+internal static class LogFormat
+{
+    public static string Line(in LogEntry e) => e.Level switch
+    {
+        LogLevel.Info => $"[info] {e.Message}",
+        LogLevel.Warning => $"[warn] {e.Message}",
+        _ => $"[error] {e.Message}",
+    };
+}

@@ -1,0 +1,537 @@
+namespace Tarvex.Engine;
+
+/// <summary>
+/// The world the frame step runs: scenes, component schedules, routines, systems and the
+/// destruction queue. One is current at a time; hosts create it.
+///
+/// One frame: pending scene operations → first frames (Start) → fixed steps (FixedUpdate of all,
+/// then systems: physics and contacts) → input → Update → routines → tweens and animations →
+/// LateUpdate → deferred destructions → end-of-frame systems. Render is separate.
+///
+/// Destruction order: OnDisable over the whole hierarchy, parent before children and components in
+/// order, then OnDestroy in the same order; then the objects are no longer alive.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private static EngineRuntime? s_current;
+
+    private readonly List<Component> _update = [];
+    private readonly List<Component> _fixedUpdate = [];
+    private readonly List<Component> _lateUpdate = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _iteration = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Obj, float At)> _timedDestroys = [];
+    private readonly List<EngineSystem> _systems = [];
+    private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
+    private readonly List<Component> _hierarchyScratch = [];
+    private float _fixedAccumulator;
+
+    public EngineRuntime()
+    {
+        Scenes = new SceneState();
+        Coroutines = new CoroutineRunner();
+    }
+
+    /// <summary>The runtime the static facades (scenes, objects, routines) work on.</summary>
+    public static EngineRuntime Current
+    {
+        get => s_current ??= new EngineRuntime();
+        internal set => s_current = value;
+    }
+
+    internal SceneState Scenes { get; }
+
+    internal CoroutineRunner Coroutines { get; }
+
+    /// <summary>Most fixed steps one frame may run; time beyond it is dropped (a slow frame doesn't spiral).</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>Receives every exception thrown by a call-back or routine (after it has been logged).</summary>
+    public event Action<Exception>? ExceptionReported;
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    public int RunningRoutineCount => Coroutines.Count;
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+
+        var system = new T();
+        AddSystem(system);
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(EngineSystem system)
+    {
+        _systemsByType[system.GetType()] = system;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        if (unscaledDelta < 0f || !float.IsFinite(unscaledDelta))
+        {
+            unscaledDelta = 0f;
+        }
+
+        float scaled = unscaledDelta * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.FrameDeltaTime = scaled;
+        Time.RealTimeSinceStartup += unscaledDelta;
+        Time.GameTime += scaled;
+
+        Scenes.RunPending();
+        RunPendingStarts();
+        RunFixedSteps(scaled);
+
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            Guard(_systems[i], static s => s.BeforeUpdate());
+        }
+
+        RunList(_update, ComponentCallback.Update);
+        Coroutines.Tick();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                s.Animate(scaled);
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, s.GetType().Name);
+            }
+        }
+
+        RunList(_lateUpdate, ComponentCallback.LateUpdate);
+        DrainDestroyQueue();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            Guard(_systems[i], static s => s.EndOfFrame());
+        }
+    }
+
+    /// <summary>Draws through every system that renders.</summary>
+    public void Render()
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            Guard(_systems[i], static s => s.Render());
+        }
+    }
+
+    private void RunFixedSteps(float scaled)
+    {
+        _fixedAccumulator += scaled;
+        int steps = 0;
+        float dt = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= dt - 1e-7f && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= dt;
+            steps++;
+            Time.FixedTime += dt;
+            Time.InFixedStep = true;
+            try
+            {
+                RunList(_fixedUpdate, ComponentCallback.FixedUpdate);
+                for (int i = 0; i < _systems.Count; i++)
+                {
+                    var s = _systems[i];
+                    try
+                    {
+                        s.FixedStep(dt);
+                    }
+                    catch (Exception ex)
+                    {
+                        ReportException(ex, s.GetType().Name);
+                    }
+                }
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > dt)
+        {
+            _fixedAccumulator = 0f;
+        }
+
+        if (_fixedAccumulator < 0f)
+        {
+            _fixedAccumulator = 0f;
+        }
+
+        Time.FixedStepsThisFrame = steps;
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        _iteration.Clear();
+        _iteration.AddRange(_pendingStart);
+        foreach (var c in _iteration)
+        {
+            if (c.IsDestroyed)
+            {
+                _pendingStart.Remove(c);
+                continue;
+            }
+
+            if (!c._enabledRuntime || c._startCalled)
+            {
+                continue;
+            }
+
+            c._startCalled = true;
+            _pendingStart.Remove(c);
+            Invoke(c, ComponentCallback.Start);
+        }
+
+        _iteration.Clear();
+    }
+
+    private void RunList(List<Component> list, ComponentCallback cb)
+    {
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        _iteration.Clear();
+        _iteration.AddRange(list);
+        for (int i = 0; i < _iteration.Count; i++)
+        {
+            var c = _iteration[i];
+            if (c._enabledRuntime && !c.IsDestroyed)
+            {
+                Invoke(c, cb);
+            }
+        }
+
+        _iteration.Clear();
+    }
+
+    internal void Invoke(Component c, ComponentCallback cb)
+    {
+        try
+        {
+            switch (cb)
+            {
+                case ComponentCallback.Awake: c.Awake(); break;
+                case ComponentCallback.OnEnable: c.OnEnable(); break;
+                case ComponentCallback.OnDisable: c.OnDisable(); break;
+                case ComponentCallback.Start: c.Start(); break;
+                case ComponentCallback.Update: c.Update(); break;
+                case ComponentCallback.FixedUpdate: c.FixedUpdate(); break;
+                case ComponentCallback.LateUpdate: c.LateUpdate(); break;
+                case ComponentCallback.OnDestroy: c.OnDestroy(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(cb));
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, $"{c.GetType().Name}.{cb} on '{c.Name}'");
+        }
+    }
+
+    /// <summary>Logs an exception from game code and tells the host; the frame goes on.</summary>
+    public void ReportException(Exception ex, string context)
+    {
+        Log.Exception(ex, context);
+        ExceptionReported?.Invoke(ex);
+    }
+
+    private void Guard(EngineSystem s, Action<EngineSystem> phase)
+    {
+        try
+        {
+            phase(s);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, s.GetType().Name);
+        }
+    }
+
+    // ---- lifecycle ----
+
+    internal void AwakeAndEnable(Component c)
+    {
+        if (c._awakeCalled || c.IsDestroyed)
+        {
+            return;
+        }
+
+        c._awakeCalled = true;
+        Register(c);
+        c.EngineAwake();
+        if (!c.IsDestroyed && c._callbacks.Has(ComponentCallback.Awake))
+        {
+            Invoke(c, ComponentCallback.Awake);
+        }
+
+        if (!c.IsDestroyed && c.EnabledFlag && c.GameObject.ActiveInHierarchy && !c._enabledRuntime)
+        {
+            RunEnable(c);
+        }
+    }
+
+    internal void RunEnable(Component c)
+    {
+        c._enabledRuntime = true;
+        if (c._callbacks.Has(ComponentCallback.OnEnable))
+        {
+            Invoke(c, ComponentCallback.OnEnable);
+        }
+    }
+
+    internal void RunDisable(Component c)
+    {
+        if (!c._enabledRuntime)
+        {
+            return;
+        }
+
+        c._enabledRuntime = false;
+        if (c._callbacks.Has(ComponentCallback.OnDisable))
+        {
+            Invoke(c, ComponentCallback.OnDisable);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        var cbs = c._callbacks;
+        if (cbs.Has(ComponentCallback.Update))
+        {
+            _update.Add(c);
+        }
+
+        if (cbs.Has(ComponentCallback.FixedUpdate))
+        {
+            _fixedUpdate.Add(c);
+        }
+
+        if (cbs.Has(ComponentCallback.LateUpdate))
+        {
+            _lateUpdate.Add(c);
+        }
+
+        if (cbs.Has(ComponentCallback.Start))
+        {
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        var cbs = c._callbacks;
+        if (cbs.Has(ComponentCallback.Update))
+        {
+            _update.Remove(c);
+        }
+
+        if (cbs.Has(ComponentCallback.FixedUpdate))
+        {
+            _fixedUpdate.Remove(c);
+        }
+
+        if (cbs.Has(ComponentCallback.LateUpdate))
+        {
+            _lateUpdate.Remove(c);
+        }
+
+        if (cbs.Has(ComponentCallback.Start))
+        {
+            _pendingStart.Remove(c);
+        }
+    }
+
+    /// <summary>Activation or deactivation of a hierarchy whose active-in-hierarchy state changed.</summary>
+    internal void PropagateActivation(GameObject root, bool active)
+    {
+        var comps = new List<Component>();
+        CollectHierarchy(root, comps, active);
+        foreach (var c in comps)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                if (!c._awakeCalled)
+                {
+                    AwakeAndEnable(c);
+                }
+                else if (c.EnabledFlag && !c._enabledRuntime && c.GameObject.ActiveInHierarchy)
+                {
+                    RunEnable(c);
+                }
+            }
+            else
+            {
+                RunDisable(c);
+                c.StopAllCoroutines();
+            }
+        }
+    }
+
+    /// <summary>Components of a hierarchy in pre-order; when activating, subtrees switched off stay out.</summary>
+    private static void CollectHierarchy(GameObject obj, List<Component> into, bool skipInactiveChildren)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (skipInactiveChildren && !child.GameObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            CollectHierarchy(child.GameObject, into, skipInactiveChildren);
+        }
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void QueueDestroyAt(EngineObject obj, float gameTime) => _timedDestroys.Add((obj, gameTime));
+
+    /// <summary>The one point where deferred destructions happen: the end of the frame.</summary>
+    internal void DrainDestroyQueue()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _timedDestroys[i];
+            if (!obj.IsAlive())
+            {
+                _timedDestroys.RemoveAt(i);
+            }
+            else if (Time.GameTime >= at)
+            {
+                _timedDestroys.RemoveAt(i);
+                obj.IsPendingDestroy = true;
+                _destroyQueue.Add(obj);
+            }
+        }
+
+        // Destructions requested while draining (OnDestroy destroying others) run in the same drain.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.IsAlive())
+            {
+                obj.DestroyNow();
+            }
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    internal void DestroyHierarchyNow(GameObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+
+        var objects = new List<GameObject>();
+        CollectObjects(root, objects);
+        var comps = new List<Component>();
+        foreach (var o in objects)
+        {
+            comps.AddRange(o.Components);
+        }
+
+        foreach (var c in comps)
+        {
+            RunDisable(c);
+        }
+
+        foreach (var c in comps)
+        {
+            if (c._awakeCalled && !c.IsDestroyed && c._callbacks.Has(ComponentCallback.OnDestroy))
+            {
+                Invoke(c, ComponentCallback.OnDestroy);
+            }
+        }
+
+        foreach (var c in comps)
+        {
+            c.StopAllCoroutines();
+            Unregister(c);
+        }
+
+        root.RemoveFromSceneForDestroy();
+        foreach (var o in objects)
+        {
+            o.MarkDestroyed();
+        }
+    }
+
+    private static void CollectObjects(GameObject obj, List<GameObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectObjects(child.GameObject, into);
+        }
+    }
+
+    /// <summary>Tears the world down: every scene's objects destroyed, routines stopped, systems shut.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.LoadedScenesIncludingPersistent().ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                if (root.IsAlive())
+                {
+                    DestroyHierarchyNow(root);
+                }
+            }
+        }
+
+        Coroutines.Clear();
+        foreach (var s in _systems)
+        {
+            Guard(s, static x => x.Shutdown());
+        }
+
+        _systems.Clear();
+        _systemsByType.Clear();
+    }
+
+    /// <summary>Makes a fresh runtime current and resets the engine's static state.</summary>
+    public static EngineRuntime ResetWorld()
+    {
+        s_current?.Shutdown();
+        Time.Reset();
+        EngineRandom.Reset();
+        Application.Reset();
+        Screen.Reset();
+        StaticState.ResetAll();
+        s_current = new EngineRuntime();
+        return s_current;
+    }
+}
