@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// Triangle mesh data: vertices, normals, texture coordinates and the triangle indices of sub-mesh 0.
+/// Triangles whose vertices appear clockwise from the viewer are front faces. Every change bumps
+/// <see cref="Version"/>, so renderers and colliders rebuild only what changed. The Set methods copy
+/// into buffers the mesh keeps, so a mesh rebuilt every cut reuses its memory.
+/// </summary>
+public sealed class Mesh : Asset
+{
+    private readonly List<Vector3> _vertices = [];
+    private readonly List<Vector3> _normals = [];
+    private readonly List<Vector2> _uv = [];
+    private readonly List<int> _triangles = [];
+    private Bounds _bounds;
+
+    public Mesh()
+    {
+        Name = "Mesh";
+    }
+
+    public Mesh(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>Incremented by every change of the data.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    public IReadOnlyList<Vector3> Normals => _normals;
+
+    public IReadOnlyList<Vector2> UV => _uv;
+
+    /// <summary>Indices into <see cref="Vertices"/>, three per triangle (sub-mesh 0).</summary>
+    public IReadOnlyList<int> Triangles => _triangles;
+
+    public int VertexCount => _vertices.Count;
+
+    public int TriangleCount => _triangles.Count / 3;
+
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            _bounds = value;
+            Version++;
+        }
+    }
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _normals.Clear();
+        _uv.Clear();
+        _triangles.Clear();
+        _bounds = default;
+        Version++;
+    }
+
+    public void SetVertices(IReadOnlyList<Vector3> vertices) => Copy(vertices, _vertices);
+
+    public void SetNormals(IReadOnlyList<Vector3> normals) => Copy(normals, _normals);
+
+    public void SetUVs(IReadOnlyList<Vector2> uv) => Copy(uv, _uv);
+
+    /// <summary>Sets the triangles of sub-mesh 0; every index must name a vertex.</summary>
+    public void SetTriangles(IReadOnlyList<int> triangles, int submesh = 0, bool calculateBounds = true)
+    {
+        if (submesh != 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(submesh), submesh, "Meshes have one sub-mesh.");
+        }
+
+        if (triangles.Count % 3 != 0)
+        {
+            throw new ArgumentException($"A triangle list holds three indices per triangle, not {triangles.Count}.", nameof(triangles));
+        }
+
+        for (int i = 0; i < triangles.Count; i++)
+        {
+            if ((uint)triangles[i] >= (uint)_vertices.Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(triangles), triangles[i], $"Index {i} names no vertex (the mesh has {_vertices.Count}).");
+            }
+        }
+
+        Copy(triangles, _triangles);
+        if (calculateBounds)
+        {
+            RecalculateBounds();
+        }
+    }
+
+    public void GetVertices(List<Vector3> into)
+    {
+        into.Clear();
+        into.AddRange(_vertices);
+    }
+
+    public void GetTriangles(List<int> into)
+    {
+        into.Clear();
+        into.AddRange(_triangles);
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles, facing the side from which they appear clockwise.</summary>
+    public void RecalculateNormals()
+    {
+        _normals.Clear();
+        for (int i = 0; i < _vertices.Count; i++)
+        {
+            _normals.Add(Vector3.Zero);
+        }
+
+        for (int t = 0; t + 2 < _triangles.Count; t += 3)
+        {
+            int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
+            var n = FaceNormal(_vertices[a], _vertices[b], _vertices[c]);
+            _normals[a] += n;
+            _normals[b] += n;
+            _normals[c] += n;
+        }
+
+        for (int i = 0; i < _normals.Count; i++)
+        {
+            var n = _normals[i];
+            _normals[i] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : MathEx.Up;
+        }
+
+        Version++;
+    }
+
+    /// <summary>The (unnormalised, area-weighted) normal of a triangle that is front-facing when seen clockwise.</summary>
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Count == 0)
+        {
+            _bounds = default;
+        }
+        else
+        {
+            var min = _vertices[0];
+            var max = _vertices[0];
+            for (int i = 1; i < _vertices.Count; i++)
+            {
+                min = Vector3.Min(min, _vertices[i]);
+                max = Vector3.Max(max, _vertices[i]);
+            }
+
+            _bounds = Bounds.FromMinMax(min, max);
+        }
+
+        Version++;
+    }
+
+    private void Copy<T>(IReadOnlyList<T> from, List<T> to)
+    {
+        if (!ReferenceEquals(from, to))
+        {
+            to.Clear();
+            if (from is List<T> list)
+            {
+                to.AddRange(list);
+            }
+            else
+            {
+                for (int i = 0; i < from.Count; i++)
+                {
+                    to.Add(from[i]);
+                }
+            }
+        }
+
+        Version++;
+    }
+}
+
+/// <summary>Holds the mesh a renderer draws and a mesh collider may share.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? mesh;
+}
