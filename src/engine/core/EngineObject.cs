@@ -57,7 +57,7 @@ public abstract class EngineObject
             return;
         }
 
-        EngineRuntime.Current.QueueDestroyAt(obj, Time.GameTime + seconds);
+        EngineRuntime.Current.QueueDestroyAt(obj, Time.GameTimeExact + seconds);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy call-backs inside this call.</summary>

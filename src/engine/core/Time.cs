@@ -9,7 +9,10 @@ public static class Time
     private static float s_timeScale = 1f;
 
     /// <summary>Game time in seconds since start (scaled).</summary>
-    public static float GameTime { get; internal set; }
+    public static float GameTime => (float)GameTimeExact;
+
+    /// <summary>Game time kept in double so long runs and step sums stay exact enough to compare.</summary>
+    public static double GameTimeExact { get; internal set; }
 
     /// <summary>Scaled time of this frame, or the fixed delta inside a fixed step.</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
@@ -20,13 +23,17 @@ public static class Time
     public static float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Unscaled seconds since the application started.</summary>
-    public static float RealTimeSinceStartup { get; internal set; }
+    public static float RealTimeSinceStartup => (float)RealTimeExact;
+
+    public static double RealTimeExact { get; internal set; }
 
     /// <summary>Seconds of one physics step; 0.02 (50 Hz) by default.</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Game time at the current (or last) fixed step.</summary>
-    public static float FixedTime { get; internal set; }
+    public static float FixedTime => (float)FixedTimeExact;
+
+    internal static double FixedTimeExact { get; set; }
 
     public static float TimeScale
     {
@@ -43,12 +50,12 @@ public static class Time
 
     internal static void Reset()
     {
-        GameTime = 0f;
+        GameTimeExact = 0d;
         FrameDeltaTime = 0f;
         UnscaledDeltaTime = 0f;
-        RealTimeSinceStartup = 0f;
+        RealTimeExact = 0d;
         FixedDeltaTime = 0.02f;
-        FixedTime = 0f;
+        FixedTimeExact = 0d;
         s_timeScale = 1f;
         FrameCount = 0;
         FixedStepsThisFrame = 0;

@@ -21,11 +21,14 @@ public sealed class EngineRuntime
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _iteration = [];
     private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<(EngineObject Obj, float At)> _timedDestroys = [];
+    private readonly List<(EngineObject Obj, double At)> _timedDestroys = [];
     private readonly List<EngineSystem> _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
     private readonly List<Component> _hierarchyScratch = [];
     private float _fixedAccumulator;
+
+    /// <summary>Timed waits treat times within this of their target as reached (sums of frame deltas round).</summary>
+    internal const double TimeTolerance = 1e-6;
 
     public EngineRuntime()
     {
@@ -88,8 +91,8 @@ public sealed class EngineRuntime
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.FrameDeltaTime = scaled;
-        Time.RealTimeSinceStartup += unscaledDelta;
-        Time.GameTime += scaled;
+        Time.RealTimeExact += unscaledDelta;
+        Time.GameTimeExact += scaled;
 
         Scenes.RunPending();
         RunPendingStarts();
@@ -141,7 +144,7 @@ public sealed class EngineRuntime
         {
             _fixedAccumulator -= dt;
             steps++;
-            Time.FixedTime += dt;
+            Time.FixedTimeExact += dt;
             Time.InFixedStep = true;
             try
             {
@@ -415,7 +418,7 @@ public sealed class EngineRuntime
 
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
 
-    internal void QueueDestroyAt(EngineObject obj, float gameTime) => _timedDestroys.Add((obj, gameTime));
+    internal void QueueDestroyAt(EngineObject obj, double gameTime) => _timedDestroys.Add((obj, gameTime));
 
     /// <summary>The one point where deferred destructions happen: the end of the frame.</summary>
     internal void DrainDestroyQueue()
@@ -427,7 +430,7 @@ public sealed class EngineRuntime
             {
                 _timedDestroys.RemoveAt(i);
             }
-            else if (Time.GameTime >= at)
+            else if (Time.GameTimeExact >= at - TimeTolerance)
             {
                 _timedDestroys.RemoveAt(i);
                 obj.IsPendingDestroy = true;

@@ -9,25 +9,25 @@ public interface IYieldInstruction
 /// <summary>Waits until game time (scaled) has advanced by the given seconds; at least one frame.</summary>
 public sealed class WaitForSeconds(float seconds) : IYieldInstruction, IRestartableWait
 {
-    private float _until = float.NaN;
+    private double _until = double.NaN;
 
     public float Seconds { get; } = seconds;
 
-    public bool KeepWaiting => Time.GameTime < _until;
+    public bool KeepWaiting => Time.GameTimeExact < _until - EngineRuntime.TimeTolerance;
 
-    void IRestartableWait.Begin() => _until = Time.GameTime + Seconds;
+    void IRestartableWait.Begin() => _until = Time.GameTimeExact + Seconds;
 }
 
 /// <summary>Waits until real (unscaled) time has advanced by the given seconds.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : IYieldInstruction, IRestartableWait
 {
-    private float _until = float.NaN;
+    private double _until = double.NaN;
 
     public float Seconds { get; } = seconds;
 
-    public bool KeepWaiting => Time.RealTimeSinceStartup < _until;
+    public bool KeepWaiting => Time.RealTimeExact < _until - EngineRuntime.TimeTolerance;
 
-    void IRestartableWait.Begin() => _until = Time.RealTimeSinceStartup + Seconds;
+    void IRestartableWait.Begin() => _until = Time.RealTimeExact + Seconds;
 }
 
 /// <summary>Waits until the condition holds; tested when yielded and then once per frame.</summary>

@@ -139,23 +139,20 @@ internal sealed class SceneState
     public Scene LoadNow(string path, LoadSceneMode mode)
     {
         CheckKnown(path);
+        int index = SceneList.IndexOf(path);
+        var scene = new Scene(System.IO.Path.GetFileNameWithoutExtension(path), path, index) { IsLoaded = true };
+        var previous = Loaded.ToArray();
+        Loaded.Add(scene);
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var s in Loaded.ToArray())
+            ActiveScene = scene;
+            foreach (var s in previous)
             {
                 UnloadNow(s);
             }
         }
 
-        int index = SceneList.IndexOf(path);
-        var scene = new Scene(System.IO.Path.GetFileNameWithoutExtension(path), path, index) { IsLoaded = true };
-        Loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || Loaded.Count == 1)
-        {
-            ActiveScene = scene;
-        }
-
-        var previous = _populating;
+        var outer = _populating;
         _populating = scene;
         try
         {
@@ -170,7 +167,7 @@ internal sealed class SceneState
         }
         finally
         {
-            _populating = previous;
+            _populating = outer;
         }
 
         SceneLoaded?.Invoke(scene, mode);
