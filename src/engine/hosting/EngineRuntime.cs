@@ -286,7 +286,10 @@ public sealed class EngineRuntime
         c._awakeCalled = true;
         Register(c);
         c.EngineAwake();
-        if (!c.IsDestroyed && c._callbacks.Has(ComponentCallback.Awake))
+
+        // The type's own creation work runs after the engine's step even when that step removed
+        // the component (a duplicate singleton still gets its Awake, then stays destroyed).
+        if (c._callbacks.Has(ComponentCallback.Awake))
         {
             Invoke(c, ComponentCallback.Awake);
         }

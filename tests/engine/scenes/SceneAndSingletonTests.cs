@@ -84,6 +84,7 @@ public sealed class SceneAndSingletonTests : IDisposable
         var other = new GameObject("other");
         var dup = other.AddComponent<Global>();
         Assert.False(dup.IsAlive());
+        Assert.Equal(1, dup.AwakeCount);
         Assert.True(other.IsAlive());
         Assert.Same(first, Global.Instance);
         Assert.Single(_host.Log.Messages(LogLevel.Warning));
