@@ -136,7 +136,7 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>The (unnormalised, area-weighted) normal of a triangle that is front-facing when seen clockwise.</summary>
-    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
     public void RecalculateBounds()
     {
