@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tarvex.Engine;
+using static Tarvex.Game.Tests.Digging.MeshGeometry;
+
+namespace Tarvex.Game.Tests.Digging;
+
+public sealed class MeshBuilderTests
+{
+    public static TheoryData<string, int, int, double> Polygons => new()
+    {
+        { "square", 4, 2, 1d },
+        { "rectangle with a rectangular hole", 8, 8, 8d - 2d },
+        { "holes crossing each other and the outer ring", -1, -1, 10d - 1d - 1d + 0.25d },
+        { "a cut across the whole piece leaves two pieces", 8, 4, 10d - 1d },
+        { "a ring-shaped cut leaves an island", -1, -1, 100d - 64d + 16d },
+        { "a hole covering everything", 0, 0, 0d },
+    };
+
+    private static Polygon Make(string name)
+    {
+        switch (name)
+        {
+            case "square":
+                return Rect(0, 0, 1, 1);
+            case "rectangle with a rectangular hole":
+            {
+                var p = Rect(0, 0, 4, 2);
+                p.AddHole(Rect(1, 0.5, 3, 1.5));
+                return p;
+            }
+
+            case "holes crossing each other and the outer ring":
+            {
+                // Two 3 x 0.5 bars crossing in a 0.5 x 0.5 square, both sticking out of a 5 x 2 piece.
+                var p = Rect(0, 0, 5, 2);
+                p.AddHole(Rect(-1, 0.75, 2, 1.25));
+                p.AddHole(new Polygon([new(1.25, -0.5), new(1.75, -0.5), new(1.75, 2.5), new(1.25, 2.5)]));
+                return p;
+            }
+
+            case "a cut across the whole piece leaves two pieces":
+            {
+                var p = Rect(0, 0, 2, 5);
+                p.AddHole(Rect(-1, 2, 3, 2.5));
+                return p;
+            }
+
+            case "a ring-shaped cut leaves an island":
+            {
+                // The ring cut is made of four overlapping trenches around a 4 x 4 island.
+                var p = Rect(0, 0, 10, 10);
+                p.AddHole(Rect(1, 1, 9, 3));
+                p.AddHole(Rect(7, 1, 9, 9));
+                p.AddHole(Rect(1, 7, 9, 9));
+                p.AddHole(Rect(1, 1, 3, 9));
+                return p;
+            }
+
+            default:
+            {
+                var p = Rect(0, 0, 1, 1);
+                p.AddHole(Rect(-1, -1, 2, 2));
+                return p;
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void Triangulation_covers_the_outer_ring_minus_the_holes(string name, int vertices, int triangles, double area)
+    {
+        var polygon = Make(name);
+        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(polygon);
+
+        if (vertices >= 0)
+        {
+            Assert.Equal(vertices, mesh.VertexCount);
+            Assert.Equal(triangles, mesh.TriangleCount);
+        }
+
+        Assert.Equal(area, Area(mesh), 6);
+        Assert.Equal(area, polygon.CoveredArea, 6);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            // Front faces look toward (0, 0, -1) of the plane, and no triangle lies inside a hole.
+            var n = FaceNormal(mesh, t);
+            Assert.True(n.Z < 0f && n.X == 0f && n.Y == 0f, $"{name}: triangle {t} faces {n}");
+            var centre = (Corner(mesh, t, 0) + Corner(mesh, t, 1) + Corner(mesh, t, 2)) / 3f;
+            foreach (var hole in polygon.Holes)
+            {
+                Assert.False(Inside(hole, centre.X, centre.Y), $"{name}: triangle {t} lies in a hole");
+            }
+        }
+
+        // Shared corners are one vertex each.
+        Assert.Equal(mesh.VertexCount, mesh.Vertices.Distinct().Count());
+        Assert.All(mesh.Normals, n => Assert.Equal(new Vector3(0f, 0f, -1f), n));
+    }
+
+    [Fact]
+    public void Vertices_are_rotated_into_3D_while_texture_coordinates_stay_the_plane_coordinates()
+    {
+        var toGround = MathEx.FromToRotation(new Vector3(0f, 0f, -1f), MathEx.Up);
+        var polygon = new Polygon([new(2.5, -1), new(2.5, 3), new(6, 3)]);
+
+        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(polygon, toGround);
+
+        Assert.Equal(3, mesh.VertexCount);
+        int corner = mesh.UV.ToList().IndexOf(new Vector2(2.5f, -1f));
+        Assert.True(corner >= 0);
+        AssertClose(new Vector3(2.5f, 0f, -1f), mesh.Vertices[corner]);
+        for (int i = 0; i < 3; i++)
+        {
+            AssertClose(Vector3.Transform(new Vector3(mesh.UV[i], 0f), toGround), mesh.Vertices[i]);
+        }
+
+        AssertClose(MathEx.Up, Vector3.Normalize(FaceNormal(mesh, 0)));
+        Assert.All(mesh.Normals, n => AssertClose(MathEx.Up, n));
+    }
+
+    [Fact]
+    public void A_rebuild_replaces_the_previous_geometry_and_a_failed_polygon_leaves_the_mesh_alone()
+    {
+        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(MakeHoled());
+        TriangulatedMeshBuilder.Instance.UpdateMesh(mesh, Rect(0, 0, 1, 1));
+
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(2, mesh.TriangleCount);
+        Assert.Equal(4, mesh.UV.Count);
+        Assert.Equal(4, mesh.Normals.Count);
+        Assert.Equal(new Vector3(1f, 1f, 0f), mesh.Bounds.Size);
+
+        var tooFew = Assert.Throws<ArgumentException>(() => new Polygon([new(0, 0), new(1, 1)]));
+        Assert.Equal("A polygon needs at least three points, not 2. (Parameter 'points')", tooFew.Message);
+        Assert.Equal(4, mesh.VertexCount);
+
+        static Polygon MakeHoled()
+        {
+            var p = Rect(0, 0, 4, 2);
+            p.AddHole(Rect(1, 0.5, 3, 1.5));
+            return p;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    public void A_wall_is_a_closed_band_under_the_ring_facing_in_or_out(bool faceInside, float facingX)
+    {
+        // Clockwise seen from above.
+        List<Vector3> ring = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(1, 0, 0)];
+
+        var mesh = WallMeshCreator.CreateMesh(ring, new Vector3(0f, -1f, 0f), 5f, faceInside);
+
+        Assert.Equal(8, ring.Count);
+        Assert.Equal(new Vector3(1, -5, 0), ring[7]);
+        Assert.Equal(8, mesh.VertexCount);
+        Assert.Equal(24, mesh.Triangles.Count);
+        Assert.Empty(mesh.UV);
+
+        // Quad i spans ring points i and i + 1; the last one closes the ring back to point 0.
+        int[] lastQuad = faceInside ? [7, 3, 0, 7, 0, 4] : [7, 0, 3, 7, 4, 0];
+        Assert.Equal(lastQuad, mesh.Triangles.Skip(18));
+
+        // Edge x = 0 (quad 0), edge z = 1 (quad 1), edge x = 1 (quad 2), edge z = 0 (quad 3).
+        Vector3[] inward = [new(1, 0, 0), new(0, 0, -1), new(-1, 0, 0), new(0, 0, 1)];
+        for (int quad = 0; quad < 4; quad++)
+        {
+            for (int half = 0; half < 2; half++)
+            {
+                AssertClose(inward[quad] * facingX, Vector3.Normalize(FaceNormal(mesh, (2 * quad) + half)));
+            }
+        }
+
+        Assert.Equal(new Vector3(0.5f, -2.5f, 0.5f), mesh.Bounds.Center);
+    }
+
+    private static bool Inside(Polygon ring, float x, float y)
+    {
+        bool inside = false;
+        var p = ring.Points;
+        for (int i = 0, j = p.Count - 1; i < p.Count; j = i++)
+        {
+            if ((p[i].Y > y) != (p[j].Y > y) && x < ((p[j].X - p[i].X) * (y - p[i].Y) / (p[j].Y - p[i].Y)) + p[i].X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+}
