@@ -1,0 +1,326 @@
+using System.Numerics;
+using Clipper2Lib;
+
+namespace Tarvex.Engine.Navigation;
+
+/// <summary>What a bake needs, copied from the scene on the main thread so the bake may run elsewhere.</summary>
+public sealed class NavMeshBuildInput
+{
+    /// <summary>World-space source triangles, three vertices each, clockwise seen from their front.</summary>
+    public List<Vector3> Triangles { get; } = [];
+
+    /// <summary>Carved footprints in x-z (any winding), with the vertical span of each obstacle.</summary>
+    public List<(Vector2[] Footprint, float MinY, float MaxY)> Obstacles { get; } = [];
+
+    public float AgentRadius { get; set; } = 0.5f;
+
+    public float AgentHeight { get; set; } = 2f;
+
+    /// <summary>Steepest walkable face, in degrees from the horizontal.</summary>
+    public float MaxSlope { get; set; } = 45f;
+
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Triangles.Add(a);
+        Triangles.Add(b);
+        Triangles.Add(c);
+    }
+}
+
+/// <summary>
+/// Turns source geometry into navigation data: up-facing triangles → their outline (interior edges
+/// cancel) → union → obstacle footprints subtracted → shrunk by the agent radius → constrained
+/// Delaunay triangulation → triangle adjacency. Pure and thread-safe: touches no engine object.
+/// </summary>
+public static class NavMeshBuilder
+{
+    /// <summary>Integer units per world unit for the polygon work (millimetres).</summary>
+    internal const double Scale = 1000.0;
+
+    // Pieces laid end to end can miss each other by float rounding; growing by this before the
+    // shrink closes such hairline seams so they don't become walls of twice the agent radius.
+    private const double SeamTolerance = 0.01;
+
+    public static NavMeshData Build(NavMeshBuildInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (!(input.AgentRadius >= 0f) || !float.IsFinite(input.AgentRadius))
+        {
+            throw new ArgumentOutOfRangeException(nameof(input), input.AgentRadius, "The agent radius must be zero or more.");
+        }
+
+        float cosSlope = MathF.Cos(Math.Clamp(input.MaxSlope, 0f, 89.9f) * MathEx.Deg2Rad);
+        var walkable = new List<Vector3>();
+        float minY = float.MaxValue, maxY = float.MinValue;
+        var tris = input.Triangles;
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            Vector3 a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            var n = Mesh.FaceNormal(a, b, c);
+            float len = n.Length();
+            if (!(len > 1e-12f) || n.Y < cosSlope * len)
+            {
+                continue;
+            }
+
+            walkable.Add(a);
+            walkable.Add(b);
+            walkable.Add(c);
+            minY = MathF.Min(minY, MathF.Min(a.Y, MathF.Min(b.Y, c.Y)));
+            maxY = MathF.Max(maxY, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
+        }
+
+        var heightVerts = walkable.ToArray();
+        var heightIdx = new int[heightVerts.Length];
+        for (int i = 0; i < heightIdx.Length; i++)
+        {
+            heightIdx[i] = i;
+        }
+
+        var heights = new HeightField(heightVerts, heightIdx);
+        if (walkable.Count == 0)
+        {
+            return Empty(heights, input.AgentRadius);
+        }
+
+        var area = Clipper.Union(Outline(walkable), FillRule.Positive);
+        area = Clipper.InflatePaths(area, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
+        var holes = Footprints(input, minY, maxY);
+        if (holes.Count > 0)
+        {
+            area = Clipper.Difference(area, Clipper.Union(holes, FillRule.NonZero), FillRule.NonZero);
+        }
+
+        area = Clipper.InflatePaths(area, -(input.AgentRadius + SeamTolerance) * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
+        if (area.Count == 0)
+        {
+            return Empty(heights, input.AgentRadius);
+        }
+
+        var result = Clipper.Triangulate(area, out var triangles, true);
+        if (result == TriangulateResult.noPolygons)
+        {
+            return Empty(heights, input.AgentRadius);
+        }
+
+        if (result != TriangulateResult.success)
+        {
+            throw new InvalidOperationException($"Triangulating the walkable area failed ({result}).");
+        }
+
+        return Assemble(triangles, heights, input.AgentRadius);
+    }
+
+    private static NavMeshData Empty(HeightField heights, float radius) => new([], [], [], heights, radius);
+
+    private static long Q(float v) => (long)Math.Round(v * Scale);
+
+    /// <summary>
+    /// The outline loops of the triangles, each made counter-clockwise in x-z: an edge shared with a
+    /// reversed twin cancels, so what remains has the same winding everywhere as the triangles had.
+    /// </summary>
+    private static Paths64 Outline(List<Vector3> walkable)
+    {
+        var points = new List<Point64>();
+        var weld = new Dictionary<(long, long), int>();
+        var edges = new Dictionary<(int, int), int>();
+        for (int i = 0; i + 2 < walkable.Count; i += 3)
+        {
+            int a = Weld(walkable[i]), b = Weld(walkable[i + 1]), c = Weld(walkable[i + 2]);
+            long cross = ((points[b].X - points[a].X) * (points[c].Y - points[a].Y)) - ((points[b].Y - points[a].Y) * (points[c].X - points[a].X));
+            if (cross == 0)
+            {
+                continue;
+            }
+
+            if (cross < 0)
+            {
+                (b, c) = (c, b);
+            }
+
+            AddEdge(a, b);
+            AddEdge(b, c);
+            AddEdge(c, a);
+        }
+
+        // Chain the remaining directed edges into closed loops (every vertex has as many in as out).
+        var outgoing = new Dictionary<int, List<int>>();
+        foreach (var ((from, to), count) in edges)
+        {
+            if (!outgoing.TryGetValue(from, out var list))
+            {
+                list = [];
+                outgoing[from] = list;
+            }
+
+            for (int k = 0; k < count; k++)
+            {
+                list.Add(to);
+            }
+        }
+
+        var loops = new Paths64();
+        foreach (var start in outgoing.Keys.Order())
+        {
+            var list = outgoing[start];
+            while (list.Count > 0)
+            {
+                var loop = new Path64();
+                int at = start;
+                while (outgoing.TryGetValue(at, out var next) && next.Count > 0)
+                {
+                    loop.Add(points[at]);
+                    int to = next[^1];
+                    next.RemoveAt(next.Count - 1);
+                    at = to;
+                    if (at == start)
+                    {
+                        break;
+                    }
+                }
+
+                if (loop.Count >= 3)
+                {
+                    loops.Add(loop);
+                }
+            }
+        }
+
+        return loops;
+
+        int Weld(Vector3 v)
+        {
+            var key = (Q(v.X), Q(v.Z));
+            if (!weld.TryGetValue(key, out int index))
+            {
+                index = points.Count;
+                points.Add(new Point64(key.Item1, key.Item2));
+                weld[key] = index;
+            }
+
+            return index;
+        }
+
+        void AddEdge(int from, int to)
+        {
+            if (edges.TryGetValue((to, from), out int twin))
+            {
+                if (twin == 1)
+                {
+                    edges.Remove((to, from));
+                }
+                else
+                {
+                    edges[(to, from)] = twin - 1;
+                }
+
+                return;
+            }
+
+            edges[(from, to)] = edges.GetValueOrDefault((from, to)) + 1;
+        }
+    }
+
+    private static Paths64 Footprints(NavMeshBuildInput input, float groundMinY, float groundMaxY)
+    {
+        var holes = new Paths64();
+        foreach (var (footprint, lo, hi) in input.Obstacles)
+        {
+            // Only obstacles that stand on the ground (not far below it or above an agent's head) carve.
+            if (hi < groundMinY - 0.1f || lo > groundMaxY + input.AgentHeight || footprint.Length < 3)
+            {
+                continue;
+            }
+
+            var path = new Path64(footprint.Length);
+            foreach (var p in footprint)
+            {
+                path.Add(new Point64(Q(p.X), Q(p.Y)));
+            }
+
+            if (Clipper.Area(path) < 0)
+            {
+                path.Reverse();
+            }
+
+            holes.Add(path);
+        }
+
+        return holes;
+    }
+
+    private static NavMeshData Assemble(Paths64 triangles, HeightField heights, float radius)
+    {
+        var index = new Dictionary<(long, long), int>();
+        var vertices = new List<Vector3>();
+        var indices = new List<int>(triangles.Count * 3);
+        foreach (var tri in triangles)
+        {
+            if (tri.Count != 3)
+            {
+                continue;
+            }
+
+            int a = Vertex(tri[0]), b = Vertex(tri[1]), c = Vertex(tri[2]);
+            if (a == b || b == c || a == c)
+            {
+                continue;
+            }
+
+            var pa = tri[0];
+            long cross = ((tri[1].X - pa.X) * (tri[2].Y - pa.Y)) - ((tri[1].Y - pa.Y) * (tri[2].X - pa.X));
+            if (cross == 0)
+            {
+                continue;
+            }
+
+            indices.Add(a);
+            if (cross > 0)
+            {
+                indices.Add(b);
+                indices.Add(c);
+            }
+            else
+            {
+                indices.Add(c);
+                indices.Add(b);
+            }
+        }
+
+        int count = indices.Count / 3;
+        var neighbours = new int[indices.Count];
+        Array.Fill(neighbours, -1);
+        var open = new Dictionary<(int, int), int>();
+        for (int t = 0; t < count; t++)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                int u = indices[(t * 3) + e], v = indices[(t * 3) + ((e + 1) % 3)];
+                if (open.Remove((v, u), out int other))
+                {
+                    neighbours[(t * 3) + e] = other / 3;
+                    neighbours[other] = t;
+                }
+                else
+                {
+                    open[(u, v)] = (t * 3) + e;
+                }
+            }
+        }
+
+        return new NavMeshData([.. vertices], [.. indices], neighbours, heights, radius);
+
+        int Vertex(Point64 p)
+        {
+            if (!index.TryGetValue((p.X, p.Y), out int i))
+            {
+                i = vertices.Count;
+                var flat = new Vector2((float)(p.X / Scale), (float)(p.Y / Scale));
+                vertices.Add(new Vector3(flat.X, heights.NearestHeight(flat), flat.Y));
+                index[(p.X, p.Y)] = i;
+            }
+
+            return i;
+        }
+    }
+}

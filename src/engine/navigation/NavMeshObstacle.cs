@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Tarvex.Engine.Navigation;
+
+/// <summary>
+/// A box that walkable area is cut around. A carving obstacle removes its footprint (the box seen
+/// from above) at every bake or update of a surface; moving it takes effect at the next update.
+/// </summary>
+public sealed class NavMeshObstacle : Behaviour
+{
+    /// <summary>Box centre in the object's local space.</summary>
+    public Vector3 center = Vector3.Zero;
+
+    /// <summary>Box size in the object's local space.</summary>
+    public Vector3 size = Vector3.One;
+
+    /// <summary>Whether the footprint is cut out of the walkable area.</summary>
+    public bool carve = true;
+
+    /// <summary>The x-z outline of the box in world space and its vertical span.</summary>
+    public (Vector2[] Footprint, float MinY, float MaxY) WorldFootprint()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var half = size * 0.5f;
+        Span<Vector2> corners = stackalloc Vector2[8];
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = center + new Vector3(
+                (i & 1) == 0 ? -half.X : half.X,
+                (i & 2) == 0 ? -half.Y : half.Y,
+                (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(local, m);
+            corners[i] = new Vector2(w.X, w.Z);
+            lo = MathF.Min(lo, w.Y);
+            hi = MathF.Max(hi, w.Y);
+        }
+
+        return (ConvexHull(corners), lo, hi);
+    }
+
+    /// <summary>Monotone chain hull, counter-clockwise.</summary>
+    private static Vector2[] ConvexHull(Span<Vector2> points)
+    {
+        points.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        Span<Vector2> hull = stackalloc Vector2[points.Length * 2];
+        int k = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            while (k >= 2 && Geometry2D.Cross(hull[k - 1] - hull[k - 2], points[i] - hull[k - 2]) <= 0f)
+            {
+                k--;
+            }
+
+            hull[k++] = points[i];
+        }
+
+        for (int i = points.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Geometry2D.Cross(hull[k - 1] - hull[k - 2], points[i] - hull[k - 2]) <= 0f)
+            {
+                k--;
+            }
+
+            hull[k++] = points[i];
+        }
+
+        return hull[..Math.Max(0, k - 1)].ToArray();
+    }
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+
+namespace Tarvex.Engine.Navigation;
+
+/// <summary>
+/// Path planning over one set of navigation data: A* across the triangle graph (costs between
+/// portal midpoints), then the funnel pass that pulls the corridor straight. Every buffer is kept
+/// and reused, so planning allocates nothing once the buffers have grown to the mesh.
+/// Main thread only.
+/// </summary>
+internal sealed class NavMeshQuery
+{
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _seen = [];
+    private int[] _closed = [];
+    private Vector2[] _entry = [];
+    private int _generation;
+
+    private int[] _heapNode = new int[64];
+    private float[] _heapKey = new float[64];
+    private int _heapCount;
+
+    private int[] _corridor = new int[64];
+    private Vector3[] _portalLeft = new Vector3[64];
+    private Vector3[] _portalRight = new Vector3[64];
+
+    /// <summary>How far a destination may lie off the area and still count as reached (world units).</summary>
+    public const float DestinationTolerance = 0.25f;
+
+    /// <summary>
+    /// Plans from <paramref name="start"/> (which must lie within <paramref name="startSnap"/> of the
+    /// area) toward <paramref name="end"/>. An unreachable destination gives a partial path to the
+    /// closest point of the start's connected region.
+    /// </summary>
+    public bool FindPath(NavMeshData data, Vector3 start, Vector3 end, float startSnap, NavMeshPath path, int startHint = -1)
+    {
+        path.ClearCorners();
+        int startTri = data.FindTriangle(NavMeshData.Flat(start), startHint);
+        if (startTri >= 0)
+        {
+            start = data.OnMesh(startTri, NavMeshData.Flat(start));
+        }
+        else
+        {
+            startTri = data.ClosestPoint(start, startSnap, -1, out start);
+            if (startTri < 0)
+            {
+                return false;
+            }
+        }
+
+        int region = data.RegionOf(startTri);
+        int endTri = data.ClosestPoint(end, float.MaxValue, region, out var endOnMesh);
+        float offBy = Vector3.Distance(endOnMesh, end);
+        var status = NavMeshPathStatus.PathComplete;
+        if (offBy > data.AgentRadius + DestinationTolerance)
+        {
+            status = NavMeshPathStatus.PathPartial;
+        }
+        else if (offBy > 1e-4f)
+        {
+            // Close to this region, but it may stand on another one (across a narrow trench).
+            int other = data.ClosestPoint(end, offBy * 0.999f, -1, out _);
+            if (other >= 0 && data.RegionOf(other) != region)
+            {
+                status = NavMeshPathStatus.PathPartial;
+            }
+        }
+
+        int corridorLength = Search(data, startTri, NavMeshData.Flat(start), endTri, NavMeshData.Flat(endOnMesh));
+        StringPull(data, corridorLength, start, endOnMesh, path);
+        path.Status = status;
+        return true;
+    }
+
+    private void Ensure(int triangles)
+    {
+        if (_g.Length < triangles)
+        {
+            _g = new float[triangles];
+            _parent = new int[triangles];
+            _seen = new int[triangles];
+            _closed = new int[triangles];
+            _entry = new Vector2[triangles];
+            _generation = 0;
+        }
+
+        if (++_generation == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _generation = 1;
+        }
+    }
+
+    /// <summary>A* from the start triangle to the end triangle; leaves the corridor in <see cref="_corridor"/>.</summary>
+    private int Search(NavMeshData data, int startTri, Vector2 start, int endTri, Vector2 end)
+    {
+        if (startTri == endTri)
+        {
+            _corridor[0] = startTri;
+            return 1;
+        }
+
+        Ensure(data.TriangleCount);
+        int gen = _generation;
+        var neighbours = data.Neighbours;
+        _heapCount = 0;
+        _seen[startTri] = gen;
+        _g[startTri] = 0f;
+        _parent[startTri] = -1;
+        _entry[startTri] = start;
+        Push(startTri, Vector2.Distance(start, end));
+        bool found = false;
+        while (_heapCount > 0)
+        {
+            int t = Pop();
+            if (_closed[t] == gen)
+            {
+                continue;
+            }
+
+            _closed[t] = gen;
+            if (t == endTri)
+            {
+                found = true;
+                break;
+            }
+
+            for (int e = 0; e < 3; e++)
+            {
+                int n = neighbours[(t * 3) + e];
+                if (n < 0 || _closed[n] == gen)
+                {
+                    continue;
+                }
+
+                var mid = (NavMeshData.Flat(data.Vertex(t, e)) + NavMeshData.Flat(data.Vertex(t, (e + 1) % 3))) * 0.5f;
+                float g = _g[t] + Vector2.Distance(_entry[t], mid);
+                float h = Vector2.Distance(mid, end);
+                if (n == endTri)
+                {
+                    // The last leg is known exactly.
+                    g += h;
+                    h = 0f;
+                }
+
+                if (_seen[n] != gen || g < _g[n])
+                {
+                    _seen[n] = gen;
+                    _g[n] = g;
+                    _parent[n] = t;
+                    _entry[n] = mid;
+                    Push(n, g + h);
+                }
+            }
+        }
+
+        if (!found)
+        {
+            // Same region guarantees a way; keep to the start should the graph disagree.
+            _corridor[0] = startTri;
+            return 1;
+        }
+
+        int length = 0;
+        for (int t = endTri; t >= 0; t = _parent[t])
+        {
+            length++;
+        }
+
+        if (_corridor.Length < length)
+        {
+            _corridor = new int[Math.Max(length, _corridor.Length * 2)];
+        }
+
+        int i = length;
+        for (int t = endTri; t >= 0; t = _parent[t])
+        {
+            _corridor[--i] = t;
+        }
+
+        return length;
+    }
+
+    /// <summary>The funnel pass over the corridor's portals (simple stupid funnel).</summary>
+    private void StringPull(NavMeshData data, int corridorLength, Vector3 start, Vector3 end, NavMeshPath path)
+    {
+        int portals = corridorLength + 1;
+        if (_portalLeft.Length < portals)
+        {
+            int size = Math.Max(portals, _portalLeft.Length * 2);
+            _portalLeft = new Vector3[size];
+            _portalRight = new Vector3[size];
+        }
+
+        _portalLeft[0] = _portalRight[0] = start;
+        var neighbours = data.Neighbours;
+        for (int i = 0; i + 1 < corridorLength; i++)
+        {
+            int t = _corridor[i], next = _corridor[i + 1];
+            int e = neighbours[t * 3] == next ? 0 : neighbours[(t * 3) + 1] == next ? 1 : 2;
+
+            // Leaving a counter-clockwise triangle through edge (e, e+1): its end is on the left.
+            _portalLeft[i + 1] = data.Vertex(t, (e + 1) % 3);
+            _portalRight[i + 1] = data.Vertex(t, e);
+        }
+
+        _portalLeft[portals - 1] = _portalRight[portals - 1] = end;
+
+        path.Add(start);
+        Vector3 apex = start, left = start, right = start;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < portals; i++)
+        {
+            var l = _portalLeft[i];
+            var r = _portalRight[i];
+            var a2 = NavMeshData.Flat(apex);
+
+            if (Geometry2D.Cross(NavMeshData.Flat(right) - a2, NavMeshData.Flat(r) - a2) >= 0f)
+            {
+                if (apex == right || Geometry2D.Cross(NavMeshData.Flat(left) - a2, NavMeshData.Flat(r) - a2) < 0f)
+                {
+                    right = r;
+                    rightIndex = i;
+                }
+                else
+                {
+                    path.Add(left);
+                    apex = left;
+                    apexIndex = leftIndex;
+                    right = left;
+                    rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+
+            if (Geometry2D.Cross(NavMeshData.Flat(left) - a2, NavMeshData.Flat(l) - a2) <= 0f)
+            {
+                if (apex == left || Geometry2D.Cross(NavMeshData.Flat(right) - a2, NavMeshData.Flat(l) - a2) > 0f)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    path.Add(right);
+                    apex = right;
+                    apexIndex = rightIndex;
+                    left = right;
+                    leftIndex = apexIndex;
+                    i = apexIndex;
+                }
+            }
+        }
+
+        path.Add(end);
+    }
+
+    private void Push(int node, float key)
+    {
+        if (_heapCount == _heapNode.Length)
+        {
+            Array.Resize(ref _heapNode, _heapCount * 2);
+            Array.Resize(ref _heapKey, _heapCount * 2);
+        }
+
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (_heapKey[parent] <= key)
+            {
+                break;
+            }
+
+            _heapNode[i] = _heapNode[parent];
+            _heapKey[i] = _heapKey[parent];
+            i = parent;
+        }
+
+        _heapNode[i] = node;
+        _heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = _heapNode[0];
+        int lastNode = _heapNode[--_heapCount];
+        float lastKey = _heapKey[_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = (2 * i) + 1;
+            if (child >= _heapCount)
+            {
+                break;
+            }
+
+            if (child + 1 < _heapCount && _heapKey[child + 1] < _heapKey[child])
+            {
+                child++;
+            }
+
+            if (_heapKey[child] >= lastKey)
+            {
+                break;
+            }
+
+            _heapNode[i] = _heapNode[child];
+            _heapKey[i] = _heapKey[child];
+            i = child;
+        }
+
+        _heapNode[i] = lastNode;
+        _heapKey[i] = lastKey;
+        return top;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Tarvex.Engine.Navigation;
+
+/// <summary>Which scene objects a surface collects its geometry from.</summary>
+public enum CollectObjects
+{
+    /// <summary>Every object of the loaded scenes.</summary>
+    All = 0,
+
+    /// <summary>This object and its children.</summary>
+    Children = 1,
+}
+
+/// <summary>
+/// Bakes navigation data from the walkable ground: the up-facing (within <see cref="maxSlope"/>)
+/// triangles of the meshes on <see cref="collectLayers"/>, plus registered sources, minus carving
+/// obstacles, shrunk by <see cref="agentRadius"/>. While enabled its data is what agents and
+/// <see cref="NavMesh"/> queries use. Objects waiting for their destruction are left out.
+/// </summary>
+public sealed class NavMeshSurface : Behaviour, IDebugDrawable
+{
+    public LayerMask collectLayers = LayerMask.Everything;
+    public CollectObjects collectObjects = CollectObjects.All;
+    public float agentRadius = 0.5f;
+    public float agentHeight = 2f;
+
+    /// <summary>Steepest walkable face in degrees.</summary>
+    public float maxSlope = 45f;
+
+    /// <summary>When false, <see cref="UpdateNavMesh"/> completes inside the call.</summary>
+    public bool updateInBackground = true;
+
+    /// <summary>Whether the debug overlay draws the triangles.</summary>
+    public bool drawDebug = true;
+
+    private readonly List<(Transform Transform, Mesh Mesh)> _sources = [];
+    private readonly List<Vector3> _meshVertices = [];
+    private readonly List<int> _meshTriangles = [];
+
+    /// <summary>The baked data, or null before the first bake.</summary>
+    public NavMeshData? Data { get; private set; }
+
+    private static NavMeshSystem System => EngineRuntime.Current.GetSystem<NavMeshSystem>();
+
+    /// <summary>Adds a mesh to collect whatever its object's layer; it follows the transform at every bake.</summary>
+    public void AddSource(Transform transform, Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        ArgumentNullException.ThrowIfNull(mesh);
+        _sources.Add((transform, mesh));
+    }
+
+    public bool RemoveSource(Transform transform, Mesh mesh) => _sources.Remove((transform, mesh));
+
+    /// <summary>A full bake from the present geometry; the new data is in use when this returns. Main thread.</summary>
+    public void BuildNavMesh()
+    {
+        var data = NavMeshBuilder.Build(CollectInput());
+        System.Install(this, data);
+    }
+
+    /// <summary>
+    /// Rebuilds from the present geometry. The geometry is read now; the polygon work runs on a
+    /// worker (unless <see cref="updateInBackground"/> is off) and the result replaces the data on
+    /// the main thread when done. Main thread.
+    /// </summary>
+    public NavMeshUpdateOperation UpdateNavMesh()
+    {
+        var input = CollectInput();
+        var system = System;
+        if (!updateInBackground)
+        {
+            var now = new NavMeshUpdateOperation(this, RunNow(input));
+            now.Finish(system);
+            return now;
+        }
+
+        var op = new NavMeshUpdateOperation(this, Task.Run(() => NavMeshBuilder.Build(input)));
+        system.Track(op);
+        return op;
+    }
+
+    private static Task<NavMeshData> RunNow(NavMeshBuildInput input)
+    {
+        try
+        {
+            return Task.FromResult(NavMeshBuilder.Build(input));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<NavMeshData>(ex);
+        }
+    }
+
+    /// <summary>Drops the data; agents on it lose the mesh.</summary>
+    public void RemoveData() => System.Install(this, null);
+
+    internal void SetData(NavMeshData? data) => Data = data;
+
+    protected internal override void OnEnable()
+    {
+        if (Data is not null)
+        {
+            System.Install(this, Data);
+        }
+
+        DebugDrawRegistry.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        System.Withdraw(this);
+        DebugDrawRegistry.Remove(this);
+    }
+
+    /// <summary>Gathers the geometry into a self-contained copy (main thread).</summary>
+    public NavMeshBuildInput CollectInput()
+    {
+        var input = new NavMeshBuildInput
+        {
+            AgentRadius = agentRadius,
+            AgentHeight = agentHeight,
+            MaxSlope = maxSlope,
+        };
+        if (!(agentRadius >= 0f) || !float.IsFinite(agentRadius))
+        {
+            throw new InvalidOperationException($"{GameObject.Name}: the agent radius must be zero or more, not {agentRadius}.");
+        }
+
+        var filters = collectObjects == CollectObjects.Children
+            ? [.. GameObject.GetComponentsInChildren<MeshFilter>()]
+            : GameObject.FindObjectsOfType<MeshFilter>();
+        foreach (var filter in filters)
+        {
+            var go = filter.GameObject;
+            if (filter.mesh.IsAlive() && collectLayers.Contains(go.Layer) && Takes(go))
+            {
+                AddMesh(input, filter.Transform, filter.mesh);
+            }
+        }
+
+        foreach (var (transform, mesh) in _sources)
+        {
+            if (transform.IsAlive() && mesh.IsAlive() && Takes(transform.GameObject))
+            {
+                AddMesh(input, transform, mesh);
+            }
+        }
+
+        var obstacles = collectObjects == CollectObjects.Children
+            ? [.. GameObject.GetComponentsInChildren<NavMeshObstacle>()]
+            : GameObject.FindObjectsOfType<NavMeshObstacle>();
+        foreach (var obstacle in obstacles)
+        {
+            if (obstacle.carve && obstacle.IsActiveAndEnabled && Takes(obstacle.GameObject))
+            {
+                input.Obstacles.Add(obstacle.WorldFootprint());
+            }
+        }
+
+        return input;
+    }
+
+    private static bool Takes(GameObject go) => go.ActiveInHierarchy && !go.IsPendingDestroyInHierarchy;
+
+    private void AddMesh(NavMeshBuildInput input, Transform transform, Mesh mesh)
+    {
+        var m = transform.LocalToWorldMatrix;
+        mesh.GetVertices(_meshVertices);
+        mesh.GetTriangles(_meshTriangles);
+        for (int i = 0; i + 2 < _meshTriangles.Count; i += 3)
+        {
+            input.AddTriangle(
+                Vector3.Transform(_meshVertices[_meshTriangles[i]], m),
+                Vector3.Transform(_meshVertices[_meshTriangles[i + 1]], m),
+                Vector3.Transform(_meshVertices[_meshTriangles[i + 2]], m));
+        }
+    }
+
+    void IDebugDrawable.DrawDebug(IDebugDraw draw)
+    {
+        var data = Data;
+        if (!drawDebug || data is null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var lift = new Vector3(0f, 0.02f, 0f);
+        var inner = new Color(0.2f, 0.6f, 1f, 0.5f);
+        var edge = new Color(0.1f, 0.3f, 1f, 1f);
+        var neighbours = data.Neighbours;
+        for (int t = 0; t < data.TriangleCount; t++)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                int n = neighbours[(t * 3) + e];
+                if (n < 0 || n > t)
+                {
+                    draw.Line(data.Vertex(t, e) + lift, data.Vertex(t, (e + 1) % 3) + lift, n < 0 ? edge : inner);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+namespace Tarvex.Engine.Navigation;
+
+/// <summary>
+/// Holds the navigation data of the running world (one set per surface) and finishes background
+/// updates: each frame, before Update, it installs the results of updates whose work is done, so
+/// agents see new data from that frame's Update on. Owned by the runtime; main thread.
+/// </summary>
+public sealed class NavMeshSystem : EngineSystem
+{
+    private readonly List<NavMeshSurface> _surfaces = [];
+    private readonly List<NavMeshUpdateOperation> _pending = [];
+
+    internal NavMeshQuery Query { get; } = new();
+
+    /// <summary>Bumped whenever any surface's data changes; agents re-plan when it moves.</summary>
+    public int Version { get; private set; }
+
+    internal IReadOnlyList<NavMeshSurface> Surfaces => _surfaces;
+
+    /// <summary>Updates started and not yet installed.</summary>
+    public int PendingUpdates => _pending.Count;
+
+    internal void Install(NavMeshSurface surface, NavMeshData? data)
+    {
+        surface.SetData(data);
+        if (data is not null && surface.IsActiveAndEnabled)
+        {
+            if (!_surfaces.Contains(surface))
+            {
+                _surfaces.Add(surface);
+            }
+        }
+        else
+        {
+            _surfaces.Remove(surface);
+        }
+
+        Version++;
+    }
+
+    internal void Withdraw(NavMeshSurface surface)
+    {
+        if (_surfaces.Remove(surface))
+        {
+            Version++;
+        }
+    }
+
+    internal void Track(NavMeshUpdateOperation operation) => _pending.Add(operation);
+
+    /// <summary>
+    /// Waits for the background work of every started update and installs the results now (for a
+    /// level start or a test that needs the new data at a known frame). Main thread.
+    /// </summary>
+    public void CompletePendingUpdates()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            _pending[i].WaitForWork();
+        }
+
+        Poll();
+    }
+
+    protected internal override void BeforeUpdate() => Poll();
+
+    protected internal override void Shutdown() => _pending.Clear();
+
+    private void Poll()
+    {
+        // In start order, so a later update never loses to an earlier one that finished after it.
+        while (_pending.Count > 0 && _pending[0].WorkDone)
+        {
+            var op = _pending[0];
+            _pending.RemoveAt(0);
+            op.Finish(this);
+        }
+    }
+
+    /// <summary>The surface whose data lies closest to the point within the distance, with that point.</summary>
+    internal NavMeshSurface? Closest(System.Numerics.Vector3 point, float maxDistance, out int triangle, out System.Numerics.Vector3 closest)
+    {
+        NavMeshSurface? best = null;
+        triangle = -1;
+        closest = point;
+        float bestDistance = maxDistance;
+        for (int i = 0; i < _surfaces.Count; i++)
+        {
+            var data = _surfaces[i].Data;
+            if (data is null)
+            {
+                continue;
+            }
+
+            int t = data.ClosestPoint(point, bestDistance, -1, out var q);
+            if (t >= 0)
+            {
+                float d = System.Numerics.Vector3.Distance(point, q);
+                if (best is null || d < bestDistance)
+                {
+                    best = _surfaces[i];
+                    bestDistance = d;
+                    triangle = t;
+                    closest = q;
+                }
+            }
+        }
+
+        return best;
+    }
+}

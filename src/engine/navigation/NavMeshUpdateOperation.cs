@@ -1,0 +1,82 @@
+namespace Tarvex.Engine.Navigation;
+
+/// <summary>
+/// A navigation update in progress. The polygon work runs on a worker; the result replaces the
+/// surface's data on the main thread, before the Update of the first frame after the work is done.
+/// Routines can yield it to wait for completion.
+/// </summary>
+public sealed class NavMeshUpdateOperation : IYieldInstruction
+{
+    private readonly NavMeshSurface _surface;
+    private readonly Task<NavMeshData> _work;
+    private Action<NavMeshUpdateOperation>? _completed;
+
+    internal NavMeshUpdateOperation(NavMeshSurface surface, Task<NavMeshData> work)
+    {
+        _surface = surface;
+        _work = work;
+    }
+
+    /// <summary>True once the new data has been installed (or the update failed and was logged).</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when the update failed; the surface keeps its previous data.</summary>
+    public bool Failed { get; private set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal bool WorkDone => _work.IsCompleted;
+
+    /// <summary>Called once on the main thread when the update completes (at once if it has).</summary>
+    public event Action<NavMeshUpdateOperation> Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                value(this);
+            }
+            else
+            {
+                _completed += value;
+            }
+        }
+        remove => _completed -= value;
+    }
+
+    internal void WaitForWork()
+    {
+        try
+        {
+            _work.Wait();
+        }
+        catch (AggregateException)
+        {
+            // reported when the operation finishes
+        }
+    }
+
+    internal void Finish(NavMeshSystem system)
+    {
+        if (_work.IsCompletedSuccessfully)
+        {
+            if (_surface.IsAlive())
+            {
+                system.Install(_surface, _work.Result);
+            }
+        }
+        else
+        {
+            Failed = true;
+            var ex = _work.Exception?.InnerException ?? new InvalidOperationException("The navigation update was cancelled.");
+            EngineRuntime.Current.ReportException(ex, $"Navigation update of {_surface.Name}");
+        }
+
+        IsDone = true;
+        var cb = _completed;
+        _completed = null;
+        cb?.Invoke(this);
+    }
+}
