@@ -84,12 +84,14 @@ public static class NavMeshBuilder
         }
 
         var area = Clipper.Union(Outline(walkable), FillRule.Positive);
-        area = Clipper.InflatePaths(area, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
         var holes = Footprints(input, minY, maxY);
         if (holes.Count > 0)
         {
             area = Clipper.Difference(area, Clipper.Union(holes, FillRule.NonZero), FillRule.NonZero);
         }
+
+        // Grow and shrink back: seams close, and every edge ends up exactly one radius further in.
+        area = Clipper.InflatePaths(area, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
 
         area = Clipper.InflatePaths(area, -(input.AgentRadius + SeamTolerance) * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
         if (area.Count == 0)

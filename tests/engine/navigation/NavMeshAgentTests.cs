@@ -1,0 +1,226 @@
+using System.Numerics;
+using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Testing;
+using static Tarvex.Engine.Tests.Navigation.NavFixture;
+
+namespace Tarvex.Engine.Tests.Navigation;
+
+public sealed class NavMeshAgentTests : IDisposable
+{
+    private const float Radius = 0.5f;
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Sets the agent's destination to the target every physics step, as a chaser does.</summary>
+    private sealed class Chaser : Behaviour
+    {
+        public NavMeshAgent Agent = null!;
+        public Transform Target = null!;
+        public Vector3 TargetVelocity;
+
+        protected internal override void FixedUpdate()
+        {
+            Target.Position += TargetVelocity * Time.DeltaTime;
+            Agent.Destination = Target.Position;
+        }
+    }
+
+    // The hole is 4 × 4 around the origin; with the radius the agent keeps 2.5 from its centre lines.
+    [Theory]
+    [InlineData(0f, -8f, 0f, 8f, 17.083f)]
+    [InlineData(-4f, -8f, 4f, 8f, 19.121f)]
+    [InlineData(-4f, -8f, -4f, 8f, 16f)]
+    [InlineData(-3f, 0f, 3f, 0f, 10.099f)]
+    public void A_path_around_a_hole_goes_around_it_and_the_agent_never_crosses_it(float x0, float z0, float x1, float z1, float length)
+    {
+        var hole = new Rect(-2f, -2f, 2f, 2f);
+        Ground(0f, 20f, hole);
+        Surface(Radius).BuildNavMesh();
+        var from = new Vector3(x0, 0f, z0);
+        var to = new Vector3(x1, 0f, z1);
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(from, to, path));
+
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal(length, path.Length, 0.01f);
+        AssertNear(from, path.Corners[0]);
+        AssertNear(to, path.Corners[^1]);
+        var keepOut = hole.Grow(Radius - 0.01f);
+        for (int i = 1; i < path.CornerCount; i++)
+        {
+            Assert.False(keepOut.Crosses(path.Corners[i - 1], path.Corners[i]), $"segment {i} crosses the hole");
+        }
+
+        var agent = Agent(from);
+        agent.SetDestination(to);
+        int frames = _host.RunUntil(() =>
+        {
+            Assert.False(keepOut.Contains(agent.Transform.Position), $"the agent stands in the hole at {agent.Transform.Position}");
+            return Vector3.Distance(agent.Transform.Position, to) < 1e-3f && agent.Velocity == Vector3.Zero;
+        }, 1000);
+        Assert.InRange(frames * 0.02f, length / agent.speed, (length / agent.speed) + 1f);
+    }
+
+    [Fact]
+    public void An_agent_replans_toward_a_moving_destination_every_step()
+    {
+        Ground(0f, 20f, new Rect(-2f, -2f, 2f, 2f));
+        Surface(Radius).BuildNavMesh();
+        var agent = Agent(new Vector3(0f, 0f, -8f));
+        var target = new GameObject("Target").Transform;
+        target.Position = new Vector3(-4f, 0f, 8f);
+        var chaser = new GameObject("Chaser").AddComponent<Chaser>();
+        chaser.Agent = agent;
+        chaser.Target = target;
+        chaser.TargetVelocity = new Vector3(1f, 0f, 0f);
+
+        for (int frame = 0; frame < 300; frame++)
+        {
+            _host.Tick();
+
+            // Each frame's plan ends where the target stands now.
+            Assert.Equal(target.Position.X, agent.PathCorners[^1].X, 1e-4f);
+            Assert.Equal(target.Position.Z, agent.PathCorners[^1].Z, 1e-4f);
+        }
+
+        Assert.True(target.Position.X > 1.9f);
+        Assert.True(Vector3.Distance(agent.Transform.Position, target.Position) < 0.05f);
+    }
+
+    public static TheoryData<Rect[][], Vector3, Vector3, Vector3> Trenches => new()
+    {
+        // One piece, the trench across its middle.
+        { [[new Rect(-6f, -1f, 6f, 1f)]], new Vector3(0f, 0f, -8f), new Vector3(3f, 0f, 8f), new Vector3(3f, 0f, -1.5f) },
+
+        // Two pieces end to end, the trench cut into both around their seam at z = 10.
+        { [[new Rect(-6f, 9f, 6f, 10f)], [new Rect(-6f, 10f, 6f, 11f)]], new Vector3(0f, 0f, 0f), new Vector3(-3f, 0f, 25f), new Vector3(-3f, 0f, 8.5f) },
+
+        // The destination far off the ground beyond the trench, to the side.
+        { [[new Rect(-6f, -1f, 6f, 1f)]], new Vector3(0f, 0f, -8f), new Vector3(12f, 0f, 5f), new Vector3(4.5f, 0f, -1.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trenches))]
+    public void Across_a_trench_an_agent_cannot_plan_and_stops_at_the_nearest_reachable_point(Rect[][] cuts, Vector3 from, Vector3 to, Vector3 stop)
+    {
+        var pieces = new List<GameObject>();
+        for (int i = 0; i < cuts.Length; i++)
+        {
+            pieces.Add(Ground(i * 20f, 20f));
+        }
+
+        Surface(Radius).BuildNavMesh();
+        for (int i = 0; i < cuts.Length; i++)
+        {
+            Cut(pieces[i], cuts[i]);
+        }
+
+        // The cut is seen once the surface updates; the agent starts on the old, whole data.
+        var agent = Agent(from);
+        agent.SetDestination(to);
+        _host.Tick();
+        GameObject.FindObjectOfType<NavMeshSurface>()!.UpdateNavMesh();
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().CompletePendingUpdates();
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(from, to, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        AssertNear(stop, path.Corners[^1]);
+
+        float farthest = stop.Z;
+        _host.RunUntil(() => agent.HasPath && agent.Velocity == Vector3.Zero && agent.RemainingDistance == 0f, 1000);
+        _host.Tick(50);
+
+        AssertNear(stop, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
+        Assert.True(agent.Transform.Position.Z <= farthest + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_after_a_cut_is_seen_by_agents_walking_on_the_old_data(bool background)
+    {
+        var ground = Ground(0f, 20f);
+        var surface = Surface(Radius);
+        surface.updateInBackground = background;
+        surface.BuildNavMesh();
+        var agent = Agent(new Vector3(0f, 0f, -8f));
+        var to = new Vector3(0f, 0f, 8f);
+        agent.SetDestination(to);
+        _host.Tick(10);
+        Assert.Equal(2, agent.PathCorners.Length);
+        int version = NavMesh.Version;
+        var before = surface.Data;
+
+        var hole = new Rect(-2f, -2f, 2f, 2f);
+        Cut(ground, hole);
+        var update = surface.UpdateNavMesh();
+
+        // A background result replaces the data on the main thread, never inside the call.
+        Assert.Equal(!background, update.IsDone);
+        Assert.Equal(background, ReferenceEquals(before, surface.Data));
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().CompletePendingUpdates();
+        Assert.True(update.IsDone);
+        Assert.False(update.Failed);
+        Assert.NotEqual(version, NavMesh.Version);
+
+        _host.Tick();
+        Assert.Equal(4, agent.PathCorners.Length);
+        var keepOut = hole.Grow(Radius - 0.01f);
+        _host.RunUntil(() =>
+        {
+            Assert.False(keepOut.Contains(agent.Transform.Position));
+            return Vector3.Distance(agent.Transform.Position, to) < 1e-3f;
+        }, 1000);
+    }
+
+    [Fact]
+    public void A_disabled_agent_stands_still_with_zero_velocity_and_walks_on_when_enabled()
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var agent = Agent(new Vector3(0f, 0f, -8f));
+        var to = new Vector3(0f, 0f, 8f);
+        agent.SetDestination(to);
+        _host.Tick(20);
+        Assert.True(agent.Velocity.Length() > 1f);
+
+        agent.Enabled = false;
+        var stop = agent.Transform.Position;
+        _host.Tick(30);
+
+        Assert.Equal(stop, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+
+        agent.Enabled = true;
+        _host.Tick();
+        Assert.True(agent.Transform.Position.Z > stop.Z);
+        _host.RunUntil(() => Vector3.Distance(agent.Transform.Position, to) < 1e-3f, 1000);
+    }
+
+    [Fact]
+    public void An_agent_away_from_any_mesh_is_off_the_mesh_and_stays_put()
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var far = new Vector3(30f, 0f, 0f);
+        var agent = Agent(far);
+
+        Assert.False(agent.SetDestination(Vector3.Zero));
+        _host.Tick(10);
+
+        Assert.False(agent.IsOnNavMesh);
+        Assert.Equal(far, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.False(NavMesh.CalculatePath(far, Vector3.Zero, new NavMeshPath()));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Testing;
+using static Tarvex.Engine.Tests.Navigation.NavFixture;
+
+namespace Tarvex.Engine.Tests.Navigation;
+
+public sealed class NavMeshBakeTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string, float, int> Levels => new()
+    {
+        // The area is shrunk by the agent radius (0.5) on every side and around every hole.
+        { "one piece", 9f * 19f, 1 },
+        { "two pieces end to end", 9f * 39f, 1 },
+        { "a hole in the middle", (9f * 19f) - (3f * 3f), 1 },
+        { "a trench across", 2f * 9f * 8f, 2 },
+        { "a trench across the seam of two pieces", 2f * 9f * 18f, 2 },
+        { "ground on a layer not collected", 0f, 0 },
+        { "ground waiting for its destruction", 0f, 0 },
+        { "a carving obstacle", (9f * 19f) - (3f * 3f), 1 },
+        { "an obstacle above the agents' heads", 9f * 19f, 1 },
+        { "an obstacle that does not carve", 9f * 19f, 1 },
+        { "a slope steeper than the limit", 0f, 0 },
+        { "a gentle slope", 9f * ((20f * MathF.Cos(10f * MathEx.Deg2Rad)) - 1f), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_bake_covers_the_walkable_ground_shrunk_by_the_agent_radius(string level, float area, int regions)
+    {
+        Build(level);
+        var surface = Surface();
+
+        surface.BuildNavMesh();
+
+        var data = surface.Data!;
+        Assert.Equal(area, data.Area, 0.05f);
+        Assert.Equal(regions, data.RegionCount);
+        AssertHeightsFollowTheGround(data);
+    }
+
+    private static void Build(string level)
+    {
+        switch (level)
+        {
+            case "one piece":
+                Ground(0f, 20f);
+                break;
+            case "two pieces end to end":
+                Ground(10f, 20f);
+                Ground(30f, 20f);
+                break;
+            case "a hole in the middle":
+                Ground(0f, 20f, new Rect(-1f, -1f, 1f, 1f));
+                break;
+            case "a trench across":
+                Ground(0f, 20f, new Rect(-6f, -1f, 6f, 1f));
+                break;
+            case "a trench across the seam of two pieces":
+                Ground(0f, 20f, new Rect(-6f, 9f, 6f, 10f));
+                Ground(20f, 20f, new Rect(-6f, 10f, 6f, 11f));
+                break;
+            case "ground on a layer not collected":
+                Ground(0f, 20f).Layer = 0;
+                break;
+            case "ground waiting for its destruction":
+                EngineObject.Destroy(Ground(0f, 20f));
+                break;
+            case "a carving obstacle":
+            case "an obstacle above the agents' heads":
+            case "an obstacle that does not carve":
+                Ground(0f, 20f);
+                var box = new GameObject("Box");
+                box.Transform.Position = new Vector3(0f, level.Contains("heads") ? 6f : 0.5f, 0f);
+                box.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+                var obstacle = box.AddComponent<NavMeshObstacle>();
+                obstacle.size = new Vector3(2f, 1f, 2f);
+                obstacle.carve = !level.Contains("not carve");
+                break;
+            case "a slope steeper than the limit":
+                Ground(0f, 20f).Transform.EulerAngles = new Vector3(30f, 0f, 0f);
+                break;
+            case "a gentle slope":
+                Ground(0f, 20f).Transform.EulerAngles = new Vector3(80f, 0f, 0f);
+                break;
+            default:
+                throw new ArgumentException(level);
+        }
+    }
+
+    private static void AssertHeightsFollowTheGround(NavMeshData data)
+    {
+        var ground = GameObject.FindObjectOfType<MeshFilter>();
+        if (ground is null)
+        {
+            return;
+        }
+
+        // Every vertex lies on the ground's plane.
+        var t = ground.Transform;
+        var normal = Vector3.Normalize(t.TransformDirection(-Vector3.UnitZ));
+        foreach (var v in data.Vertices)
+        {
+            Assert.Equal(0f, Vector3.Dot(v - t.Position, normal), 0.01f);
+        }
+    }
+}
