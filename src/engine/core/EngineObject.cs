@@ -7,7 +7,7 @@ namespace Tarvex.Engine;
 /// process-unique instance id and a destroyed flag; ask <see cref="EngineObjectExtensions.IsAlive"/>
 /// whether one still exists, never compare with null.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextInstanceId;
 

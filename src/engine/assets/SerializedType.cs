@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Tarvex.Engine;
+
+/// <summary>One serialised field: its name in files and the reflected field behind it.</summary>
+public sealed class SerializedField
+{
+    internal SerializedField(string name, FieldInfo field)
+    {
+        Name = name;
+        Field = field;
+    }
+
+    /// <summary>The name used in files: the field's name, or the property's name for a serialised auto-property.</summary>
+    public string Name { get; }
+
+    public FieldInfo Field { get; }
+
+    public Type FieldType => Field.FieldType;
+
+    public object? GetValue(object target) => Field.GetValue(target);
+
+    public void SetValue(object target, object? value) => Field.SetValue(target, value);
+}
+
+/// <summary>
+/// The serialised fields of a type, found once per type: public instance fields (not read-only,
+/// not marked non-serialised) and non-public or read-only ones marked <see cref="SerializeFieldAttribute"/>,
+/// including those of base classes below the engine's own bases. An auto-property whose backing
+/// field carries [field: SerializeField] is stored under the property's name.
+/// </summary>
+public sealed class SerializedType
+{
+    private static readonly ConcurrentDictionary<Type, SerializedType> s_cache = new();
+    private readonly Dictionary<string, SerializedField> _byName;
+
+    private SerializedType(Type type)
+    {
+        Type = type;
+        var fields = new List<SerializedField>();
+        _byName = new Dictionary<string, SerializedField>(StringComparer.Ordinal);
+        var chain = new List<Type>();
+        for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        // Base class fields first, so files list them in declaration order from the top down.
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            foreach (var f in chain[i].GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsSerialized(f))
+                {
+                    continue;
+                }
+
+                var name = NameOf(f);
+                if (_byName.TryGetValue(name, out var hidden))
+                {
+                    fields.Remove(hidden);
+                }
+
+                var sf = new SerializedField(name, f);
+                _byName[name] = sf;
+                fields.Add(sf);
+            }
+        }
+
+        Fields = fields;
+    }
+
+    public Type Type { get; }
+
+    /// <summary>The fields in declaration order, base classes first.</summary>
+    public IReadOnlyList<SerializedField> Fields { get; }
+
+    public static SerializedType For(Type type) => s_cache.GetOrAdd(type, t => new SerializedType(t));
+
+    public SerializedField? Find(string name) => _byName.GetValueOrDefault(name);
+
+    private static bool IsEngineBase(Type t) =>
+        t == typeof(object) || t == typeof(ValueType) || t == typeof(EngineObject) || t == typeof(Asset) ||
+        t == typeof(Component) || t == typeof(Behaviour);
+
+    private static bool IsSerialized(FieldInfo f)
+    {
+        if (f.IsLiteral || f.IsStatic)
+        {
+            return false;
+        }
+
+        // A read-only field is stored only when marked: private designer values can then stay
+        // readonly, which the style gates ask for, and still be set by the loader.
+        if (f.IsInitOnly)
+        {
+            return f.IsDefined(typeof(SerializeFieldAttribute));
+        }
+
+        if (f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
+        {
+            return false;
+        }
+
+        if (f.IsPublic)
+        {
+            return !f.IsDefined(typeof(CompilerGeneratedAttribute));
+        }
+
+        return f.IsDefined(typeof(SerializeFieldAttribute));
+    }
+
+    private static string NameOf(FieldInfo f)
+    {
+        var name = f.Name;
+        if (name.StartsWith('<'))
+        {
+            int end = name.IndexOf('>', StringComparison.Ordinal);
+            if (end > 1)
+            {
+                return name[1..end];
+            }
+        }
+
+        return name;
+    }
+}

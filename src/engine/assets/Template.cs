@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// A stored object hierarchy (a template file under Resources, or a scene file). Cloning builds the
+/// objects, their components and field values and nested templates with their overrides, points
+/// internal references at the new objects and then, if the root is active, runs every creation
+/// call-back (Awake, OnEnable) inside the clone call. Main thread only.
+/// </summary>
+/// <remarks>
+/// File form: <c>{"root": node}</c>, or <c>{"objects": [node, ...]}</c> for a scene. A node is
+/// <c>{"name", "tag", "layer", "active", "position": [x,y,z], "euler": [x,y,z] | "rotation", "scale",
+/// "components": [{"type": "Name", "enabled": bool, "fields": {...}}], "children": [node...]}</c>, or a
+/// nested template <c>{"instance": "@templates/Enemy", "name", "position", ...,
+/// "overrides": {"Child/Path:Type": {fields}}}</c>. In field values "@path" names an asset and
+/// "#path:Type" (or "#path" for the object) names something of the same file: the path is a list of
+/// object names below the root ("#" is the root itself), or, in the "objects" form, starts with the
+/// name of a root object. Override keys use paths below the nested template's root.
+/// </remarks>
+public sealed class Template : Asset
+{
+    internal TemplateNode? Root { get; set; }
+
+    /// <summary>True for the "objects" form: <see cref="Root"/> is a holder whose children are the roots.</summary>
+    internal bool HasManyRoots { get; set; }
+
+    /// <summary>The file as shown in messages.</summary>
+    internal string File { get; set; } = string.Empty;
+
+    /// <summary>Reads a template from JSON text (tests, tools); <paramref name="file"/> names it in messages.</summary>
+    public static Template FromJson(string json, string file = "(template)", string resourcePath = "")
+    {
+        var doc = AssetFile.ParseJson(json, file);
+        var t = new Template { Name = resourcePath.Length > 0 ? resourcePath[(resourcePath.LastIndexOf('/') + 1)..] : file, ResourcePath = resourcePath, File = file };
+        TemplateParser.Parse(t, doc, file);
+        return t;
+    }
+
+    /// <summary>Clones the template under <paramref name="parent"/> (local placement as stored) or at the active scene's root.</summary>
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        var root = RequireSingleRoot();
+        return TemplateBuilder.Build(this, [root], parent)[0];
+    }
+
+    /// <summary>Clones the template and places its root at a world position and rotation.</summary>
+    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var root = RequireSingleRoot();
+        return TemplateBuilder.Build(this, [root], parent, (position, rotation))[0];
+    }
+
+    /// <summary>Clones every root object (the form scene files use) into the scene that receives new objects.</summary>
+    public IReadOnlyList<GameObject> InstantiateAll(Transform? parent = null)
+    {
+        if (!IsLoaded)
+        {
+            throw new InvalidOperationException($"{File}: the template is not loaded.");
+        }
+
+        return TemplateBuilder.Build(this, HasManyRoots ? [.. Root!.Children] : [Root!], parent);
+    }
+
+    internal bool IsLoaded => Root is not null;
+
+    private TemplateNode RequireSingleRoot()
+    {
+        if (!IsLoaded)
+        {
+            throw new InvalidOperationException($"{File}: the template is not loaded.");
+        }
+
+        if (HasManyRoots)
+        {
+            throw new InvalidOperationException($"{File} holds several root objects; use InstantiateAll.");
+        }
+
+        return Root!;
+    }
+}
+
+/// <summary>Reads asset files: JSON with comments and trailing commas allowed.</summary>
+internal static class AssetFile
+{
+    private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static JsonElement ParseJson(string text, string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, s_options);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            var where = ex.LineNumber is { } line ? $" at line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : string.Empty;
+            throw new AssetLoadException(file, null, null, "malformed JSON" + where, ex);
+        }
+    }
+
+    /// <summary>
+    /// Builds the asset a file describes: a template ("root" or "objects") or an asset of a project type
+    /// ("type" and "fields"). <paramref name="created"/> sees the asset before its fields are read, so
+    /// assets that refer to each other load.
+    /// </summary>
+    public static Asset Load(string text, string file, string resourcePath, Action<Asset> created)
+    {
+        var doc = ParseJson(text, file);
+        var name = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
+        if (doc.ValueKind != JsonValueKind.Object)
+        {
+            throw new AssetLoadException(file, null, null, "expected an object with \"type\" and \"fields\", or a template with \"root\"");
+        }
+
+        if (doc.TryGetProperty("root", out _) || doc.TryGetProperty("objects", out _))
+        {
+            var t = new Template { Name = name, ResourcePath = resourcePath, File = file };
+            created(t);
+            TemplateParser.Parse(t, doc, file);
+            return t;
+        }
+
+        var ctx = new ReadContext(file, AssetReferenceResolver.Instance) { ObjectPath = name };
+        JsonElement? fields = null;
+        Type? type = null;
+        foreach (var p in doc.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "type":
+                    ctx.Push("type");
+                    if (p.Value.ValueKind != JsonValueKind.String)
+                    {
+                        throw ctx.Fail($"expected a type name, found {ValueReader.Describe(p.Value)}");
+                    }
+
+                    type = ProjectTypes.Resolve(p.Value.GetString()!, typeof(Asset), out var problem) ?? throw ctx.Fail(problem!);
+                    if (type == typeof(Template))
+                    {
+                        throw ctx.Fail("a template file holds \"root\" or \"objects\"");
+                    }
+
+                    ctx.Pop();
+                    break;
+                case "fields":
+                    fields = p.Value;
+                    break;
+                default:
+                    throw ctx.Fail($"unknown key '{p.Name}' (an asset file has \"type\" and \"fields\")");
+            }
+        }
+
+        if (type is null)
+        {
+            throw ctx.Fail("no \"type\": name the asset's type, or give a template \"root\"");
+        }
+
+        var asset = (Asset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.Name = name;
+        asset.ResourcePath = resourcePath;
+        created(asset);
+        if (fields is { } f)
+        {
+            ValueReader.Populate(asset, f, ctx);
+        }
+
+        if (asset is ISerializationCallbackReceiver receiver)
+        {
+            receiver.OnAfterDeserialize();
+        }
+
+        return asset;
+    }
+}

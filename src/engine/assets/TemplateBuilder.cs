@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// Builds clones of template nodes. The top objects are made inactive so that nothing wakes while
+/// fields are still being set; once every field and reference is in place each top object takes its
+/// stored active flag, which runs the creation call-backs of the active parts inside the clone call.
+/// </summary>
+internal sealed class TemplateBuilder
+{
+    private readonly List<Pending> _pending = [];
+    private readonly List<Component> _created = [];
+
+    public static List<GameObject> Build(Template template, IReadOnlyList<TemplateNode> tops, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null)
+    {
+        var builder = new TemplateBuilder();
+        var scope = new RuntimeScope(template);
+        var made = new List<GameObject>(tops.Count);
+        try
+        {
+            foreach (var node in tops)
+            {
+                var go = builder.BuildNode(node, parent, scope, top: true);
+                made.Add(go);
+                scope.Roots.Add(go);
+            }
+
+            builder.ApplyFields();
+        }
+        catch
+        {
+            foreach (var go in made)
+            {
+                EngineObject.DestroyImmediate(go);
+            }
+
+            throw;
+        }
+
+        for (int i = 0; i < made.Count; i++)
+        {
+            if (placement is { } p)
+            {
+                made[i].Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            }
+
+            made[i].SetActive(tops[i].EffectiveActive);
+        }
+
+        return made;
+    }
+
+    private GameObject BuildNode(TemplateNode node, Transform? parent, RuntimeScope scope, bool top)
+    {
+        GameObject go;
+        if (node.Instance is { } inner)
+        {
+            var innerScope = new RuntimeScope(inner);
+            go = BuildNode(inner.Root!, parent, innerScope, top);
+            innerScope.Roots.Add(go);
+            if (node.Name is not null)
+            {
+                go.Name = node.Name;
+            }
+        }
+        else
+        {
+            go = new GameObject(node.Name ?? "GameObject", active: false, parent);
+        }
+
+        if (node.Tag is not null)
+        {
+            go.Tag = node.Tag;
+        }
+
+        if (node.Layer is { } layer)
+        {
+            go.Layer = layer;
+        }
+
+        if (node.Position is { } pos)
+        {
+            go.Transform.LocalPosition = pos;
+        }
+
+        if (node.Rotation is { } rot)
+        {
+            go.Transform.LocalRotation = rot;
+        }
+
+        if (node.Scale is { } scale)
+        {
+            go.Transform.LocalScale = scale;
+        }
+
+        foreach (var spec in node.Components)
+        {
+            var c = go.AddComponentSuspended(spec.Type);
+            if (spec.Enabled is false && c is Behaviour b)
+            {
+                b.SetEnabledSilently(false);
+            }
+
+            _created.Add(c);
+            _pending.Add(new Pending(c, spec.Type, spec.Fields, scope, node.DisplayPath));
+        }
+
+        foreach (var child in node.Children)
+        {
+            BuildNode(child, go.Transform, scope, top: false);
+        }
+
+        foreach (var ov in node.Overrides)
+        {
+            // Validated at load; the clone mirrors the nodes, so the target is there.
+            var target = RuntimeScope.FindBelow(go, ov.TargetPath)!;
+            var component = target.GetComponent(ov.ComponentType)!;
+            _pending.Add(new Pending(component, ov.ComponentType, ov.Fields, scope, ov.TargetPath.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + ov.TargetPath));
+        }
+
+        // Below the (inactive) top, objects take their own flag now: nothing can wake before the top does.
+        if (!top)
+        {
+            go.SetActive(node.EffectiveActive);
+        }
+
+        return go;
+    }
+
+    private void ApplyFields()
+    {
+        foreach (var p in _pending)
+        {
+            var ctx = new ReadContext(p.Scope.Template.File, p.Scope) { ObjectPath = p.ObjectPath };
+            foreach (var f in p.Fields)
+            {
+                ctx.ClearFields();
+                ctx.Push(p.Type.Name);
+                ctx.Push(f.Field.Name);
+                f.Field.SetValue(p.Target, ValueReader.Read(f.Value, f.Field.FieldType, ctx));
+            }
+        }
+
+        foreach (var c in _created)
+        {
+            if (c is ISerializationCallbackReceiver receiver)
+            {
+                receiver.OnAfterDeserialize();
+            }
+        }
+    }
+
+    private sealed record Pending(Component Target, Type Type, List<FieldSpec> Fields, RuntimeScope Scope, string ObjectPath);
+}

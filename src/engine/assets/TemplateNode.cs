@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tarvex.Engine;
+
+/// <summary>One field value written in a file, kept as JSON and read anew for every clone.</summary>
+internal sealed record FieldSpec(SerializedField Field, JsonElement Value);
+
+/// <summary>A component of a template object: its type, enabled switch and field values.</summary>
+internal sealed class ComponentSpec
+{
+    public required Type Type { get; init; }
+
+    public bool? Enabled { get; init; }
+
+    public List<FieldSpec> Fields { get; } = [];
+}
+
+/// <summary>Field values that an outer template sets on a component inside a nested one ("ObjectPath:Type").</summary>
+internal sealed class OverrideSpec
+{
+    public required string Key { get; init; }
+
+    public required string TargetPath { get; init; }
+
+    public required Type ComponentType { get; init; }
+
+    public List<FieldSpec> Fields { get; } = [];
+}
+
+/// <summary>One object of a template or scene file, or a nested template ("instance") with its overrides.</summary>
+internal sealed class TemplateNode
+{
+    public string? Name { get; set; }
+
+    public string? Tag { get; set; }
+
+    public int? Layer { get; set; }
+
+    public bool? Active { get; set; }
+
+    public Vector3? Position { get; set; }
+
+    public Quaternion? Rotation { get; set; }
+
+    public Vector3? Scale { get; set; }
+
+    public List<ComponentSpec> Components { get; } = [];
+
+    public List<TemplateNode> Children { get; } = [];
+
+    public Template? Instance { get; set; }
+
+    public List<OverrideSpec> Overrides { get; } = [];
+
+    /// <summary>The object's path inside its file, for messages.</summary>
+    public string DisplayPath { get; set; } = string.Empty;
+
+    public string EffectiveName => Name ?? Instance?.Root?.EffectiveName ?? "GameObject";
+
+    public bool EffectiveActive => Active ?? Instance?.Root?.EffectiveActive ?? true;
+
+    /// <summary>The children a clone of this node has, in order: those of a nested template, then its own.</summary>
+    public IEnumerable<TemplateNode> EffectiveChildren()
+    {
+        if (Instance?.Root is { } inner)
+        {
+            foreach (var c in inner.EffectiveChildren())
+            {
+                yield return c;
+            }
+        }
+
+        foreach (var c in Children)
+        {
+            yield return c;
+        }
+    }
+
+    public IEnumerable<Type> EffectiveComponentTypes()
+    {
+        if (Instance?.Root is { } inner)
+        {
+            foreach (var t in inner.EffectiveComponentTypes())
+            {
+                yield return t;
+            }
+        }
+
+        foreach (var c in Components)
+        {
+            yield return c.Type;
+        }
+    }
+
+    /// <summary>The descendant at a '/'-separated path of names ("" is this node), first match at each step.</summary>
+    public TemplateNode? Find(string path)
+    {
+        var node = this;
+        if (path.Length == 0)
+        {
+            return node;
+        }
+
+        foreach (var name in path.Split('/'))
+        {
+            TemplateNode? next = null;
+            foreach (var c in node.EffectiveChildren())
+            {
+                if (c.EffectiveName == name)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            node = next;
+        }
+
+        return node;
+    }
+}

@@ -1,0 +1,385 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tarvex.Engine;
+
+/// <summary>Called after the loader has set an object's fields, before any engine call-back.</summary>
+public interface ISerializationCallbackReceiver
+{
+    void OnAfterDeserialize();
+}
+
+/// <summary>Turns JSON values into field values of a given type; every failure names where it happened.</summary>
+internal static class ValueReader
+{
+    public const string TypeKey = "$type";
+
+    /// <summary>Sets the fields listed in <paramref name="fields"/> (a JSON object) on <paramref name="target"/>; unknown names fail.</summary>
+    public static void Populate(object target, JsonElement fields, ReadContext ctx)
+    {
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            throw ctx.Fail($"expected an object of field values, found {Describe(fields)}");
+        }
+
+        var st = SerializedType.For(target.GetType());
+        foreach (var p in fields.EnumerateObject())
+        {
+            if (p.Name == TypeKey)
+            {
+                continue;
+            }
+
+            var f = st.Find(p.Name);
+            ctx.Push(p.Name);
+            if (f is null)
+            {
+                throw ctx.Fail($"unknown field '{p.Name}' on {target.GetType().Name}");
+            }
+
+            f.SetValue(target, Read(p.Value, f.FieldType, ctx));
+            ctx.Pop();
+        }
+    }
+
+    public static object? Read(JsonElement e, Type t, ReadContext ctx)
+    {
+        if (Nullable.GetUnderlyingType(t) is { } underlying)
+        {
+            return e.ValueKind == JsonValueKind.Null ? null : Read(e, underlying, ctx);
+        }
+
+        if (ValueConverters.Find(t) is { } converter)
+        {
+            return converter.TryRead(e, t, out var v, out var problem) ? v : throw ctx.Fail($"{problem}, found {Describe(e)}");
+        }
+
+        if (t == typeof(string))
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.String => e.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw ctx.Fail($"expected a string, found {Describe(e)}"),
+            };
+        }
+
+        if (t == typeof(bool))
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw ctx.Fail($"expected true or false, found {Describe(e)}"),
+            };
+        }
+
+        if (t.IsEnum)
+        {
+            return ReadEnum(e, t, ctx);
+        }
+
+        if (t.IsPrimitive || t == typeof(decimal))
+        {
+            return ReadNumber(e, t, ctx);
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(t) || (t.IsInterface && e.ValueKind != JsonValueKind.Object))
+        {
+            return ReadReference(e, t, ctx);
+        }
+
+        if (t.IsArray)
+        {
+            var element = t.GetElementType()!;
+            var items = ReadItems(e, element, ctx);
+            var array = Array.CreateInstance(element, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                array.SetValue(items[i], i);
+            }
+
+            return array;
+        }
+
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (e.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            var list = (IList)Activator.CreateInstance(t)!;
+            foreach (var item in ReadItems(e, t.GetGenericArguments()[0], ctx))
+            {
+                list.Add(item);
+            }
+
+            return list;
+        }
+
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            return ReadDictionary(e, t, ctx);
+        }
+
+        return ReadNested(e, t, ctx);
+    }
+
+    private static List<object?> ReadItems(JsonElement e, Type element, ReadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw ctx.Fail($"expected an array, found {Describe(e)}");
+        }
+
+        var items = new List<object?>();
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            ctx.Push($"[{i++}]");
+            items.Add(Read(item, element, ctx));
+            ctx.Pop();
+        }
+
+        return items;
+    }
+
+    private static object? ReadDictionary(JsonElement e, Type t, ReadContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw ctx.Fail($"expected an object (a map), found {Describe(e)}");
+        }
+
+        var args = t.GetGenericArguments();
+        var dict = (IDictionary)Activator.CreateInstance(t)!;
+        foreach (var p in e.EnumerateObject())
+        {
+            ctx.Push($"[{p.Name}]");
+            var key = ReadKey(p.Name, args[0], ctx);
+            if (dict.Contains(key))
+            {
+                throw ctx.Fail($"duplicate key '{p.Name}'");
+            }
+
+            dict.Add(key, Read(p.Value, args[1], ctx));
+            ctx.Pop();
+        }
+
+        return dict;
+    }
+
+    private static object ReadKey(string text, Type keyType, ReadContext ctx)
+    {
+        if (keyType == typeof(string))
+        {
+            return text;
+        }
+
+        if (keyType.IsEnum)
+        {
+            return ParseEnum(text, keyType, ctx);
+        }
+
+        const NumberStyles whole = NumberStyles.AllowLeadingSign;
+        const NumberStyles real = NumberStyles.Float;
+        var inv = CultureInfo.InvariantCulture;
+        object? key = Type.GetTypeCode(keyType) switch
+        {
+            TypeCode.Int32 => int.TryParse(text, whole, inv, out var i) ? i : null,
+            TypeCode.Int64 => long.TryParse(text, whole, inv, out var l) ? l : null,
+            TypeCode.Int16 => short.TryParse(text, whole, inv, out var s) ? s : null,
+            TypeCode.SByte => sbyte.TryParse(text, whole, inv, out var sb) ? sb : null,
+            TypeCode.Byte => byte.TryParse(text, whole, inv, out var b) ? b : null,
+            TypeCode.UInt16 => ushort.TryParse(text, whole, inv, out var us) ? us : null,
+            TypeCode.UInt32 => uint.TryParse(text, whole, inv, out var ui) ? ui : null,
+            TypeCode.UInt64 => ulong.TryParse(text, whole, inv, out var ul) ? ul : null,
+            TypeCode.Single => float.TryParse(text, real, inv, out var f) && float.IsFinite(f) ? f : null,
+            TypeCode.Double => double.TryParse(text, real, inv, out var d) && double.IsFinite(d) ? d : null,
+            _ => throw ctx.Fail($"maps with {keyType.Name} keys cannot be stored (keys are strings, enums or numbers)"),
+        };
+        return key ?? throw ctx.Fail($"the key '{text}' is not a {keyType.Name}");
+    }
+
+    private static object ReadEnum(JsonElement e, Type t, ReadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw ctx.Fail($"expected the name of a {t.Name} value ({string.Join(", ", Enum.GetNames(t))}), found {Describe(e)}");
+        }
+
+        return ParseEnum(e.GetString()!, t, ctx);
+    }
+
+    private static object ParseEnum(string text, Type t, ReadContext ctx)
+    {
+        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+        bool named = true;
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.GetNames(t).Contains(part, StringComparer.Ordinal))
+            {
+                named = false;
+            }
+        }
+
+        if (named && (flags || !text.Contains(',', StringComparison.Ordinal)) && Enum.TryParse(t, text, ignoreCase: false, out var value))
+        {
+            return value!;
+        }
+
+        throw ctx.Fail($"'{text}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
+    }
+
+    private static object ReadNumber(JsonElement e, Type t, ReadContext ctx)
+    {
+        if (t == typeof(char))
+        {
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: 1 } one)
+            {
+                return one[0];
+            }
+
+            throw ctx.Fail($"expected a one-character string, found {Describe(e)}");
+        }
+
+        if (e.ValueKind != JsonValueKind.Number)
+        {
+            throw ctx.Fail($"expected a number, found {Describe(e)}");
+        }
+
+        object? v = Type.GetTypeCode(t) switch
+        {
+            TypeCode.Int32 => e.TryGetInt32(out var i) ? i : null,
+            TypeCode.Int64 => e.TryGetInt64(out var l) ? l : null,
+            TypeCode.Int16 => e.TryGetInt16(out var s) ? s : null,
+            TypeCode.SByte => e.TryGetSByte(out var sb) ? sb : null,
+            TypeCode.Byte => e.TryGetByte(out var b) ? b : null,
+            TypeCode.UInt16 => e.TryGetUInt16(out var us) ? us : null,
+            TypeCode.UInt32 => e.TryGetUInt32(out var ui) ? ui : null,
+            TypeCode.UInt64 => e.TryGetUInt64(out var ul) ? ul : null,
+            TypeCode.Single => e.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
+            TypeCode.Double => e.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
+            TypeCode.Decimal => e.TryGetDecimal(out var m) ? m : null,
+            _ => throw ctx.Fail($"fields of type {t.Name} cannot be stored"),
+        };
+        return v ?? throw ctx.Fail(IsIntegral(t)
+            ? $"expected a whole number that fits a {t.Name}, found {Describe(e)}"
+            : $"{e.GetRawText()} does not fit a {t.Name}");
+    }
+
+    private static bool IsIntegral(Type t) => Type.GetTypeCode(t) is >= TypeCode.SByte and <= TypeCode.UInt64;
+
+    private static object? ReadReference(JsonElement e, Type t, ReadContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString()! : null;
+        if (text is { Length: > 1 } && text[0] == '@')
+        {
+            return ctx.Resolver.ResolveAsset(Resources.Normalize(text[1..]), t, ctx);
+        }
+
+        if (text is { Length: > 0 } && text[0] == '#')
+        {
+            var (path, typeName) = SplitLocal(text);
+            return ctx.Resolver.ResolveLocal(path, typeName, t, ctx);
+        }
+
+        throw ctx.Fail($"expected a reference (\"@asset/path\" or \"#object/path:Type\") to a {TypeLabel(t)}, found {Describe(e)}");
+    }
+
+    /// <summary>Splits "#a/b:Type" into ("a/b", "Type"); the type is optional.</summary>
+    public static (string Path, string? TypeName) SplitLocal(string text)
+    {
+        var body = text[1..];
+        int colon = body.LastIndexOf(':');
+        if (colon >= 0 && body.IndexOf('/', colon) < 0)
+        {
+            return (body[..colon].Trim('/'), body[(colon + 1)..]);
+        }
+
+        return (body.Trim('/'), null);
+    }
+
+    private static object? ReadNested(JsonElement e, Type t, ReadContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Null && !t.IsValueType)
+        {
+            return null;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw ctx.Fail($"expected an object of {TypeLabel(t)} fields, found {Describe(e)}");
+        }
+
+        var concrete = t;
+        if (e.TryGetProperty(TypeKey, out var typeName))
+        {
+            if (typeName.ValueKind != JsonValueKind.String)
+            {
+                throw ctx.Fail($"'{TypeKey}' must be a type name");
+            }
+
+            concrete = ProjectTypes.Resolve(typeName.GetString()!, t, out var problem) ?? throw ctx.Fail(problem!);
+        }
+
+        if (concrete.IsAbstract || concrete.IsInterface)
+        {
+            throw ctx.Fail($"{TypeLabel(t)} is abstract; name the stored type with \"{TypeKey}\"");
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(concrete) || concrete.IsPointer || concrete == typeof(object) ||
+            (!concrete.IsValueType && concrete.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null))
+        {
+            throw ctx.Fail($"fields of type {TypeLabel(concrete)} cannot be stored");
+        }
+
+        var instance = Activator.CreateInstance(concrete, nonPublic: true)!;
+        Populate(instance, e, ctx);
+        if (instance is ISerializationCallbackReceiver receiver)
+        {
+            receiver.OnAfterDeserialize();
+        }
+
+        return instance;
+    }
+
+    /// <summary>A readable type name: "List&lt;IState&gt;" rather than "List`1".</summary>
+    public static string TypeLabel(Type t)
+    {
+        if (!t.IsGenericType)
+        {
+            return t.Name;
+        }
+
+        var name = t.Name;
+        int tick = name.IndexOf('`', StringComparison.Ordinal);
+        return (tick > 0 ? name[..tick] : name) + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeLabel)) + ">";
+    }
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => $"the string \"{Shorten(e.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+}
