@@ -28,6 +28,7 @@ public static class ValueConverters
         [typeof(Quaternion)] = new QuaternionConverter(),
         [typeof(Color)] = new ColorConverter(),
         [typeof(LayerMask)] = new LayerMaskConverter(),
+        [typeof(ScenePathReference)] = new ScenePathReference.Converter(),
     };
 
     public static void Register(Type type, IValueConverter converter)

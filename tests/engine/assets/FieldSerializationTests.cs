@@ -44,6 +44,8 @@ public sealed class FieldSerializationTests
         { "states", "[\"@states/Idle\",\"@states/Run\"]", null },
         { "transitions", "{\"Low\":\"@states/Idle\",\"High\":\"@states/Run\"}", null },
         { "presets", "{\"Android\":\"@states/Run\",\"LinuxPlayer\":\"@states/Idle\"}", null },
+        { "scene", "\"Scenes/Game\"", null },
+        { "scene", "{\"scenePath\":\"Scenes/Splash\"}", "\"Scenes/Splash\"" },
         { "hidden", "11", null },
         { "TargetFrameRate", "60", null },
     };

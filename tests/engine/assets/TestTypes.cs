@@ -79,6 +79,7 @@ public sealed class AllKinds : Asset
     public List<ITestState> states = [];
     public Dictionary<Gear, ITestState> transitions = [];
     public Dictionary<RuntimePlatform, StateAsset> presets = [];
+    public ScenePathReference scene = new();
     [SerializeField]
     private readonly int hidden = 3;
     private readonly int notStored = 4;

@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// Mounts a content folder: Resources/ (JSON assets and templates) into the resource store, Scenes/
+/// as the scene source, and Scenes/SceneList.json (an array of scene paths, position = index) as
+/// the scene list. Call once per world at start-up, on the main thread, before the first scene loads.
+/// </summary>
+public static class ContentLoader
+{
+    public const string ResourcesFolder = "Resources";
+    public const string SceneListFile = "Scenes/SceneList.json";
+
+    /// <summary>
+    /// Mounts <paramref name="baseDir"/> (the folder of the executable for the app). A scene list that
+    /// is not an array of paths, or names a scene without a file, throws <see cref="AssetLoadException"/>.
+    /// </summary>
+    public static void Mount(string baseDir)
+    {
+        Resources.AddProvider(new JsonResourceProvider(Path.Combine(baseDir, ResourcesFolder)));
+        var scenes = new FileSceneSource(baseDir);
+        SceneManager.AddSource(scenes);
+        var listFile = Path.Combine(baseDir, SceneListFile);
+        if (File.Exists(listFile))
+        {
+            SceneManager.SetSceneList(ReadSceneList(File.ReadAllText(listFile), scenes));
+        }
+    }
+
+    private static List<string> ReadSceneList(string text, FileSceneSource scenes)
+    {
+        var doc = AssetFile.ParseJson(text, SceneListFile);
+        if (doc.ValueKind != JsonValueKind.Array)
+        {
+            throw new AssetLoadException(SceneListFile, null, null, "expected an array of scene paths such as [\"Scenes/Splash\", \"Scenes/Game\"]");
+        }
+
+        var list = new List<string>();
+        foreach (var item in doc.EnumerateArray())
+        {
+            var field = $"[{list.Count}]";
+            if (item.ValueKind != JsonValueKind.String)
+            {
+                throw new AssetLoadException(SceneListFile, null, field, $"expected a scene path, found {ValueReader.Describe(item)}");
+            }
+
+            var path = Resources.Normalize(item.GetString()!);
+            if (!scenes.Has(path))
+            {
+                throw new AssetLoadException(SceneListFile, null, field, $"no scene file '{path}.json'");
+            }
+
+            list.Add(path);
+        }
+
+        return list;
+    }
+}
