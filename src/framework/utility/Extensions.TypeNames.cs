@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
@@ -7,8 +8,8 @@ namespace Tarvex.Velisk.Common.Utility;
 
 public static partial class Extensions
 {
-    private static readonly Dictionary<Type, string> s_formattedNames = [];
-    private static readonly Dictionary<Type, MemberInfo[]> s_summaryMembers = [];
+    private static readonly ConcurrentDictionary<Type, string> s_formattedNames = new();
+    private static readonly ConcurrentDictionary<Type, MemberInfo[]> s_summaryMembers = new();
 
     /// <summary>
     /// The readable name of a type: its simple name without namespace; for a generic type the name up

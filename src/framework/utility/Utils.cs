@@ -65,7 +65,7 @@ public static partial class Utils
         GetRandomIntExcept(minInclusive, maxExclusive, except, except.JoinToString(", "));
 
     /// <summary>A uniform draw over [minInclusive, maxExclusive) not contained in <paramref name="except"/>. Throws when no value is admissible.</summary>
-    public static int GetRandomIntExcept(int minInclusive, int maxExclusive, List<int> except) =>
+    public static int GetRandomIntExcept(int minInclusive, int maxExclusive, IReadOnlyCollection<int> except) =>
         GetRandomIntExcept(minInclusive, maxExclusive, except, except.JoinToString(", "));
 
     /// <summary>A letter of <see cref="EnglishAlphabetUppercase"/> not in <paramref name="except"/>, uniformly. Throws when every letter is excluded.</summary>
@@ -101,12 +101,13 @@ public static partial class Utils
         return new string(chars);
     }
 
-    private static int GetRandomIntExcept(int minInclusive, int maxExclusive, ICollection<int> except, string exceptText)
+    private static int GetRandomIntExcept(int minInclusive, int maxExclusive, IEnumerable<int> exceptValues, string exceptText)
     {
         // The engine's draw answers minInclusive for an empty or inverted range.
         long span = maxExclusive > minInclusive ? (long)maxExclusive - minInclusive : 1;
         long excludedInRange = 0;
-        foreach (int x in except.Distinct())
+        var except = exceptValues.ToHashSet();
+        foreach (int x in except)
         {
             if (x >= minInclusive && x < minInclusive + span)
             {
