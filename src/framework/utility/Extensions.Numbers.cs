@@ -61,17 +61,17 @@ public static partial class Extensions
     public static float NormalizeRange(this float value, float curMin, float curMax) =>
         ConvertRangeTo01(value, curMin, curMax);
 
-    /// <summary>"+" before strictly positive values, then the invariant text form.</summary>
+    /// <summary>"+" before strictly positive values, then the invariant text form; zero (also negative zero) is "0".</summary>
     public static string ToNumberWithSign(this int value) =>
         (value > 0 ? "+" : string.Empty) + value.ToString(CultureInfo.InvariantCulture);
 
     /// <inheritdoc cref="ToNumberWithSign(int)"/>
     public static string ToNumberWithSign(this float value) =>
-        (value > 0f ? "+" : string.Empty) + value.ToString(CultureInfo.InvariantCulture);
+        value == 0f ? "0" : (value > 0f ? "+" : string.Empty) + value.ToString(CultureInfo.InvariantCulture);
 
     /// <inheritdoc cref="ToNumberWithSign(int)"/>
     public static string ToNumberWithSign(this double value) =>
-        (value > 0d ? "+" : string.Empty) + value.ToString(CultureInfo.InvariantCulture);
+        value == 0d ? "0" : (value > 0d ? "+" : string.Empty) + value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Each component clamped to [-1, 1].</summary>
     public static Vector2 ClampNeg1Pos1(this Vector2 v) => Clamp(v, -1f, 1f);
