@@ -6,8 +6,8 @@ namespace Tarvex.Engine.Animation;
 /// <summary>
 /// An animation controller of procedural clips. Boolean parameters, found by identifier
 /// (<see cref="StringToHash"/> of the name), blend each clip in or out; the clips move child
-/// transforms relative to the pose they had when the animator bound them (its first animated
-/// frame, or <see cref="Rebind"/>). Advances once per frame in the animate phase while enabled;
+/// transforms relative to the pose they had when the animator bound them (its first use, a
+/// replaced <see cref="clips"/> or <see cref="parameters"/> array, or <see cref="Rebind"/>). Advances once per frame in the animate phase while enabled;
 /// disabled, it leaves the transforms where they are (so a ragdoll can take over). The parameters
 /// are those declared in <see cref="parameters"/> and those named by clips. Main thread only.
 /// </summary>
@@ -27,6 +27,8 @@ public sealed class Animator : Behaviour
     private ClipState[] _clipStates = [];
     private Binding[] _bindings = [];
     private bool _bound;
+    private ProceduralClip[]? _boundClips;
+    private AnimatorBoolParameter[]? _boundParameters;
 
     /// <summary>The stable identifier of a parameter name: FNV-1a over its UTF-8 bytes.</summary>
     public static int StringToHash(string name)
@@ -127,7 +129,8 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Reads the clips and parameters again and takes the present pose of the moved transforms as their
-    /// rest pose. Parameter values set so far are kept. Call it after changing the clips at run time.
+    /// rest pose. Parameter values set so far are kept. Replacing the arrays rebinds by itself; call
+    /// this after changing the contents of a clip in place.
     /// </summary>
     public void Rebind()
     {
@@ -206,12 +209,19 @@ public sealed class Animator : Behaviour
 
     private void EnsureBound()
     {
-        if (_bound)
+        if (_bound && ReferenceEquals(_boundClips, clips) && ReferenceEquals(_boundParameters, parameters))
         {
             return;
         }
 
+        if (_bound)
+        {
+            RestorePose(); // the clips were replaced: start again from the pose they moved from
+        }
+
         _bound = true;
+        _boundClips = clips;
+        _boundParameters = parameters;
         var oldValues = new Dictionary<int, bool>();
         foreach (var (id, i) in _parameterIndex)
         {
