@@ -72,6 +72,11 @@ public sealed class Sequence : Tween
             throw new InvalidOperationException("The tween has been killed and can't be placed in a sequence.");
         }
 
+        if (tween.Loops < 0)
+        {
+            throw new InvalidOperationException("A tween that loops for ever can't be placed in a sequence.");
+        }
+
         if (tween.WasUpdated)
         {
             throw new InvalidOperationException("The tween has already been playing; place tweens in a sequence in the frame they are made.");
@@ -171,6 +176,17 @@ public sealed class Sequence : Tween
                     Invoke(e.Callback, "sequence");
                 }
             }
+        }
+    }
+
+    private protected override void OnLoopRestart()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.Tween?.ResetForLoop();
+            e.Fired = false;
+            _entries[i] = e;
         }
     }
 

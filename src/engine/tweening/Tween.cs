@@ -23,6 +23,7 @@ public abstract class Tween : IYieldInstruction
     private Action? _onUpdate;
     private Action? _onComplete;
     private Action? _onKill;
+    private Action? _onStepComplete;
 
     private protected Tween(TweenSystem system)
     {
@@ -74,8 +75,16 @@ public abstract class Tween : IYieldInstruction
     /// <summary>Seconds of motion and delay played so far (for a tween in a sequence, as last evaluated).</summary>
     public float Elapsed { get; private set; }
 
-    /// <summary>The whole span the tween takes: delay plus duration.</summary>
-    public float FullDuration => Delay + Duration;
+    /// <summary>Times the motion plays; -1 for ever.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopType { get; private set; }
+
+    /// <summary>Loops played to their end so far (the last one counts once the tween completes).</summary>
+    public int CompletedLoops { get; private set; }
+
+    /// <summary>The whole span the tween takes: delay plus every loop (infinite when looping for ever).</summary>
+    public float FullDuration => Loops < 0 ? float.PositiveInfinity : Delay + (Duration * Loops);
 
     internal bool WasUpdated { get; private set; }
 
@@ -265,14 +274,86 @@ public abstract class Tween : IYieldInstruction
             return; // killed by its start call-back
         }
 
-        if (active >= Duration - EndTolerance)
+        float total = Loops < 0 ? float.PositiveInfinity : Duration * Loops;
+        if (active >= total - EndTolerance || Duration <= 0f)
         {
             Finish(runIntervalCallbacks);
             return;
         }
 
-        Apply(EaseAt(active / Duration), completing: false, runIntervalCallbacks);
+        int loop = (int)MathF.Floor(active / Duration);
+        float local = active - (loop * Duration);
+        if (local >= Duration - EndTolerance)
+        {
+            loop++;
+            local = 0f;
+        }
+
+        // Every loop boundary crossed since the last frame ends that loop fully (its call-backs included).
+        while (CompletedLoops < loop)
+        {
+            Apply(LoopEndProgress(CompletedLoops), completing: true, runIntervalCallbacks);
+            if (!IsActive)
+            {
+                return;
+            }
+
+            CompletedLoops++;
+            Invoke(_onStepComplete, "OnStepComplete");
+            OnLoopRestart();
+        }
+
+        float t = local / Duration;
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
+        {
+            t = 1f - t;
+        }
+
+        Apply(EaseAt(t), completing: false, runIntervalCallbacks);
         Invoke(_onUpdate, "OnUpdate");
+    }
+
+    private float LoopEndProgress(int loop) => EaseAt(LoopType == LoopType.Yoyo && (loop & 1) == 1 ? 0f : 1f);
+
+    internal void SetLoopsCore(int loops, LoopType loopType)
+    {
+        if (!IsActive)
+        {
+            throw new InvalidOperationException("SetLoops: the tween has been killed.");
+        }
+
+        if (Parent is not null)
+        {
+            throw new InvalidOperationException("SetLoops: the tween is already placed in a sequence; set its loops before adding it.");
+        }
+
+        if (loops == 0 || loops < -1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(loops), loops, "Loops must be 1 or more, or -1 for ever.");
+        }
+
+        if (this is Sequence && loopType == LoopType.Yoyo)
+        {
+            throw new NotSupportedException("Sequences loop by restarting only.");
+        }
+
+        Loops = loops;
+        LoopType = loopType;
+    }
+
+    internal void SetOnStepComplete(Action? action) => _onStepComplete = action;
+
+    /// <summary>Makes the tween playable again from the start of a loop (used by looping sequences).</summary>
+    internal void ResetForLoop()
+    {
+        IsComplete = false;
+        CompletedLoops = 0;
+        OnLoopRestart();
+    }
+
+    /// <summary>A loop has ended and the next begins.</summary>
+    private protected virtual void OnLoopRestart()
+    {
     }
 
     /// <summary>Brings the tween to its end values and marks it complete, running its completion call-back.</summary>
@@ -291,9 +372,11 @@ public abstract class Tween : IYieldInstruction
         }
 
         Elapsed = FullDuration;
-        Apply(EaseAt(1f), completing: true, runIntervalCallbacks);
+        Apply(Loops > 0 ? LoopEndProgress(Loops - 1) : EaseAt(1f), completing: true, runIntervalCallbacks);
+        CompletedLoops = Loops > 0 ? Loops : CompletedLoops + 1;
         IsComplete = true;
         Invoke(_onUpdate, "OnUpdate");
+        Invoke(_onStepComplete, "OnStepComplete");
         Invoke(_onComplete, "OnComplete");
     }
 

@@ -66,6 +66,26 @@ public static class TweenExtensions
         return tween;
     }
 
+    /// <summary>
+    /// Plays the motion <paramref name="loops"/> times (-1: for ever; the delay comes once). Restart
+    /// jumps back to the start each loop; yoyo plays every second loop backwards (value tweens only).
+    /// A completing kill of an endless tween ends it at its end values.
+    /// </summary>
+    public static T SetLoops<T>(this T tween, int loops, LoopType loopType = LoopType.Restart)
+        where T : Tween
+    {
+        tween.SetLoopsCore(loops, loopType);
+        return tween;
+    }
+
+    /// <summary>Run each time a loop ends (also the last). Replaces an earlier one.</summary>
+    public static T OnStepComplete<T>(this T tween, Action? action)
+        where T : Tween
+    {
+        tween.SetOnStepComplete(action);
+        return tween;
+    }
+
     /// <summary>Run when the motion begins (after the delay). Replaces an earlier one.</summary>
     public static T OnStart<T>(this T tween, Action? action)
         where T : Tween

@@ -173,4 +173,33 @@ public sealed class TweenTests : IDisposable
         _host.Tick(frames);
         Assert.Equal(new Vector3(x, y, z), t.Position);
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart, 4f, 4f, 10f)]
+    [InlineData(LoopType.Yoyo, 4f, 6f, 10f)] // the second loop runs backwards; three loops end at the end
+    public void A_looping_tween_replays_its_motion_and_completes_after_the_last_loop(LoopType type, float atFrame2, float atFrame7, float atEnd)
+    {
+        float value = 0f;
+        int steps = 0;
+        var tween = Tweener.To(() => value, x => value = x, 10f, 0.1f).SetEase(Ease.Linear).SetLoops(3, type).OnStepComplete(() => steps++);
+        int callbacks = 0;
+        var seq = Tweener.Sequence().AppendInterval(0.1f).AppendCallback(() => callbacks++).SetLoops(3);
+
+        _host.Tick(2);
+        Assert.Equal(atFrame2, value, 3);
+        _host.Tick(5);
+        Assert.Equal(atFrame7, value, 3);
+        Assert.Equal((1, 1), (steps, callbacks));
+        _host.Tick(9);
+
+        Assert.Equal(atEnd, value, 3);
+        Assert.Equal((3, 3), (steps, callbacks));
+        Assert.False(tween.IsActive || seq.IsActive);
+
+        var endless = Tweener.To(() => value, x => value = x, -5f, 0.1f).SetLoops(-1);
+        _host.Tick(30);
+        Assert.True(endless.IsPlaying);
+        endless.Kill(complete: true);
+        Assert.Equal(-5f, value);
+    }
 }
