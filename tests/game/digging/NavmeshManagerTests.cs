@@ -1,0 +1,107 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Testing;
+using Tarvex.Velisk.Common.Events;
+
+namespace Tarvex.Game.Tests.Digging;
+
+public sealed class NavmeshManagerTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    private readonly List<string> _calls = [];
+
+    public NavmeshManagerTests()
+    {
+        DigWorld.BootFramework();
+        EventBus<NavMeshUpdatedEvent>.AddListener(OnNavMeshUpdated);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void OnNavMeshUpdated(object sender, NavMeshUpdatedEvent e) =>
+        _calls.Add($"{Time.FrameCount} event from {((NavmeshManager)sender).GameObject.Name}");
+
+    /// <summary>Marks the manager dirty a given number of times in a physics step, as cuts do.</summary>
+    private sealed class Cutter : Behaviour
+    {
+        public Queue<int> MarksPerFrame = new();
+        public List<string> Calls = null!;
+
+        protected internal override void FixedUpdate()
+        {
+            int marks = MarksPerFrame.Count > 0 ? MarksPerFrame.Dequeue() : 0;
+            for (int i = 0; i < marks; i++)
+            {
+                NavmeshManager.Instance!.SetDirtyFlag();
+            }
+        }
+
+        protected internal override void Update() => Calls.Add($"{Time.FrameCount} update");
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 0 }, new[] { "1 update", "2 update" })]
+    [InlineData(new[] { 1, 0 }, new[] { "1 update", "1 event from Keeper", "2 update" })]
+    [InlineData(new[] { 2, 0, 3 }, new[] { "1 update", "1 event from Keeper", "2 update", "3 update", "3 event from Keeper" })]
+    public void Every_frame_with_cuts_gets_one_rebuild_and_one_event_after_its_updates(int[] marks, string[] expected)
+    {
+        var keeper = CreateKeeper();
+        var cutter = new GameObject("Cutter").AddComponent<Cutter>();
+        cutter.Calls = _calls;
+        foreach (int m in marks)
+        {
+            cutter.MarksPerFrame.Enqueue(m);
+        }
+
+        int startFrame = Time.FrameCount;
+        _host.Tick(marks.Length);
+
+        Assert.Equal(expected, _calls.Select(c => Shift(c, startFrame)));
+        Assert.Equal(marks.Count(m => m > 0), keeper.RebuildCount);
+    }
+
+    [Fact]
+    public void The_keeper_bakes_at_creation_and_its_rebuild_follows_the_changed_ground()
+    {
+        var ground = new GameObject("Ground");
+        var filter = ground.AddComponent<MeshFilter>();
+        filter.mesh = TriangulatedMeshBuilder.Instance.CreateMesh(MeshGeometry.Rect(-5, 0, 5, 20), MathEx.FromToRotation(new Vector3(0, 0, -1), MathEx.Up));
+
+        var keeper = CreateKeeper();
+        var surface = keeper.groundSurface!;
+        Assert.NotNull(surface.Data);
+        Assert.Equal(200f, surface.Data.Area, 1);
+
+        var cut = MeshGeometry.Rect(-5, 0, 5, 20);
+        cut.AddHole(MeshGeometry.Rect(-6, 5, 6, 10));
+        TriangulatedMeshBuilder.Instance.UpdateMesh(filter.mesh, cut, MathEx.FromToRotation(new Vector3(0, 0, -1), MathEx.Up));
+        keeper.SetDirtyFlag();
+        _host.Tick();
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().CompletePendingUpdates();
+
+        Assert.Equal(1, keeper.RebuildCount);
+        Assert.True(keeper.LastUpdate!.IsDone);
+        Assert.Equal(150f, surface.Data!.Area, 1);
+        Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 7.5f), out _, 1f));
+    }
+
+    private static NavmeshManager CreateKeeper()
+    {
+        var go = new GameObject("Keeper");
+        var surface = go.AddComponent<NavMeshSurface>();
+        surface.agentRadius = 0f;
+        surface.updateInBackground = false;
+        var keeper = (NavmeshManager)go.AddComponentSuspended(typeof(NavmeshManager));
+        keeper.groundSurface = surface;
+        go.ResumeComponent(keeper);
+        Assert.Same(keeper, NavmeshManager.Instance);
+        return keeper;
+    }
+
+    private static string Shift(string call, int startFrame)
+    {
+        int space = call.IndexOf(' ', StringComparison.Ordinal);
+        return $"{int.Parse(call[..space]) - startFrame}{call[space..]}";
+    }
+}
