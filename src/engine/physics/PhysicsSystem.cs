@@ -1,0 +1,470 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tarvex.Engine.Physics;
+
+/// <summary>
+/// The physics world of one runtime, over Jitter2 (deterministic solve mode, single-threaded).
+/// Every fixed step, after all FixedUpdates: changes made by code (moved transforms, new or changed
+/// colliders, body settings) go into the world, the world steps, body poses are written back to
+/// their transforms, and then trigger enter/stay/exit and collision enter call-backs run on the
+/// main thread. Get it with <c>EngineRuntime.Current.GetSystem&lt;PhysicsSystem&gt;()</c>.
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem
+{
+    /// <summary>Smallest box side, radius or capsule radius the world accepts.</summary>
+    internal const float MinExtent = 1e-4f;
+
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _pending = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly HashSet<ulong> _triggerShapes = [];
+    private JVector[] _vertexBuffer = new JVector[64];
+    private int[] _indexBuffer = new int[192];
+    private bool _bodyOrderDirty;
+    private bool _stepping;
+
+    public PhysicsSystem()
+    {
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+    }
+
+    /// <summary>Rigid bodies in the world (enabled <see cref="Rigidbody"/> components).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Enabled colliders in the world, static ones included.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) at first.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    internal World World => _world;
+
+    internal bool TryGetOwner(ulong shapeId, out Collider collider) => _shapeOwners.TryGetValue(shapeId, out collider!);
+
+    // ---- registration (main thread, from the components' OnEnable/OnDisable) ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb._system is not null)
+        {
+            return;
+        }
+
+        rb._system = this;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        rb._body = body;
+        var t = rb.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb._writtenPosition = t.Position;
+        rb._writtenRotation = t.Rotation;
+        rb._transformVersion = t.Version;
+        rb._appliedLinearDamping = -1f;
+        ApplySettings(rb, force: true);
+        body.Velocity = rb._velocity.ToJ();
+        body.AngularVelocity = rb._angularVelocity.ToJ();
+        rb._depth = Depth(t);
+        _bodies.Add(rb);
+        _bodyOrderDirty = true;
+
+        // Colliders below this body now move with it.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c._built && c.Transform.IsChildOf(t) && !ReferenceEquals(FindRegisteredBody(c), c._attached))
+            {
+                Detach(c);
+                _pending.Add(c);
+            }
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!ReferenceEquals(rb._system, this) || rb._body is null)
+        {
+            return;
+        }
+
+        var body = rb._body;
+        rb._velocity = body.Velocity.ToV();
+        rb._angularVelocity = body.AngularVelocity.ToV();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (ReferenceEquals(c._attached, rb))
+            {
+                ForgetShapes(c);
+                c._attached = null;
+                c._built = false;
+                _pending.Add(c);
+            }
+        }
+
+        RemoveJointsOf(rb);
+        _world.Remove(body);
+        rb._body = null;
+        rb._system = null;
+        rb._hasMoveTarget = false;
+        rb._hasRotationTarget = false;
+        _bodies.Remove(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._system is not null)
+        {
+            return;
+        }
+
+        c._system = this;
+        c._built = false;
+        _colliders.Add(c);
+        _pending.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!ReferenceEquals(c._system, this))
+        {
+            return;
+        }
+
+        Detach(c);
+        _colliders.Remove(c);
+        _pending.Remove(c);
+        ForgetPairs(c);
+        c._system = null;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+
+    private static Rigidbody? FindRegisteredBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody rb && rb._body is not null && !rb.IsDestroyed)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // ---- shapes ----
+
+    /// <summary>Removes a collider's shapes from the world; it stays registered.</summary>
+    private void Detach(Collider c)
+    {
+        if (c._staticBody is not null)
+        {
+            _world.Remove(c._staticBody);
+            c._staticBody = null;
+        }
+        else if (c._attached is not null && c._attached._body is not null && c._shapes.Count > 0)
+        {
+            c._attached._body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            ApplyMass(c._attached);
+        }
+
+        ForgetShapes(c);
+        c._attached = null;
+        c._built = false;
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        for (int i = 0; i < c._shapes.Count; i++)
+        {
+            ulong id = c._shapes[i].ShapeId;
+            _shapeOwners.Remove(id);
+            _triggerShapes.Remove(id);
+        }
+
+        c._shapes.Clear();
+    }
+
+    /// <summary>Puts a registered collider's shapes into the world, on its body or on a static body of its own.</summary>
+    private void Build(Collider c)
+    {
+        var rb = FindRegisteredBody(c);
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        var offset = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        if (rb is not null && !ReferenceEquals(rb.GameObject, c.GameObject))
+        {
+            RelativePose(rb.Transform, t, out offset, out rotation);
+        }
+
+        c._attached = rb;
+        c._builtScale = scale;
+        c._builtOffset = offset;
+        c._builtRotation = rotation;
+        c._builtTrigger = c.isTrigger;
+        c._transformVersion = t.Version;
+        c._built = true;
+        try
+        {
+            c.BuildShapes(this, scale, offset, rotation, c._shapes);
+        }
+        catch (Exception ex)
+        {
+            c._shapes.Clear();
+            EngineRuntime.Current.ReportException(ex, $"{c.GetType().Name} on '{c.Name}'");
+            return;
+        }
+
+        for (int i = 0; i < c._shapes.Count; i++)
+        {
+            ulong id = c._shapes[i].ShapeId;
+            _shapeOwners[id] = c;
+            if (c.isTrigger)
+            {
+                _triggerShapes.Add(id);
+            }
+        }
+
+        if (rb is not null)
+        {
+            if (c._shapes.Count > 0)
+            {
+                rb._body!.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+                ApplyMass(rb);
+            }
+        }
+        else if (c._shapes.Count > 0)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            body.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            c._staticBody = body;
+        }
+    }
+
+    private void Rebuild(Collider c)
+    {
+        Detach(c);
+        Build(c);
+    }
+
+    private static void RelativePose(Transform body, Transform child, out Vector3 offset, out Quaternion rotation)
+    {
+        var inv = Quaternion.Inverse(body.Rotation);
+        offset = Vector3.Transform(child.Position - body.Position, inv);
+        rotation = Quaternion.Normalize(inv * child.Rotation);
+    }
+
+    /// <summary>A shape placed at <paramref name="offset"/> and turned by <paramref name="rotation"/> in its body's frame.</summary>
+    internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        bool still = offset.LengthSquared() < 1e-14f;
+        bool straight = MathF.Abs(rotation.X) < 1e-7f && MathF.Abs(rotation.Y) < 1e-7f && MathF.Abs(rotation.Z) < 1e-7f;
+        if (still && straight)
+        {
+            return shape;
+        }
+
+        var m = straight ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rotation.ToJ());
+        var o = offset.ToJ();
+        return new TransformedShape(shape, o, m);
+    }
+
+    /// <summary>Triangle shapes of a mesh, scaled and placed in the frame of the body they join.</summary>
+    internal void BuildTriangleShapes(Mesh mesh, Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
+    {
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        if (_vertexBuffer.Length < vertices.Count)
+        {
+            _vertexBuffer = new JVector[Math.Max(vertices.Count, _vertexBuffer.Length * 2)];
+        }
+
+        if (_indexBuffer.Length < triangles.Count)
+        {
+            _indexBuffer = new int[Math.Max(triangles.Count, _indexBuffer.Length * 2)];
+        }
+
+        bool turn = !JitterMath.IsIdentity(rotation);
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i] * scale;
+            _vertexBuffer[i] = (offset + (turn ? Vector3.Transform(v, rotation) : v)).ToJ();
+        }
+
+        // A mirroring scale turns the faces inside out; swap two corners to keep the front.
+        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
+        int n = 0;
+        for (int i = 0; i + 2 < triangles.Count; i += 3)
+        {
+            int a = triangles[i];
+            int b = mirrored ? triangles[i + 2] : triangles[i + 1];
+            int c = mirrored ? triangles[i + 1] : triangles[i + 2];
+            var va = _vertexBuffer[a];
+            var ab = _vertexBuffer[b] - va;
+            var ac = _vertexBuffer[c] - va;
+            if (JVector.Cross(ab, ac).LengthSquared() == 0f)
+            {
+                continue;
+            }
+
+            _indexBuffer[n++] = a;
+            _indexBuffer[n++] = b;
+            _indexBuffer[n++] = c;
+        }
+
+        if (n == 0)
+        {
+            return;
+        }
+
+        var triangleMesh = new TriangleMesh(_vertexBuffer.AsSpan(0, vertices.Count), _indexBuffer.AsSpan(0, n), ignoreDegenerated: true);
+        into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
+    }
+
+    // ---- body settings ----
+
+    private void ApplySettings(Rigidbody rb, bool force)
+    {
+        var body = rb._body!;
+        if (force || rb.isKinematic != rb._appliedKinematic)
+        {
+            rb._appliedKinematic = rb.isKinematic;
+            body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            body.SetActivationState(true);
+        }
+
+        if (force || rb.useGravity != rb._appliedGravity)
+        {
+            rb._appliedGravity = rb.useGravity;
+            body.AffectedByGravity = rb.useGravity;
+            body.SetActivationState(true);
+        }
+
+        if (force || rb.mass != rb._appliedMass)
+        {
+            ApplyMass(rb);
+        }
+
+        if (rb.linearDamping != rb._appliedLinearDamping || rb.angularDamping != rb._appliedAngularDamping)
+        {
+            rb._appliedLinearDamping = rb.linearDamping;
+            rb._appliedAngularDamping = rb.angularDamping;
+            float dt = Time.FixedDeltaTime;
+            body.Damping = (DampingFactor(rb.linearDamping, dt), DampingFactor(rb.angularDamping, dt));
+        }
+    }
+
+    private static float DampingFactor(float perSecond, float dt) =>
+        float.IsFinite(perSecond) && perSecond > 0f ? Math.Clamp(perSecond * dt, 0f, 1f) : 0f;
+
+    private void ApplyMass(Rigidbody rb)
+    {
+        var body = rb._body!;
+        rb._appliedMass = rb.mass;
+        float m = float.IsFinite(rb.mass) && rb.mass > 0f ? rb.mass : 1f;
+        bool solid = false;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not TriangleShape && !_triggerShapes.Contains(shapes[i].ShapeId))
+            {
+                solid = true;
+                break;
+            }
+        }
+
+        if (solid)
+        {
+            try
+            {
+                body.SetMassInertia(m);
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                // Falls back to a round body below.
+            }
+        }
+
+        var inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, m * 0.1f);
+        body.SetMassInertia(inertia, m);
+    }
+
+    /// <summary>Takes a body's pose from its transform (code moved it).</summary>
+    internal void PushPose(Rigidbody rb)
+    {
+        var body = rb._body;
+        if (body is null)
+        {
+            return;
+        }
+
+        var t = rb.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        body.Position = p.ToJ();
+        body.Orientation = q.ToJ();
+        body.SetActivationState(true);
+        rb._writtenPosition = p;
+        rb._writtenRotation = q;
+        rb._transformVersion = t.Version;
+    }
+
+    protected internal override void Shutdown()
+    {
+        _world.Dispose();
+    }
+
+    /// <summary>Keeps trigger shapes and bodies linked by joints out of the contact solver.</summary>
+    private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            {
+                return true;
+            }
+
+            if (system._triggerShapes.Contains(a.ShapeId) || system._triggerShapes.Contains(b.ShapeId))
+            {
+                return false;
+            }
+
+            return !system.AreJoined(a.RigidBody, b.RigidBody);
+        }
+    }
+}
