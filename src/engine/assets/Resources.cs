@@ -38,6 +38,37 @@ public static class Resources
         s_registered[path] = asset;
     }
 
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>, so systems that keep copies of assets (GPU uploads) drop those of dead ones.</summary>
+    public static event Action? UnusedAssetsReleased;
+
+    /// <summary>
+    /// Releases what no live object needs any more: registered assets that were destroyed are
+    /// forgotten, systems drop their copies of dead assets, and a non-blocking collection is asked
+    /// for. Meant for moments when a frame may take longer, such as a level change. Main thread.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        List<string>? dead = null;
+        foreach (var (path, asset) in s_registered)
+        {
+            if (!asset.IsAlive())
+            {
+                (dead ??= []).Add(path);
+            }
+        }
+
+        if (dead is not null)
+        {
+            foreach (var path in dead)
+            {
+                s_registered.Remove(path);
+            }
+        }
+
+        UnusedAssetsReleased?.Invoke();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
+    }
+
     /// <summary>Every live asset of type T at the path: the asset there, or every asset below that folder ("" is the root).</summary>
     public static T[] LoadAll<T>(string path) where T : Asset
     {
@@ -98,5 +129,6 @@ public static class Resources
     {
         s_providers.Clear();
         s_registered.Clear();
+        UnusedAssetsReleased = null;
     }
 }
