@@ -51,7 +51,18 @@ internal sealed class NavMeshQuery
         }
 
         int region = data.RegionOf(startTri);
-        int endTri = data.ClosestPoint(end, float.MaxValue, region, out var endOnMesh);
+        int endTri = data.FindTriangle(NavMeshData.Flat(end), -1);
+        Vector3 endOnMesh = end;
+        if (endTri >= 0 && data.RegionOf(endTri) == region)
+        {
+            endOnMesh = data.OnMesh(endTri, NavMeshData.Flat(end));
+        }
+
+        if (endTri < 0 || data.RegionOf(endTri) != region || MathF.Abs(endOnMesh.Y - end.Y) > DestinationTolerance)
+        {
+            endTri = data.ClosestPoint(end, float.MaxValue, region, out endOnMesh);
+        }
+
         float offBy = Vector3.Distance(endOnMesh, end);
         var status = NavMeshPathStatus.PathComplete;
         if (offBy > data.AgentRadius + DestinationTolerance)
@@ -136,7 +147,10 @@ internal sealed class NavMeshQuery
                     continue;
                 }
 
-                var mid = (NavMeshData.Flat(data.Vertex(t, e)) + NavMeshData.Flat(data.Vertex(t, (e + 1) % 3))) * 0.5f;
+                // Cross the portal where the straight line toward the end does (clamped to the portal).
+                // Portal midpoints zig-zag across long thin triangles; the inflated costs spread the
+                // search over the whole mesh (measured: a third more expansions, longer paths).
+                var mid = PortalPoint(_entry[t], end, NavMeshData.Flat(data.Vertex(t, e)), NavMeshData.Flat(data.Vertex(t, (e + 1) % 3)));
                 float g = _g[t] + Vector2.Distance(_entry[t], mid);
                 float h = Vector2.Distance(mid, end);
                 if (n == endTri)
@@ -257,6 +271,20 @@ internal sealed class NavMeshQuery
         }
 
         path.Add(end);
+    }
+
+    private static Vector2 PortalPoint(Vector2 from, Vector2 to, Vector2 a, Vector2 b)
+    {
+        var d = to - from;
+        var e = b - a;
+        float denom = Geometry2D.Cross(e, d);
+        if (MathF.Abs(denom) < 1e-9f)
+        {
+            return Geometry2D.ClosestOnSegment(from, a, b);
+        }
+
+        float s = Geometry2D.Cross(from - a, d) / denom;
+        return a + (e * MathEx.Clamp01(s));
     }
 
     private void Push(int node, float key)
