@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.Engine.Physics;
 
 namespace Tarvex.Engine.Navigation;
 
@@ -12,16 +13,29 @@ public enum CollectObjects
     Children = 1,
 }
 
+/// <summary>Which geometry a surface reads as ground.</summary>
+public enum NavMeshCollectGeometry
+{
+    /// <summary>The meshes of mesh filters.</summary>
+    RenderMeshes = 0,
+
+    /// <summary>Static and kinematic colliders: mesh colliders' shared meshes and boxes.</summary>
+    PhysicsColliders = 1,
+}
+
 /// <summary>
 /// Bakes navigation data from the walkable ground: the up-facing (within <see cref="maxSlope"/>)
 /// triangles of the meshes on <see cref="collectLayers"/>, plus registered sources, minus carving
 /// obstacles, shrunk by <see cref="agentRadius"/>. While enabled its data is what agents and
-/// <see cref="NavMesh"/> queries use. Objects waiting for their destruction are left out.
+/// <see cref="NavMesh"/> queries use. Inactive objects, objects waiting for their destruction and
+/// the hierarchies of agents (their bodies are not ground) are left out. The area is taken as seen
+/// from above: ground stacked over ground merges into one layer.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour, IDebugDrawable
 {
     public LayerMask collectLayers = LayerMask.Everything;
     public CollectObjects collectObjects = CollectObjects.All;
+    public NavMeshCollectGeometry useGeometry = NavMeshCollectGeometry.RenderMeshes;
     public float agentRadius = 0.5f;
     public float agentHeight = 2f;
 
@@ -128,15 +142,32 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
             throw new InvalidOperationException($"{GameObject.Name}: the agent radius must be zero or more, not {agentRadius}.");
         }
 
-        var filters = collectObjects == CollectObjects.Children
-            ? [.. GameObject.GetComponentsInChildren<MeshFilter>()]
-            : GameObject.FindObjectsOfType<MeshFilter>();
-        foreach (var filter in filters)
+        if (useGeometry == NavMeshCollectGeometry.RenderMeshes)
         {
-            var go = filter.GameObject;
-            if (filter.mesh.IsAlive() && collectLayers.Contains(go.Layer) && Takes(go))
+            foreach (var filter in Find<MeshFilter>())
             {
-                AddMesh(input, filter.Transform, filter.mesh);
+                if (filter.mesh.IsAlive() && IsGround(filter.GameObject))
+                {
+                    AddMesh(input, filter.Transform, filter.mesh);
+                }
+            }
+        }
+        else
+        {
+            foreach (var collider in Find<MeshCollider>())
+            {
+                if (collider.sharedMesh.IsAlive() && IsSolidGround(collider))
+                {
+                    AddMesh(input, collider.Transform, collider.sharedMesh);
+                }
+            }
+
+            foreach (var box in Find<BoxCollider>())
+            {
+                if (IsSolidGround(box))
+                {
+                    AddBox(input, box.Transform.LocalToWorldMatrix, box.center, box.size);
+                }
             }
         }
 
@@ -148,10 +179,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
             }
         }
 
-        var obstacles = collectObjects == CollectObjects.Children
-            ? [.. GameObject.GetComponentsInChildren<NavMeshObstacle>()]
-            : GameObject.FindObjectsOfType<NavMeshObstacle>();
-        foreach (var obstacle in obstacles)
+        foreach (var obstacle in Find<NavMeshObstacle>())
         {
             if (obstacle.carve && obstacle.IsActiveAndEnabled && Takes(obstacle.GameObject))
             {
@@ -162,7 +190,44 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
         return input;
     }
 
+    private List<T> Find<T>() where T : class => collectObjects == CollectObjects.Children
+        ? [.. GameObject.GetComponentsInChildren<T>()]
+        : GameObject.FindObjectsOfType<T>();
+
     private static bool Takes(GameObject go) => go.ActiveInHierarchy && !go.IsPendingDestroyInHierarchy;
+
+    private bool IsGround(GameObject go) =>
+        collectLayers.Contains(go.Layer) && Takes(go) && go.GetComponentInParent<NavMeshAgent>() is null;
+
+    // Triggers are not solid, and bodies that physics moves are not ground.
+    private bool IsSolidGround(Collider collider) =>
+        collider.IsActiveAndEnabled && !collider.isTrigger && IsGround(collider.GameObject) &&
+        collider.attachedRigidbody is not { isKinematic: false };
+
+    private static void AddBox(NavMeshBuildInput input, Matrix4x4 m, Vector3 center, Vector3 size)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            c[i] = Vector3.Transform(center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), m);
+        }
+
+        // The six faces, each clockwise seen from outside the box (corner bit 1 = +x, 2 = +y, 4 = +z).
+        ReadOnlySpan<int> faces = [2, 6, 7, 3, 0, 1, 5, 4, 1, 3, 7, 5, 0, 4, 6, 2, 4, 5, 7, 6, 0, 2, 3, 1];
+        bool mirrored = m.GetDeterminant() < 0f;
+        for (int f = 0; f < 24; f += 4)
+        {
+            Vector3 a = c[faces[f]], b = c[faces[f + 1]], d = c[faces[f + 2]], e = c[faces[f + 3]];
+            if (mirrored)
+            {
+                (b, e) = (e, b);
+            }
+
+            input.AddTriangle(a, b, d);
+            input.AddTriangle(a, d, e);
+        }
+    }
 
     private void AddMesh(NavMeshBuildInput input, Transform transform, Mesh mesh)
     {

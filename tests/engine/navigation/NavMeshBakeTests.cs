@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Physics;
 using Tarvex.Engine.Testing;
 using static Tarvex.Engine.Tests.Navigation.NavFixture;
 
@@ -26,6 +27,11 @@ public sealed class NavMeshBakeTests : IDisposable
         { "an obstacle that does not carve", 9f * 19f, 1 },
         { "a slope steeper than the limit", 0f, 0 },
         { "a gentle slope", 9f * ((20f * MathF.Cos(10f * MathEx.Deg2Rad)) - 1f), 1 },
+        { "an agent's body on the ground layer", 9f * 19f, 1 },
+        { "colliders: the ground's mesh collider after a cut", (9f * 19f) - (3f * 3f), 1 },
+        { "colliders: a static box", 3f * 5f, 1 },
+        { "colliders: a box on a falling body", 0f, 0 },
+        { "colliders: a trigger box", 0f, 0 },
     };
 
     [Theory]
@@ -34,6 +40,10 @@ public sealed class NavMeshBakeTests : IDisposable
     {
         Build(level);
         var surface = Surface();
+        if (level.StartsWith("colliders", StringComparison.Ordinal))
+        {
+            surface.useGeometry = NavMeshCollectGeometry.PhysicsColliders;
+        }
 
         surface.BuildNavMesh();
 
@@ -87,6 +97,33 @@ public sealed class NavMeshBakeTests : IDisposable
             case "a gentle slope":
                 Ground(0f, 20f).Transform.EulerAngles = new Vector3(80f, 0f, 0f);
                 break;
+            case "an agent's body on the ground layer":
+                Ground(0f, 20f);
+                var body = Ground(30f, 20f);
+                new GameObject("Enemy").AddComponent<NavMeshAgent>().Enabled = false;
+                body.Transform.SetParent(GameObject.Find("Enemy")!.Transform);
+                break;
+            case "colliders: the ground's mesh collider after a cut":
+                // The filter keeps the old whole mesh; the collider has the cut one.
+                var piece = Ground(0f, 20f);
+                var cut = Ground(0f, 20f, new Rect(-1f, -1f, 1f, 1f));
+                piece.AddComponent<MeshCollider>().sharedMesh = cut.GetComponent<MeshFilter>()!.mesh;
+                EngineObject.DestroyImmediate(cut);
+                break;
+            case "colliders: a static box":
+            case "colliders: a box on a falling body":
+            case "colliders: a trigger box":
+                var platform = new GameObject("Platform") { Layer = GroundLayer };
+                platform.Transform.Position = new Vector3(0f, 0.5f, 0f);
+                var collider = platform.AddComponent<BoxCollider>();
+                collider.size = new Vector3(4f, 1f, 6f);
+                collider.isTrigger = level.Contains("trigger");
+                if (level.Contains("falling"))
+                {
+                    platform.AddComponent<Rigidbody>();
+                }
+
+                break;
             default:
                 throw new ArgumentException(level);
         }
@@ -94,6 +131,12 @@ public sealed class NavMeshBakeTests : IDisposable
 
     private static void AssertHeightsFollowTheGround(NavMeshData data)
     {
+        if (GameObject.FindObjectOfType<BoxCollider>() is not null)
+        {
+            Assert.All(data.Vertices.ToArray(), v => Assert.Equal(1f, v.Y, 1e-4f));
+            return;
+        }
+
         var ground = GameObject.FindObjectOfType<MeshFilter>();
         if (ground is null)
         {
