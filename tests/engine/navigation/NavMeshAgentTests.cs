@@ -202,6 +202,55 @@ public sealed class NavMeshAgentTests : IDisposable
         _host.RunUntil(() => Vector3.Distance(agent.Transform.Position, to) < 1e-3f, 1000);
     }
 
+    [Theory]
+    [InlineData(0f, 8f)]
+    [InlineData(2f, 6f)]
+    [InlineData(20f, -8f)]
+    public void An_agent_comes_to_rest_its_stopping_distance_before_the_end_facing_its_way(float stoppingDistance, float restZ)
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var agent = Agent(new Vector3(0f, 0f, -8f));
+        agent.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+        agent.angularSpeed = 360f;
+        agent.stoppingDistance = stoppingDistance;
+        agent.SetDestination(new Vector3(0f, 0f, 8f));
+
+        _host.RunUntil(() => agent.HasPath && agent.Velocity == Vector3.Zero, 1000);
+        _host.Tick(20);
+
+        AssertNear(new Vector3(0f, 0f, restZ), agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        var facing = restZ > -8f ? MathEx.Forward : MathEx.Right;
+        Assert.True(Vector3.Distance(facing, agent.Transform.Forward) < 1e-3f, $"facing {agent.Transform.Forward}");
+    }
+
+    [Fact]
+    public void A_stopped_agent_brakes_to_a_stand_keeps_its_path_and_walks_on_when_released()
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var agent = Agent(new Vector3(0f, 0f, -8f));
+        var to = new Vector3(0f, 0f, 8f);
+        agent.SetDestination(to);
+        _host.Tick(30);
+        float speed = agent.Velocity.Length();
+        Assert.Equal(agent.speed, speed, 1e-3f);
+
+        agent.isStopped = true;
+        int braking = _host.RunUntil(() => agent.Velocity == Vector3.Zero, 100);
+        var stop = agent.Transform.Position;
+        _host.Tick(20);
+
+        // v / a seconds of braking, give or take a frame.
+        Assert.InRange(braking, (int)(speed / agent.acceleration / 0.02f) - 1, (int)(speed / agent.acceleration / 0.02f) + 2);
+        Assert.Equal(stop, agent.Transform.Position);
+        Assert.True(agent.HasPath);
+
+        agent.isStopped = false;
+        _host.RunUntil(() => Vector3.Distance(agent.Transform.Position, to) < 1e-3f, 1000);
+    }
+
     [Fact]
     public void An_agent_away_from_any_mesh_is_off_the_mesh_and_stays_put()
     {

@@ -53,6 +53,45 @@ public sealed class NavMeshBakeTests : IDisposable
         AssertHeightsFollowTheGround(data);
     }
 
+    private sealed class LineRecorder : IDebugDraw
+    {
+        public readonly List<(Vector3 From, Vector3 To, Color Color)> Lines = [];
+
+        public void Line(Vector3 from, Vector3 to, Color color) => Lines.Add((from, to, color));
+
+        public float Length(Func<Color, bool> which) =>
+            Lines.Where(l => which(l.Color)).Sum(l => Vector3.Distance(l.From, l.To));
+    }
+
+    [Fact]
+    public void The_overlay_draws_the_mesh_outline_and_the_agents_remaining_paths_while_enabled()
+    {
+        Ground(0f, 20f, new Rect(-1f, -1f, 1f, 1f));
+        var surface = Surface();
+        surface.BuildNavMesh();
+        var agent = new GameObject("Agent").AddComponent<NavMeshAgent>();
+        agent.Transform.Position = new Vector3(0f, 0f, -8f);
+        agent.SetDestination(new Vector3(0f, 0f, 8f));
+        _host.Tick(5);
+        var yellow = new Color(1f, 0.85f, 0.1f);
+
+        var draw = new LineRecorder();
+        DebugDrawRegistry.DrawAll(draw);
+
+        // The outline: the piece and the hole, both shrunk by the radius; every edge drawn once.
+        Assert.Equal((2f * (9f + 19f)) + (4f * 3f), draw.Length(c => c == new Color(0.1f, 0.3f, 1f, 1f)), 0.01f);
+        var data = surface.Data!;
+        int boundary = data.Neighbours.ToArray().Count(n => n < 0);
+        Assert.Equal(((3 * data.TriangleCount) + boundary) / 2, draw.Lines.Count(l => l.Color != yellow));
+        Assert.Equal(agent.RemainingDistance, draw.Length(c => c == yellow), 1e-3f);
+
+        agent.Enabled = false;
+        surface.Enabled = false;
+        draw.Lines.Clear();
+        DebugDrawRegistry.DrawAll(draw);
+        Assert.Empty(draw.Lines);
+    }
+
     private static void Build(string level)
     {
         switch (level)
