@@ -38,7 +38,11 @@ public sealed class Template : Asset
         return t;
     }
 
-    /// <summary>Clones the template under <paramref name="parent"/> (local placement as stored) or at the active scene's root.</summary>
+    /// <summary>
+    /// Clones the template under <paramref name="parent"/> (local placement as stored) or at the root of
+    /// the scene that receives new objects. The clone's root keeps the stored root's name (no copy
+    /// suffix). A failure while reading fields leaves no partial clone behind.
+    /// </summary>
     public GameObject Instantiate(Transform? parent = null)
     {
         var root = RequireSingleRoot();
@@ -50,6 +54,19 @@ public sealed class Template : Asset
     {
         var root = RequireSingleRoot();
         return TemplateBuilder.Build(this, [root], parent, (position, rotation))[0];
+    }
+
+    /// <summary>Clones the template and returns the root's component of type T; throws (and removes the clone) when the root has none.</summary>
+    public T Instantiate<T>(Transform? parent = null) where T : class
+    {
+        var clone = Instantiate(parent);
+        if (clone.GetComponent<T>() is { } component)
+        {
+            return component;
+        }
+
+        EngineObject.DestroyImmediate(clone);
+        throw new InvalidOperationException($"The root of {File} has no {typeof(T).Name}.");
     }
 
     /// <summary>Clones every root object (the form scene files use) into the scene that receives new objects.</summary>

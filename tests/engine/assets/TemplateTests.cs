@@ -65,6 +65,41 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void Cloning_a_live_hierarchy_points_its_inner_references_at_the_copies()
+    {
+        using var host = new TestHost();
+        using var res = new ResourceFolder()
+            .Asset("states/Idle", """{ "type": "StateAsset" }""")
+            .Asset("templates/Rig", RigTemplate)
+            .Mount();
+        var outside = new GameObject("Outside");
+        var original = Resources.Load<Template>("templates/Rig")!.Instantiate();
+        var stats = original.Transform.Find("Left")!.GameObject.AddComponent<Stats>();
+        stats.target = outside;
+        stats.hp = 4;
+        original.GetComponent<Rig>()!.right!.radius = 2f;
+        CallLog.Calls.Clear();
+
+        var copyRig = EngineObject.Instantiate(original.GetComponent<Rig>()!);
+        var copy = copyRig.GameObject;
+
+        Assert.Equal(["Awake Rig", "OnEnable Rig", "Awake Left", "Awake Right"], CallLog.Calls);
+        Assert.True(copyRig.sawWheelsAtAwake);
+        Assert.Same(copy.Transform.Find("Left")!.GetComponent<Wheel>(), copyRig.left);
+        Assert.Same(copyRig, copyRig.left!.rig);
+        Assert.Same(copyRig, copyRig.self);
+        Assert.Equal(2f, copyRig.right!.radius);
+        Assert.NotSame(original.GetComponent<Rig>()!.wheels, copyRig.wheels);
+        Assert.Equal([copyRig.left, copyRig.right], copyRig.wheels);
+        Assert.Same(copy.Transform.Find("Body/Idle")!.GetComponent<StateComp>(), copyRig.states[0]);
+        Assert.Same(Resources.Load<StateAsset>("states/Idle"), copyRig.states[1]);
+        Assert.False(copy.Transform.Find("Body")!.GameObject.ActiveSelf);
+        var copiedStats = copy.Transform.Find("Left")!.GetComponent<Stats>()!;
+        Assert.Equal(4, copiedStats.hp);
+        Assert.Same(outside, copiedStats.target);
+    }
+
+    [Fact]
     public void An_inactive_root_wakes_nothing_until_activated()
     {
         using var host = new TestHost();
