@@ -198,7 +198,8 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
         var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
         _version = system.Version;
         float snap = NavMesh.StartTolerance + radius;
-        var surface = system.Closest(at, snap, out int triangle, out var onMesh);
+        var surface = system.Over(at, MathF.Max(height, 0f), out int triangle, out var onMesh) ??
+                      system.Closest(at, snap, out triangle, out onMesh);
         if (surface?.Data is not { } data)
         {
             _placed = false;

@@ -80,7 +80,7 @@ public static class NavMeshBuilder
         var heights = new HeightField(heightVerts, heightIdx);
         if (walkable.Count == 0)
         {
-            return Empty(heights, input.AgentRadius);
+            return Empty(heights, input);
         }
 
         var area = Clipper.Union(Outline(walkable), FillRule.Positive);
@@ -96,13 +96,13 @@ public static class NavMeshBuilder
         area = Clipper.InflatePaths(area, -(input.AgentRadius + SeamTolerance) * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
         if (area.Count == 0)
         {
-            return Empty(heights, input.AgentRadius);
+            return Empty(heights, input);
         }
 
         var result = Clipper.Triangulate(area, out var triangles, true);
         if (result == TriangulateResult.noPolygons)
         {
-            return Empty(heights, input.AgentRadius);
+            return Empty(heights, input);
         }
 
         if (result != TriangulateResult.success)
@@ -110,10 +110,10 @@ public static class NavMeshBuilder
             throw new InvalidOperationException($"Triangulating the walkable area failed ({result}).");
         }
 
-        return Assemble(triangles, heights, input.AgentRadius);
+        return Assemble(triangles, heights, input);
     }
 
-    private static NavMeshData Empty(HeightField heights, float radius) => new([], [], [], heights, radius);
+    private static NavMeshData Empty(HeightField heights, NavMeshBuildInput input) => new([], [], [], heights, input.AgentRadius, input.AgentHeight);
 
     private static long Q(float v) => (long)Math.Round(v * Scale);
 
@@ -251,7 +251,7 @@ public static class NavMeshBuilder
         return holes;
     }
 
-    private static NavMeshData Assemble(Paths64 triangles, HeightField heights, float radius)
+    private static NavMeshData Assemble(Paths64 triangles, HeightField heights, NavMeshBuildInput input)
     {
         var index = new Dictionary<(long, long), int>();
         var vertices = new List<Vector3>();
@@ -310,7 +310,7 @@ public static class NavMeshBuilder
             }
         }
 
-        return new NavMeshData([.. vertices], [.. indices], neighbours, heights, radius);
+        return new NavMeshData([.. vertices], [.. indices], neighbours, heights, input.AgentRadius, input.AgentHeight);
 
         int Vertex(Point64 p)
         {

@@ -17,13 +17,14 @@ public sealed partial class NavMeshData
     private readonly HeightField _heights;
     private readonly TriangleGrid _grid;
 
-    internal NavMeshData(Vector3[] vertices, int[] indices, int[] neighbours, HeightField heights, float agentRadius)
+    internal NavMeshData(Vector3[] vertices, int[] indices, int[] neighbours, HeightField heights, float agentRadius, float agentHeight)
     {
         _vertices = vertices;
         _indices = indices;
         _neighbours = neighbours;
         _heights = heights;
         AgentRadius = agentRadius;
+        AgentHeight = agentHeight;
         _regions = new int[TriangleCount];
         RegionCount = LabelRegions(_regions);
         _grid = new TriangleGrid(vertices, indices);
@@ -38,6 +39,9 @@ public sealed partial class NavMeshData
 
     /// <summary>The agent radius the area was shrunk by.</summary>
     public float AgentRadius { get; }
+
+    /// <summary>The agent height of the bake: how far above the area a point still counts as on it.</summary>
+    public float AgentHeight { get; }
 
     /// <summary>Vertices in world space; the height follows the source geometry.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;

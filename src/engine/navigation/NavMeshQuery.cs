@@ -51,28 +51,30 @@ internal sealed class NavMeshQuery
         }
 
         int region = data.RegionOf(startTri);
-        int endTri = data.FindTriangle(NavMeshData.Flat(end), -1);
+        var endFlat = NavMeshData.Flat(end);
+        int endTri = data.FindTriangle(endFlat, -1);
         Vector3 endOnMesh = end;
         if (endTri >= 0 && data.RegionOf(endTri) == region)
         {
-            endOnMesh = data.OnMesh(endTri, NavMeshData.Flat(end));
+            endOnMesh = data.OnMesh(endTri, endFlat);
         }
 
-        if (endTri < 0 || data.RegionOf(endTri) != region || MathF.Abs(endOnMesh.Y - end.Y) > DestinationTolerance)
+        if (endTri < 0 || data.RegionOf(endTri) != region || !Above(endOnMesh.Y, end.Y, data))
         {
             endTri = data.ClosestPoint(end, float.MaxValue, region, out endOnMesh);
         }
 
-        float offBy = Vector3.Distance(endOnMesh, end);
+        // Complete when the destination stands over this region: over the area itself, or just off
+        // it (the area keeps a radius from edges) and not over another region across a trench.
         var status = NavMeshPathStatus.PathComplete;
-        if (offBy > data.AgentRadius + DestinationTolerance)
+        float offBy = Vector2.Distance(NavMeshData.Flat(endOnMesh), endFlat);
+        if (offBy > data.AgentRadius + DestinationTolerance || !Above(endOnMesh.Y, end.Y, data))
         {
             status = NavMeshPathStatus.PathPartial;
         }
         else if (offBy > 1e-4f)
         {
-            // Close to this region, but it may stand on another one (across a narrow trench).
-            int other = data.ClosestPoint(end, offBy * 0.999f, -1, out _);
+            int other = data.ClosestPoint(end, Vector3.Distance(end, endOnMesh) * 0.999f, -1, out _);
             if (other >= 0 && data.RegionOf(other) != region)
             {
                 status = NavMeshPathStatus.PathPartial;
@@ -84,6 +86,10 @@ internal sealed class NavMeshQuery
         path.Status = status;
         return true;
     }
+
+    /// <summary>True when a point at height <paramref name="y"/> stands on ground at <paramref name="ground"/>.</summary>
+    private static bool Above(float ground, float y, NavMeshData data) =>
+        y >= ground - DestinationTolerance && y <= ground + data.AgentHeight;
 
     private void Ensure(int triangles)
     {

@@ -77,6 +77,38 @@ public sealed class NavMeshSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// The surface with area right below <paramref name="point"/> (at most <paramref name="above"/>
+    /// below it, or a little above it), the highest such; with the point on the area.
+    /// </summary>
+    internal NavMeshSurface? Over(System.Numerics.Vector3 point, float above, out int triangle, out System.Numerics.Vector3 onArea)
+    {
+        NavMeshSurface? best = null;
+        triangle = -1;
+        onArea = point;
+        var flat = NavMeshData.Flat(point);
+        for (int i = 0; i < _surfaces.Count; i++)
+        {
+            var data = _surfaces[i].Data;
+            int t = data is null ? -1 : data.FindTriangle(flat, -1);
+            if (t < 0)
+            {
+                continue;
+            }
+
+            var q = data!.OnMesh(t, flat);
+            float dy = point.Y - q.Y;
+            if (dy >= -NavMeshQuery.DestinationTolerance && dy <= above && (best is null || q.Y > onArea.Y))
+            {
+                best = _surfaces[i];
+                triangle = t;
+                onArea = q;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>The surface whose data lies closest to the point within the distance, with that point.</summary>
     internal NavMeshSurface? Closest(System.Numerics.Vector3 point, float maxDistance, out int triangle, out System.Numerics.Vector3 closest)
     {

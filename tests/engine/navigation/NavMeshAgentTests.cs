@@ -63,6 +63,26 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.InRange(frames * 0.02f, length / agent.speed, (length / agent.speed) + 1f);
     }
 
+    // Ground 10 × 20 with a 6 × 6 hole in the middle: the area keeps 3.5 from the centre lines.
+    [Theory]
+    [InlineData(0f, 0f, 8f, NavMeshPathStatus.PathComplete, 0f, 8f)]
+    [InlineData(0f, 1f, 8f, NavMeshPathStatus.PathComplete, 0f, 8f)] // a rider's transform above the ground
+    [InlineData(0f, 0f, -3.2f, NavMeshPathStatus.PathComplete, 0f, -3.5f)] // at the hole's edge
+    [InlineData(0f, 0f, -1f, NavMeshPathStatus.PathPartial, 0f, -3.5f)] // over the hole
+    [InlineData(0f, 5f, 8f, NavMeshPathStatus.PathPartial, 0f, 8f)] // far above the ground
+    [InlineData(20f, 0f, 0f, NavMeshPathStatus.PathPartial, 4.5f, 0f)] // off the ground
+    public void A_path_ends_at_the_destination_or_the_closest_reachable_point(float x, float y, float z, NavMeshPathStatus status, float endX, float endZ)
+    {
+        Ground(0f, 20f, new Rect(-3f, -3f, 3f, 3f));
+        Surface(Radius).BuildNavMesh();
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(0f, 0f, -8f), new Vector3(x, y, z), path));
+
+        Assert.Equal(status, path.Status);
+        AssertNear(new Vector3(endX, 0f, endZ), path.Corners[^1]);
+    }
+
     [Fact]
     public void An_agent_replans_toward_a_moving_destination_every_step()
     {
