@@ -1,4 +1,7 @@
+using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Engine.Rendering;
+using Tarvex.Engine.UI;
 
 namespace Tarvex.App;
 
@@ -12,13 +15,74 @@ public static class GameApp
         Application.PersistentDataPath = DataFolder.Resolve(options.DataDir);
         EngineRandom.InitState(options.Seed ?? Environment.TickCount);
 
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("trench-riders: --screenshot needs a window; leave out --headless.");
+            return 2;
+        }
+
         using var host = new EngineHost();
-        int frames = options.Frames ?? (options.Headless ? 600 : int.MaxValue);
+        return options.Headless ? RunHeadless(host, options) : RunWindow(host, options);
+    }
+
+    private static int RunHeadless(EngineHost host, AppOptions options)
+    {
+        int frames = options.Frames ?? 600;
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             host.Frame(1f / 60f);
         }
 
         return 0;
+    }
+
+    private static int RunWindow(EngineHost host, AppOptions options)
+    {
+        using var window = WindowHost.Open(host, new WindowOptions(), out string? problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"trench-riders: {problem}.");
+            return 1;
+        }
+
+        if (SceneManager.SceneList.Count == 0)
+        {
+            BuildEmptyScene();
+        }
+
+        // A screenshot without a frame count is taken once the first second has been drawn.
+        int? frames = options.Frames ?? (options.Screenshot is not null ? 60 : null);
+        window.Run(frames, options.Screenshot);
+        return 0;
+    }
+
+    /// <summary>What the window shows until game content is loaded: a lit ground with a grid, a cube and the title.</summary>
+    private static void BuildEmptyScene()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 6f, -10f);
+        camera.Transform.EulerAngles = new Vector3(25f, 0f, 0f);
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+
+        var ground = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Plane, new Material(new Color(0.45f, 0.62f, 0.35f), "Ground") { gridSpacing = 1f }, "Ground");
+        ground.Transform.LocalScale = new Vector3(4f, 1f, 20f);
+
+        var cube = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(new Color(0.85f, 0.45f, 0.25f), "Crate"), "Crate");
+        cube.Transform.Position = new Vector3(0f, 0.5f, 2f);
+        cube.AddComponent<BlobShadow>().radius = 0.9f;
+
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var title = new GameObject("Title", true, canvasObject.Transform);
+        title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(800f, 80f), new Vector2(0f, -24f));
+        var text = title.AddComponent<Text>();
+        text.text = "Trench Riders";
+        text.fontSize = 56f;
+        text.fontStyle = FontStyle.Bold;
+        text.color = Color.White;
     }
 }

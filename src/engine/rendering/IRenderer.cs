@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tarvex.Engine.UI;
+
+namespace Tarvex.Engine.Rendering;
+
+/// <summary>
+/// The drawing back end the render system talks to: a window (raylib) or nothing (headless runs
+/// and tests). World calls take the engine's world frame (y up, z forward, x right, clockwise
+/// front faces); screen calls take pixels from the top-left of the window. One frame is
+/// BeginFrame, optionally BeginWorld … EndWorld, screen drawing, EndFrame. Main thread only.
+/// </summary>
+public interface IRenderer : IDisposable
+{
+    /// <summary>True when frames reach a real window.</summary>
+    bool IsWindowed { get; }
+
+    /// <summary>Counts of the last finished frame and of the one being drawn.</summary>
+    RenderStats Stats { get; }
+
+    void BeginFrame(Color clearColor);
+
+    void BeginWorld(in CameraView camera, in SceneLighting lighting);
+
+    /// <summary>Draws a mesh (uploading it first if new or changed since its last upload).</summary>
+    void DrawMesh(Mesh mesh, in Matrix4x4 localToWorld, Material material);
+
+    /// <summary>A soft dark disc lying on a horizontal surface at <paramref name="center"/>.</summary>
+    void DrawBlobShadow(Vector3 center, float radius, float opacity);
+
+    /// <summary>A small camera-facing square (particles).</summary>
+    void DrawBillboard(Vector3 center, float size, Color color);
+
+    void DrawLine(Vector3 from, Vector3 to, Color color);
+
+    void EndWorld();
+
+    void DrawRect(Rect rect, Color color, float cornerRadius);
+
+    /// <summary>Size in pixels of zero-terminated UTF-8 text at a font size in pixels.</summary>
+    Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style);
+
+    void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Color color, FontStyle style);
+
+    /// <summary>Writes the frame being drawn to a PNG file when it ends.</summary>
+    void CaptureAtEndOfFrame(string pngPath);
+
+    void EndFrame();
+}
+
+/// <summary>What a camera sees: its world placement and projection.</summary>
+public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip);
+
+/// <summary>The light and atmosphere of the frame.</summary>
+public readonly record struct SceneLighting(
+    bool HasLight,
+    Vector3 LightDirection,
+    Color LightColor,
+    Color Ambient,
+    bool Fog,
+    Color FogColor,
+    float FogStart,
+    float FogEnd);
+
+/// <summary>Per-frame counters (the debug overlay shows them).</summary>
+public sealed class RenderStats
+{
+    public int DrawCalls { get; internal set; }
+
+    public int Triangles { get; internal set; }
+
+    /// <summary>Meshes uploaded (or re-uploaded after a change) since the renderer started.</summary>
+    public int MeshUploads { get; internal set; }
+
+    /// <summary>Meshes currently held by the renderer.</summary>
+    public int MeshesResident { get; internal set; }
+
+    public int LastFrameDrawCalls { get; internal set; }
+
+    public int LastFrameTriangles { get; internal set; }
+
+    internal void NextFrame()
+    {
+        LastFrameDrawCalls = DrawCalls;
+        LastFrameTriangles = Triangles;
+        DrawCalls = 0;
+        Triangles = 0;
+    }
+}

@@ -1,0 +1,68 @@
+namespace Tarvex.Engine.Rendering;
+
+/// <summary>
+/// The sun: a directional light shining along its object's forward axis. The scene is lit by the
+/// first enabled light; without one only the ambient light of <see cref="RenderSettings"/> shows.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    public Color color = new(1f, 0.96f, 0.88f);
+
+    public float intensity = 1f;
+
+    protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<RenderSystem>().Register(this);
+
+    protected internal override void OnDisable() => EngineRuntime.Current.FindSystem<RenderSystem>()?.Unregister(this);
+}
+
+/// <summary>The scene's atmosphere: ambient light and distance fog toward the horizon.</summary>
+public static class RenderSettings
+{
+    static RenderSettings()
+    {
+        StaticState.RegisterReset(Reset);
+    }
+
+    public static Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
+
+    public static bool Fog { get; set; } = true;
+
+    public static Color FogColor { get; set; } = new(0.62f, 0.75f, 0.88f);
+
+    /// <summary>Distance from the camera where fog begins.</summary>
+    public static float FogStartDistance { get; set; } = 40f;
+
+    /// <summary>Distance where fog hides everything.</summary>
+    public static float FogEndDistance { get; set; } = 140f;
+
+    internal static void Reset()
+    {
+        AmbientLight = new(0.42f, 0.45f, 0.52f);
+        Fog = true;
+        FogColor = new(0.62f, 0.75f, 0.88f);
+        FogStartDistance = 40f;
+        FogEndDistance = 140f;
+    }
+}
+
+/// <summary>
+/// A soft round shadow on the ground under a character or prop. The ground height is found by the
+/// render system (the physics ray cast when there is one, otherwise <see cref="groundHeight"/>).
+/// </summary>
+public sealed class BlobShadow : Behaviour
+{
+    public float radius = 0.6f;
+
+    /// <summary>Darkness at the centre, 0 to 1.</summary>
+    public float opacity = 0.45f;
+
+    /// <summary>Height above which the shadow fades out completely.</summary>
+    public float maxHeight = 6f;
+
+    /// <summary>Ground height used when nothing is found below.</summary>
+    public float groundHeight;
+
+    protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<RenderSystem>().Register(this);
+
+    protected internal override void OnDisable() => EngineRuntime.Current.FindSystem<RenderSystem>()?.Unregister(this);
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Tarvex.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: a colour (its alpha below 1 draws it blended, after the opaque ones), an
+/// optional texture, and optionally a world-aligned grid drawn over it so motion over a plain ground
+/// reads. Lit materials take the scene's light, ambient light and fog; unlit ones show their colour
+/// as it is (fog still applies).
+/// </summary>
+public sealed class Material : Asset
+{
+    public Color color = Color.White;
+
+    /// <summary>A PNG file, relative to the resources folder (or absolute); empty for none.</summary>
+    public string texture = string.Empty;
+
+    /// <summary>Repeats of the texture across the mesh's texture coordinates.</summary>
+    public Vector2 textureScale = Vector2.One;
+
+    public bool unlit;
+
+    /// <summary>Spacing of grid lines in world units; 0 draws no grid.</summary>
+    public float gridSpacing;
+
+    public Color gridColor = new(0f, 0f, 0f, 0.25f);
+
+    public Material()
+    {
+        Name = "Material";
+    }
+
+    public Material(Color color, string name = "Material")
+    {
+        this.color = color;
+        Name = name;
+    }
+
+    /// <summary>True when the colour is partly transparent.</summary>
+    public bool IsTransparent => color.A < 0.999f;
+}

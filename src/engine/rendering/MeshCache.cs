@@ -1,0 +1,91 @@
+namespace Tarvex.Engine.Rendering;
+
+/// <summary>
+/// The renderer's copies of meshes: uploaded on first draw, uploaded again when the mesh's version
+/// has moved, and released when the mesh is destroyed or has not been drawn for a while (meshes
+/// made for one cut and dropped must not pile up on the GPU).
+/// </summary>
+internal abstract class MeshCache<THandle>
+{
+    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _stale = [];
+    private int _frame;
+
+    /// <summary>Frames without a draw after which a mesh's upload is released.</summary>
+    public int EvictAfterFrames { get; set; } = 600;
+
+    public int Count => _entries.Count;
+
+    public int Uploads { get; private set; }
+
+    public THandle Get(Mesh mesh)
+    {
+        if (_entries.TryGetValue(mesh, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == mesh.Version)
+            {
+                return e.Handle;
+            }
+
+            Release(e.Handle);
+            e.Handle = Upload(mesh);
+            e.Version = mesh.Version;
+            Uploads++;
+            return e.Handle;
+        }
+
+        var entry = new Entry { Handle = Upload(mesh), Version = mesh.Version, LastUsed = _frame };
+        Uploads++;
+        _entries.Add(mesh, entry);
+        return entry.Handle;
+    }
+
+    /// <summary>Called once per frame: releases destroyed meshes and those unused for long.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0)
+        {
+            return;
+        }
+
+        _stale.Clear();
+        foreach (var (mesh, e) in _entries)
+        {
+            if (!mesh.IsAlive() || _frame - e.LastUsed > EvictAfterFrames)
+            {
+                _stale.Add(mesh);
+            }
+        }
+
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            Release(_entries[_stale[i]].Handle);
+            _entries.Remove(_stale[i]);
+        }
+
+        _stale.Clear();
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _entries.Values)
+        {
+            Release(e.Handle);
+        }
+
+        _entries.Clear();
+    }
+
+    protected abstract THandle Upload(Mesh mesh);
+
+    protected abstract void Release(THandle handle);
+
+    private sealed class Entry
+    {
+        public THandle Handle = default!;
+        public int Version;
+        public int LastUsed;
+    }
+}

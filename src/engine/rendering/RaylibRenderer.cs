@@ -1,0 +1,369 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarvex.Engine.UI;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Tarvex.Engine.Rendering;
+
+/// <summary>
+/// Draws through raylib into the window the <see cref="WindowHost"/> opened. Create it after the
+/// window and dispose it before the window closes (it owns GPU meshes, textures, fonts, a shader).
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderer
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private const int FontBaseSize = 64;
+
+    private readonly GpuMeshes _meshes = new();
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Shader _shader;
+    private readonly Locations _loc;
+    private RlMaterial _material;
+    private readonly Texture2D _white;
+    private readonly RlMesh _shadowQuad;
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly bool _ownsFonts;
+    private string? _capturePath;
+    private bool _inWorld;
+    private bool _disposed;
+
+    public RaylibRenderer(string? resourcesRoot = null)
+    {
+        ResourcesRoot = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        _shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
+        if (!Raylib.IsShaderValid(_shader))
+        {
+            throw new InvalidOperationException("The surface shader did not compile (OpenGL 3.3 is needed).");
+        }
+
+        _loc = new Locations(_shader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shadowQuad = FlatQuad();
+
+        var glyphs = FontGlyphs();
+        _regular = LoadFont(FontPath, glyphs, out bool ownRegular);
+        _bold = File.Exists(BoldFontPath) && ownRegular ? LoadFont(BoldFontPath, glyphs, out _) : _regular;
+        _ownsFonts = ownRegular;
+        HasTrueTypeFont = ownRegular;
+    }
+
+    /// <summary>Folder that relative texture paths of materials are read from.</summary>
+    public string ResourcesRoot { get; }
+
+    /// <summary>False when the DejaVu font was missing and raylib's own font is used.</summary>
+    public bool HasTrueTypeFont { get; }
+
+    public bool IsWindowed => true;
+
+    public RenderStats Stats { get; } = new();
+
+    public void BeginFrame(Engine.Color clearColor)
+    {
+        Stats.NextFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clearColor));
+    }
+
+    public void BeginWorld(in CameraView camera, in SceneLighting lighting)
+    {
+        var pos = camera.Position;
+        var fwd = Vector3.Transform(MathEx.Forward, camera.Rotation);
+        var up = Vector3.Transform(MathEx.Up, camera.Rotation);
+        var rlPos = RaylibSpace.ToRaylib(pos);
+        var cam = new Camera3D(rlPos, rlPos + RaylibSpace.ToRaylib(fwd), RaylibSpace.ToRaylib(up), camera.FieldOfView, CameraProjection.Perspective);
+
+        // Let the batch flush with the old planes before they change.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(Math.Max(1e-3, camera.NearClip), Math.Max(camera.NearClip + 0.01, camera.FarClip));
+        Raylib.BeginMode3D(cam);
+        _inWorld = true;
+
+        var lightDir = RaylibSpace.ToRaylib(lighting.LightDirection);
+        var lightColor = lighting.HasLight ? new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B) : Vector3.Zero;
+        var ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
+        var fogColor = new Vector3(lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
+        var fogRange = lighting.Fog ? new Vector2(lighting.FogStart, lighting.FogEnd) : Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _loc.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.ViewPos, rlPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.FogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 localToWorld, Material material)
+    {
+        var gpu = _meshes.Get(mesh);
+        Stats.MeshUploads = _meshes.Uploads;
+        Stats.MeshesResident = _meshes.Count;
+        SetSurface(material.unlit ? 1 : 0, material.color, TextureFor(material.texture), material.textureScale, material.gridSpacing, material.gridColor);
+        Raylib.DrawMesh(gpu, _material, RaylibSpace.ModelMatrix(localToWorld));
+        Stats.DrawCalls++;
+        Stats.Triangles += mesh.TriangleCount;
+    }
+
+    public void DrawBlobShadow(Vector3 center, float radius, float opacity)
+    {
+        if (opacity <= 0f || radius <= 0f)
+        {
+            return;
+        }
+
+        SetSurface(2, new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)), _white, Vector2.One, 0f, default);
+        var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(center);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(_shadowQuad, _material, RaylibSpace.ModelMatrix(m));
+        Rlgl.EnableDepthMask();
+        Stats.DrawCalls++;
+        Stats.Triangles += 2;
+    }
+
+    public void DrawBillboard(Vector3 center, float size, Engine.Color color)
+    {
+        Raylib.DrawCube(RaylibSpace.ToRaylib(center), size, size, size, ToRl(color));
+        Stats.DrawCalls++;
+        Stats.Triangles += 12;
+    }
+
+    public void DrawLine(Vector3 from, Vector3 to, Engine.Color color) =>
+        Raylib.DrawLine3D(RaylibSpace.ToRaylib(from), RaylibSpace.ToRaylib(to), ToRl(color));
+
+    public void EndWorld()
+    {
+        if (_inWorld)
+        {
+            Raylib.EndMode3D();
+            _inWorld = false;
+        }
+    }
+
+    public void DrawRect(Rect rect, Engine.Color color, float cornerRadius)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        float shortest = Math.Min(rect.Width, rect.Height);
+        if (cornerRadius > 0f && shortest > 0f)
+        {
+            float roundness = Math.Min(1f, cornerRadius * 2f / shortest);
+            Raylib.DrawRectangleRounded(r, roundness, 12, ToRl(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, ToRl(color));
+        }
+
+        Stats.DrawCalls++;
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style)
+    {
+        var font = style == FontStyle.Bold ? _bold : _regular;
+        Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 1.15f));
+        fixed (byte* p = utf8)
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
+        }
+    }
+
+    public void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Engine.Color color, FontStyle style)
+    {
+        var font = style == FontStyle.Bold ? _bold : _regular;
+        Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 1.15f));
+        fixed (byte* p = utf8)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), ToRl(color));
+        }
+
+        Stats.DrawCalls++;
+    }
+
+    public void CaptureAtEndOfFrame(string pngPath) => _capturePath = pngPath;
+
+    public void EndFrame()
+    {
+        EndWorld();
+        if (_capturePath is not null)
+        {
+            string path = Path.GetFullPath(_capturePath);
+            _capturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                Log.Info($"Screenshot written to {path}");
+            }
+            else
+            {
+                Log.Error($"The screenshot could not be written to {path}.");
+            }
+        }
+
+        Raylib.EndDrawing();
+        _meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _meshes.Clear();
+        foreach (var t in _textures.Values)
+        {
+            if (t.Id != _white.Id)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+
+        _textures.Clear();
+        Raylib.UnloadMesh(_shadowQuad);
+        if (_ownsFonts)
+        {
+            Raylib.UnloadFont(_regular);
+            if (_bold.Texture.Id != _regular.Texture.Id)
+            {
+                Raylib.UnloadFont(_bold);
+            }
+        }
+
+        // The default material's texture is raylib's shared white one; only the shader and maps are ours.
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps);
+    }
+
+    private float Spacing(float fontSize) => _ownsFonts ? 0f : fontSize / 10f;
+
+    private void SetSurface(int mode, Engine.Color color, Texture2D texture, Vector2 texScale, float gridSpacing, Engine.Color gridColor)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.SetShaderValue(_shader, _loc.Mode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _loc.TexScale, texScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _loc.GridSpacing, Math.Max(0f, gridSpacing), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.GridColor, new Vector4(gridColor.R, gridColor.G, gridColor.B, gridColor.A), ShaderUniformDataType.Vec4);
+    }
+
+    private Texture2D TextureFor(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return _white;
+        }
+
+        if (_textures.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+
+        string full = Path.IsPathRooted(path) ? path : Path.Combine(ResourcesRoot, path);
+        if (!File.Exists(full) && File.Exists(full + ".png"))
+        {
+            full += ".png";
+        }
+
+        t = File.Exists(full) ? Raylib.LoadTexture(full) : default;
+        if (t.Id == 0)
+        {
+            Log.Warning($"Texture '{path}' could not be loaded from {full}; the material is drawn without it.");
+            t = _white;
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        }
+
+        _textures[path] = t;
+        return t;
+    }
+
+    private static Font LoadFont(string path, int[] glyphs, out bool loaded)
+    {
+        if (File.Exists(path))
+        {
+            var f = Raylib.LoadFontEx(path, FontBaseSize, glyphs, glyphs.Length);
+            if (Raylib.IsFontValid(f))
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                loaded = true;
+                return f;
+            }
+        }
+
+        Log.Warning($"Font {path} is missing; texts use raylib's built-in font.");
+        loaded = false;
+        return Raylib.GetFontDefault();
+    }
+
+    /// <summary>Printable ASCII and Latin-1 and Latin Extended-A, plus a few signs.</summary>
+    private static int[] FontGlyphs()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 160; c < 384; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x00D7]);
+        return [.. list];
+    }
+
+    private static RlColor ToRl(Engine.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>A unit quad lying in the ground plane, facing up, with texture coordinates for the blob's falloff.</summary>
+    private static RlMesh FlatQuad()
+    {
+        var mesh = Engine.Rendering.PrimitiveMeshes.Create(PrimitiveType.Quad);
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        foreach (var v in mesh.Vertices)
+        {
+            // The quad's y becomes z: bottom-left stays bottom-left seen from above.
+            vertices.Add(new Vector3(v.X, 0f, v.Y));
+            normals.Add(MathEx.Up);
+        }
+
+        mesh.SetVertices(vertices);
+        mesh.SetNormals(normals);
+        mesh.RecalculateBounds();
+        return GpuMeshes.UploadNow(mesh);
+    }
+
+    private readonly struct Locations(Shader s)
+    {
+        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int Mode = Raylib.GetShaderLocation(s, "mode");
+        public readonly int GridSpacing = Raylib.GetShaderLocation(s, "gridSpacing");
+        public readonly int GridColor = Raylib.GetShaderLocation(s, "gridColor");
+        public readonly int TexScale = Raylib.GetShaderLocation(s, "texScale");
+    }
+}

@@ -1,0 +1,167 @@
+using Raylib_cs;
+using Tarvex.Engine.Input;
+
+namespace Tarvex.Engine.Rendering;
+
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Trench Riders";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Folder of textures named by materials; the app's Resources folder by default.</summary>
+    public string? ResourcesRoot { get; init; }
+}
+
+/// <summary>
+/// Runs an engine host in a raylib window: frames against the clock, drawn through a
+/// <see cref="RaylibRenderer"/>, with the window's mouse and keyboard as an input source. F11
+/// toggles fullscreen; closing the window (or <see cref="Application.Quit"/>) ends the run. The
+/// screen size and dots per inch are kept up to date in <see cref="Screen"/>. Main thread only.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly EngineHost _host;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibInputSource _input;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _disposed;
+
+    private WindowHost(EngineHost host, RaylibRenderer renderer)
+    {
+        _host = host;
+        _renderer = renderer;
+        _input = new RaylibInputSource(Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
+        host.Runtime.GetSystem<RenderSystem>().Renderer = renderer;
+        host.Runtime.GetSystem<InputSystem>().AddSource(_input);
+        UpdateScreen();
+    }
+
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window; null (with the reason) when no window can be had, e.g. without a display.</summary>
+    public static WindowHost? Open(EngineHost host, WindowOptions options, out string? problem)
+    {
+        problem = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            problem = "no display (DISPLAY is not set); run under xvfb-run or with --headless";
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the window could not be opened (no display or no OpenGL 3.3)";
+            return null;
+        }
+
+        // Escape belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            return new WindowHost(host, new RaylibRenderer(options.ResourcesRoot));
+        }
+        catch (Exception ex)
+        {
+            Raylib.CloseWindow();
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="frames"/> have run.
+    /// With <paramref name="screenshotPath"/>, the last of those frames is written there as a PNG.
+    /// </summary>
+    public void Run(int? frames = null, string? screenshotPath = null)
+    {
+        int limit = frames ?? int.MaxValue;
+        if (screenshotPath is not null && limit <= 0)
+        {
+            Log.Warning($"No screenshot written to '{screenshotPath}': no frame was run.");
+        }
+
+        for (int i = 0; i < limit; i++)
+        {
+            if (Raylib.WindowShouldClose() || Application.QuitRequested)
+            {
+                if (screenshotPath is not null)
+                {
+                    Log.Warning($"No screenshot written to '{screenshotPath}': the window closed after {FramesRun} frames.");
+                }
+
+                return;
+            }
+
+            ApplyFrameRate();
+            UpdateScreen();
+            float dt = FramesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            if (screenshotPath is not null && i == limit - 1)
+            {
+                _renderer.CaptureAtEndOfFrame(screenshotPath);
+            }
+
+            _host.Frame(dt, render: true);
+            FramesRun++;
+            if (Input.Input.GetKeyDown(KeyCode.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+        }
+    }
+
+    /// <summary>Dots per inch from a monitor's width in pixels and millimetres; 0 when the size is unknown.</summary>
+    public static float DpiFromMonitor(int pixels, int millimetres) =>
+        pixels > 0 && millimetres > 0 ? pixels / (millimetres / 25.4f) : 0f;
+
+    private void UpdateScreen()
+    {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int monitor = Raylib.GetCurrentMonitor();
+        Screen.ReportedDpi = DpiFromMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
+    }
+
+    private void ApplyFrameRate()
+    {
+        int want = Application.TargetFrameRate;
+        if (want == _appliedFrameRate)
+        {
+            return;
+        }
+
+        _appliedFrameRate = want;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(want > 0 ? want : refresh > 0 ? refresh : 60);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var runtime = _host.Runtime;
+        runtime.FindSystem<InputSystem>()?.RemoveSource(_input);
+        var rs = runtime.FindSystem<RenderSystem>();
+        if (rs is not null && ReferenceEquals(rs.Renderer, _renderer))
+        {
+            rs.Renderer = new NullRenderer();
+        }
+
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

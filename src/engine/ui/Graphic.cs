@@ -1,0 +1,107 @@
+namespace Tarvex.Engine.UI;
+
+/// <summary>
+/// A visible user-interface element under a canvas: drawn in its rectangle with its colour times
+/// the group opacity above it. With <see cref="raycastTarget"/> on, it takes pointer events (even
+/// when fully transparent); the events go to the first handler on it or above it.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.White;
+
+    public bool raycastTarget = true;
+
+    /// <summary>Colour multiplier set by a button's press state; not authored.</summary>
+    internal Color Tint = Color.White;
+
+    /// <summary>Opacity of the groups above, as of the last layout.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>Rectangle in pixels from the screen's bottom-left, as of the last layout.</summary>
+    public Rect ScreenRect { get; internal set; }
+
+    /// <summary>Pixels per canvas unit of the canvas this element was last laid out in.</summary>
+    public float CanvasScale { get; internal set; } = 1f;
+
+    /// <summary>The colour drawn: own colour, button tint and group opacity.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = color * Tint;
+            return c with { A = c.A * GroupAlpha };
+        }
+    }
+}
+
+/// <summary>A filled rectangle, optionally with rounded corners.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Corner radius in canvas units; 0 draws square corners.</summary>
+    public float cornerRadius;
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
+
+/// <summary>A text label drawn with the engine's TrueType font, aligned inside its rectangle.</summary>
+public sealed class Text : Graphic
+{
+    private readonly Utf8Buffer _utf8 = new();
+
+    public string text = string.Empty;
+
+    /// <summary>Height of a line in canvas units.</summary>
+    public float fontSize = 32f;
+
+    public FontStyle fontStyle = FontStyle.Normal;
+
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+
+    /// <summary>The text as zero-terminated UTF-8, re-encoded only when <see cref="text"/> changes.</summary>
+    internal ReadOnlySpan<byte> Utf8 => _utf8.Get(text);
+}
+
+/// <summary>Keeps the UTF-8 form of a string, re-encoding only when the string changes.</summary>
+internal sealed class Utf8Buffer
+{
+    private byte[] _bytes = [0];
+    private int _length;
+    private string? _source;
+
+    /// <summary>The encoded bytes followed by a zero byte.</summary>
+    public ReadOnlySpan<byte> Get(string? s)
+    {
+        s ??= string.Empty;
+        if (!ReferenceEquals(s, _source))
+        {
+            int n = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+            if (_bytes.Length < n)
+            {
+                _bytes = new byte[n];
+            }
+
+            _length = System.Text.Encoding.UTF8.GetBytes(s, _bytes);
+            _bytes[_length] = 0;
+            _source = s;
+        }
+
+        return _bytes.AsSpan(0, _length + 1);
+    }
+}

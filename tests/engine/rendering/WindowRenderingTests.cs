@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Testing;
+using Tarvex.Engine.UI;
+using EColor = Tarvex.Engine.Color;
+
+namespace Tarvex.Engine.Tests.Rendering;
+
+public sealed class WindowRenderingTests
+{
+    private static readonly EColor Sky = new(0f, 0f, 0.2f);
+
+    /// <summary>
+    /// One window, three pictures: a red quad seen from its front (drawn) and from its back (culled),
+    /// a lit cube to the right of it, and a label. Checked by reading the written screenshots.
+    /// </summary>
+    [WindowFact]
+    public void Screenshots_show_front_faces_lit_meshes_and_labels()
+    {
+        using var host = new TestHost();
+        RenderSettings.Fog = false;
+        RenderSettings.AmbientLight = new EColor(0.2f, 0.2f, 0.2f);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearColor = Sky;
+        camera.Transform.Position = new Vector3(0f, 0f, -3f);
+
+        // The light shines along +z, onto faces that look toward −z (toward the first camera).
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.color = EColor.White;
+
+        // The standard quad is clockwise seen from −z: it faces this camera.
+        var quad = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.Red) { unlit = true }, "Quad");
+
+        var cube = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(EColor.White), "Cube");
+        cube.Transform.Position = new Vector3(1.5f, 0f, 0f);
+        cube.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.scaleMode = CanvasScaleMode.ConstantPixelSize;
+        var labelObject = new GameObject("Label", true, canvas.Transform);
+        var labelRect = labelObject.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(400f, 60f), new Vector2(10f, -10f));
+        var label = labelObject.AddComponent<Text>();
+        label.text = "Level 1";
+        label.fontSize = 48f;
+        label.color = EColor.White;
+        label.alignment = TextAnchor.MiddleLeft;
+
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
+        string front = Path.Combine(dir, "front.png");
+        string back = Path.Combine(dir, "back.png");
+        try
+        {
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "render test", Width = 640, Height = 360, Resizable = false }, out string? problem))
+            {
+                Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                window.Run(frames: 3, screenshotPath: front);
+
+                // From behind, the quad's back faces are culled.
+                camera.Transform.Position = new Vector3(0f, 0f, 3f);
+                camera.Transform.Rotation = MathEx.Euler(0f, 180f, 0f);
+                window.Run(frames: 2, screenshotPath: back);
+            }
+
+            host.ThrowIfErrors();
+            using var f = new Picture(front);
+            using var b = new Picture(back);
+
+            Assert.Equal((640, 360), (f.Width, f.Height));
+            AssertNear(EColor.Red, f.At(320, 180), "quad centre, seen from the front");
+            AssertNear(Sky, b.At(320, 180), "quad centre, seen from behind");
+
+            // The cube stands to the right (+x) of the quad, its lit face toward the camera.
+            int offset = (int)(1.5f / 3f * 180f / MathF.Tan(MathF.PI / 6f));
+            var cubeLit = f.At(320 + offset, 180);
+            Assert.True(cubeLit.R > 0.9f && cubeLit.G > 0.9f && cubeLit.B > 0.9f, $"lit cube face: {cubeLit}");
+
+            // From behind, the cube is on the left and shows its far face, in ambient light only.
+            var cubeShaded = b.At(320 - offset, 180);
+            Assert.True(cubeShaded.R is > 0.1f and < 0.35f && MathF.Abs(cubeShaded.R - cubeShaded.B) < 0.05f, $"cube face in ambient light: {cubeShaded}");
+
+            // The label's glyphs are white pixels inside its rectangle; outside it the sky shows.
+            var rect = labelRect.ScreenRect;
+            int white = f.Count((int)rect.X, 360 - (int)rect.YMax, (int)rect.Width, (int)rect.Height, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f);
+            Assert.True(white > 100, $"label pixels: {white}");
+            AssertNear(Sky, f.At(600, 20), "sky beside the label");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    private static void AssertNear(EColor expected, EColor actual, string where)
+    {
+        bool near = MathF.Abs(expected.R - actual.R) < 0.04f && MathF.Abs(expected.G - actual.G) < 0.04f && MathF.Abs(expected.B - actual.B) < 0.04f;
+        Assert.True(near, $"{where}: expected {expected}, got {actual}");
+    }
+
+    /// <summary>A PNG read back through raylib (works without a window).</summary>
+    private sealed class Picture : IDisposable
+    {
+        private readonly Raylib_cs.Image _image;
+
+        public Picture(string path)
+        {
+            Assert.True(File.Exists(path), $"screenshot {path} was written");
+            _image = Raylib_cs.Raylib.LoadImage(path);
+        }
+
+        public int Width => _image.Width;
+
+        public int Height => _image.Height;
+
+        /// <summary>The colour at a pixel, from the top-left.</summary>
+        public EColor At(int x, int y)
+        {
+            var c = Raylib_cs.Raylib.GetImageColor(_image, x, y);
+            return new EColor(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        }
+
+        public int Count(int x0, int y0, int w, int h, Func<EColor, bool> match)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            {
+                for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+                {
+                    if (match(At(x, y)))
+                    {
+                        n++;
+                    }
+                }
+            }
+
+            return n;
+        }
+
+        public void Dispose() => Raylib_cs.Raylib.UnloadImage(_image);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Testing;
+using Tarvex.Engine.UI;
+
+namespace Tarvex.Engine.Tests.UI;
+
+public sealed class CanvasGroupTests
+{
+    public static TheoryData<string, float> Trees => new()
+    {
+        // group alphas from the canvas down to the image's parent; '!' ignores parent groups, '-' is a disabled group
+        { "1", 1f },
+        { "0.5", 0.5f },
+        { "0.5 0.5", 0.25f },
+        { "0.5 0.4 0.5", 0.1f },
+        { "0.5 !0.8", 0.8f },
+        { "0.2 -0.5 0.5", 0.1f },
+        { "0 1", 0f },
+        { "2 0.5", 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void Group_opacity_multiplies_down_the_tree(string groups, float expected)
+    {
+        using var host = new TestHost();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var parent = canvas.Transform;
+        foreach (var g in groups.Split(' '))
+        {
+            var go = new GameObject("Group " + g, true, parent);
+            var group = go.AddComponent<CanvasGroup>();
+            group.ignoreParentGroups = g.StartsWith('!');
+            group.Enabled = !g.StartsWith('-');
+            group.alpha = float.Parse(g.TrimStart('!', '-'), System.Globalization.CultureInfo.InvariantCulture);
+            parent = go.Transform;
+        }
+
+        var image = new GameObject("Image", true, parent).AddComponent<Image>();
+        image.color = new Color(1f, 1f, 1f, 0.5f);
+
+        EngineRuntime.Current.GetSystem<UISystem>().Layout();
+
+        Assert.Equal(expected, image.GroupAlpha, 5);
+        Assert.Equal(expected * 0.5f, image.DrawColor.A, 5);
+    }
+
+    [Fact]
+    public void A_transparent_group_still_draws_its_visible_siblings_and_skips_its_own()
+    {
+        using var host = new TestHost();
+        var renderer = new NullRenderer();
+        EngineRuntime.Current.GetSystem<RenderSystem>().Renderer = renderer;
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var hidden = new GameObject("Hidden", true, canvas.Transform);
+        hidden.AddComponent<CanvasGroup>().alpha = 0f;
+        new GameObject("Under hidden", true, hidden.Transform).AddComponent<Image>();
+        new GameObject("Shown", true, canvas.Transform).AddComponent<Image>();
+        var label = new GameObject("Label", true, canvas.Transform).AddComponent<Text>();
+        label.text = "Level 1";
+
+        EngineRuntime.Current.Render();
+
+        Assert.Equal((1, 1), (renderer.Rects, renderer.Texts));
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Anchors => new()
+    {
+        // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta → rect in a 1000 × 500 parent at (0, 0)
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new Rect(450, 225, 100, 50) },
+        { Vector2.Zero, Vector2.Zero, Vector2.Zero, new(10, 20), new(100, 50), new Rect(10, 20, 100, 50) },
+        { Vector2.One, Vector2.One, Vector2.One, new(-10, -20), new(100, 50), new Rect(890, 430, 100, 50) },
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Rect(0, 0, 1000, 500) },
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -40), new Rect(10, 20, 980, 460) },
+        { new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0, -5), new(0, 80), new Rect(0, 415, 1000, 80) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Anchors))]
+    public void Rectangles_follow_their_anchors_pivot_and_size(Vector2 min, Vector2 max, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
+    {
+        using var host = new TestHost();
+        var rt = new GameObject("Element").AddComponent<RectTransform>();
+        rt.anchorMin = min;
+        rt.anchorMax = max;
+        rt.pivot = pivot;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+
+        Assert.Equal(expected, rt.GetRect(new Rect(0, 0, 1000, 500)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(2560, 1440, 0.5f, 2f)]
+    [InlineData(2560, 720, 0f, 2f)]
+    [InlineData(2560, 720, 1f, 1f)]
+    [InlineData(2560, 720, 0.5f, 1.41421f)]
+    public void Canvases_scale_from_their_reference_resolution(int width, int height, float match, float expected)
+    {
+        using var host = new TestHost();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.matchWidthOrHeight = match;
+
+        Assert.Equal(expected, canvas.ScaleFactorFor(width, height), 4);
+    }
+}
