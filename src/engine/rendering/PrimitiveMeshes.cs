@@ -14,9 +14,10 @@ public enum PrimitiveType
 }
 
 /// <summary>
-/// The built-in meshes, in the engine's conventions (clockwise front faces, outward normals), and
-/// registered in the resource store as "meshes/Cube", "meshes/Sphere", "meshes/Capsule",
-/// "meshes/Cylinder", "meshes/Plane" and "meshes/Quad" so content can name them ("@meshes/Quad").
+/// The built-in meshes, in the engine's conventions (clockwise front faces, outward normals). The
+/// resource store serves them as "meshes/Cube", "meshes/Sphere", "meshes/Capsule",
+/// "meshes/Cylinder", "meshes/Plane" and "meshes/Quad", so content can name them ("@meshes/Quad");
+/// like other engines' built-ins they are found by their exact path only, not listed by LoadAll.
 /// Sizes: a unit cube, a sphere of diameter 1, a capsule and a cylinder of diameter 1 and height 2
 /// along y, a 10 × 10 plane facing up, and a unit quad facing −z whose vertices are bottom-left,
 /// bottom-right, top-left, top-right.
@@ -27,18 +28,9 @@ public static class PrimitiveMeshes
 
     public static string PathOf(PrimitiveType type) => $"{Folder}/{type}";
 
-    /// <summary>The registered mesh of a primitive (built again if a test reset the store).</summary>
-    public static Mesh Get(PrimitiveType type)
-    {
-        var mesh = Resources.Load<Mesh>(PathOf(type));
-        if (mesh is null)
-        {
-            mesh = Create(type);
-            Resources.Register(PathOf(type), mesh);
-        }
-
-        return mesh;
-    }
+    /// <summary>The shared built-in mesh of a primitive, as the resource store serves it.</summary>
+    public static Mesh Get(PrimitiveType type) =>
+        Resources.Load<Mesh>(PathOf(type)) ?? throw new InvalidOperationException($"The built-in mesh {PathOf(type)} is missing from the resource store.");
 
     /// <summary>A new mesh of a primitive, owned by the caller.</summary>
     public static Mesh Create(PrimitiveType type) => type switch
@@ -71,17 +63,37 @@ public static class PrimitiveMeshes
     internal static void RegisterWithStore()
 #pragma warning restore CA2255
     {
-        // The store's reset must come before ours in the reset list, so the meshes survive test resets.
+        // The store's reset must come before ours in the reset list, so the built-ins come back after every reset.
         RuntimeHelpers.RunClassConstructor(typeof(Resources).TypeHandle);
-        StaticState.RegisterReset(RegisterAll);
-        RegisterAll();
+        StaticState.RegisterReset(AddProvider);
+        AddProvider();
     }
 
-    private static void RegisterAll()
+    // A fresh provider per reset: a test that edits a built-in mesh leaves the next one untouched.
+    private static void AddProvider() => Resources.AddProvider(new BuiltinMeshes());
+
+    /// <summary>Serves the primitives by exact path, building each on first use.</summary>
+    private sealed class BuiltinMeshes : IResourceProvider
     {
-        foreach (var type in Enum.GetValues<PrimitiveType>())
+        private readonly Mesh?[] _meshes = new Mesh?[Enum.GetValues<PrimitiveType>().Length];
+
+        public IEnumerable<Asset> LoadAll(string path)
         {
-            Resources.Register(PathOf(type), Create(type));
+            if (!path.StartsWith(Folder + "/", StringComparison.Ordinal) ||
+                !Enum.TryParse<PrimitiveType>(path.AsSpan(Folder.Length + 1), ignoreCase: false, out var type) ||
+                path != PathOf(type))
+            {
+                return [];
+            }
+
+            ref var mesh = ref _meshes[(int)type];
+            if (!mesh.IsAlive())
+            {
+                mesh = Create(type);
+                mesh.ResourcePath = path;
+            }
+
+            return [mesh];
         }
     }
 
