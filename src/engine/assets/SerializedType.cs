@@ -87,7 +87,7 @@ public sealed class SerializedType
 
     private static bool IsSerialized(FieldInfo f)
     {
-        if (f.IsLiteral || f.IsStatic)
+        if (f.IsLiteral || f.IsStatic || !IsStorableType(f.FieldType))
         {
             return false;
         }
@@ -111,6 +111,11 @@ public sealed class SerializedType
 
         return f.IsDefined(typeof(SerializeFieldAttribute));
     }
+
+    // Run-time plumbing (call-backs, reflection handles, untyped boxes) is never designer data.
+    private static bool IsStorableType(Type t) =>
+        !typeof(Delegate).IsAssignableFrom(t) && !t.IsPointer && !t.IsByRef && t != typeof(object) &&
+        !typeof(Type).IsAssignableFrom(t) && !typeof(MemberInfo).IsAssignableFrom(t) && t != typeof(IntPtr) && t != typeof(UIntPtr);
 
     private static string NameOf(FieldInfo f)
     {

@@ -115,7 +115,18 @@ internal sealed class TemplateBuilder
         {
             // Validated at load; the clone mirrors the nodes, so the target is there.
             var target = RuntimeScope.FindBelow(go, ov.TargetPath)!;
+            if (ov.ComponentType is null)
+            {
+                ApplyObjectProps(target, ov.ObjectProps!);
+                continue;
+            }
+
             var component = target.GetComponent(ov.ComponentType)!;
+            if (ov.Enabled is { } enabled && component is Behaviour behaviour)
+            {
+                behaviour.SetEnabledSilently(enabled);
+            }
+
             _pending.Add(new Pending(component, ov.ComponentType, ov.Fields, scope, ov.TargetPath.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + ov.TargetPath));
         }
 
@@ -126,6 +137,40 @@ internal sealed class TemplateBuilder
         }
 
         return go;
+    }
+
+    // Only ever below the top object, which is still inactive: switching cannot wake anything yet.
+    private static void ApplyObjectProps(GameObject go, TemplateNode props)
+    {
+        if (props.Tag is not null)
+        {
+            go.Tag = props.Tag;
+        }
+
+        if (props.Layer is { } layer)
+        {
+            go.Layer = layer;
+        }
+
+        if (props.Position is { } pos)
+        {
+            go.Transform.LocalPosition = pos;
+        }
+
+        if (props.Rotation is { } rot)
+        {
+            go.Transform.LocalRotation = rot;
+        }
+
+        if (props.Scale is { } scale)
+        {
+            go.Transform.LocalScale = scale;
+        }
+
+        if (props.Active is { } active)
+        {
+            go.SetActive(active);
+        }
     }
 
     private void ApplyFields()

@@ -16,14 +16,23 @@ internal sealed class ComponentSpec
     public List<FieldSpec> Fields { get; } = [];
 }
 
-/// <summary>Field values that an outer template sets on a component inside a nested one ("ObjectPath:Type").</summary>
+/// <summary>
+/// What an outer template changes inside a nested one: field values (and the enabled switch) of a
+/// component ("ObjectPath:Type"), or an object's tag, layer, active flag and placement ("ObjectPath").
+/// </summary>
 internal sealed class OverrideSpec
 {
     public required string Key { get; init; }
 
     public required string TargetPath { get; init; }
 
-    public required Type ComponentType { get; init; }
+    /// <summary>The component to change, or null for an object override.</summary>
+    public required Type? ComponentType { get; init; }
+
+    public bool? Enabled { get; init; }
+
+    /// <summary>For an object override: the values to set (unset ones stay).</summary>
+    public TemplateNode? ObjectProps { get; init; }
 
     public List<FieldSpec> Fields { get; } = [];
 }

@@ -277,7 +277,7 @@ internal static class TemplateParser
             : type;
     }
 
-    private static void ReadFieldSpecs(JsonElement? fields, Type type, List<FieldSpec> into, ReadContext ctx)
+    private static void ReadFieldSpecs(JsonElement? fields, Type type, List<FieldSpec> into, ReadContext ctx, string? skip = null)
     {
         if (fields is not { } f)
         {
@@ -293,6 +293,11 @@ internal static class TemplateParser
         var st = SerializedType.For(type);
         foreach (var p in f.EnumerateObject())
         {
+            if (p.Name == skip)
+            {
+                continue;
+            }
+
             ctx.Push(p.Name);
             var sf = st.Find(p.Name) ?? throw ctx.Fail($"unknown field '{p.Name}' on {type.Name}");
             into.Add(new FieldSpec(sf, p.Value));
@@ -307,7 +312,7 @@ internal static class TemplateParser
         ctx.Push("overrides");
         if (ov.ValueKind != JsonValueKind.Object)
         {
-            throw ctx.Fail($"expected an object keyed \"ObjectPath:ComponentType\", found {ValueReader.Describe(ov)}");
+            throw ctx.Fail($"expected an object keyed \"ObjectPath:ComponentType\" or \"ObjectPath\", found {ValueReader.Describe(ov)}");
         }
 
         ctx.Pop();
@@ -317,27 +322,92 @@ internal static class TemplateParser
             ctx.ClearFields();
             ctx.Push($"overrides[{p.Name}]");
             int colon = p.Name.LastIndexOf(':');
-            if (colon < 0)
-            {
-                throw ctx.Fail("an override key is \"ObjectPath:ComponentType\" (\":Type\" for the nested root)");
-            }
-
-            var path = p.Name[..colon].Trim('/');
+            var path = (colon < 0 ? p.Name : p.Name[..colon]).Trim('/');
             var target = inner.Root!.Find(path) ??
                 throw ctx.Fail($"no object '{path}' in '{inner.ResourcePath}'");
+            if (colon < 0)
+            {
+                node.Overrides.Add(ParseObjectOverride(p.Name, path, p.Value, ctx));
+                continue;
+            }
+
             var type = ResolveComponentType(p.Name[(colon + 1)..], ctx);
             if (!target.EffectiveComponentTypes().Any(type.IsAssignableFrom))
             {
                 throw ctx.Fail($"'{path}' in '{inner.ResourcePath}' has no {type.Name}");
             }
 
-            var spec = new OverrideSpec { Key = p.Name, TargetPath = path, ComponentType = type };
+            var fields = p.Value;
+            bool? enabled = null;
+            if (fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("enabled", out var en) && SerializedType.For(type).Find("enabled") is null)
+            {
+                ctx.Push("enabled");
+                enabled = typeof(Behaviour).IsAssignableFrom(type)
+                    ? (bool)ValueReader.Read(en, typeof(bool), ctx)!
+                    : throw ctx.Fail($"{type.Name} has no enabled switch");
+                ctx.Pop();
+            }
+
+            var spec = new OverrideSpec { Key = p.Name, TargetPath = path, ComponentType = type, Enabled = enabled };
             ctx.ClearFields();
             ctx.ObjectPath = path.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + path;
-            ReadFieldSpecs(p.Value, type, spec.Fields, ctx);
+            ReadFieldSpecs(fields, type, spec.Fields, ctx, skip: enabled is null ? null : "enabled");
             ctx.ObjectPath = node.DisplayPath;
             node.Overrides.Add(spec);
         }
+    }
+
+    /// <summary>An override of an object inside a nested template: its tag, layer, active flag and placement.</summary>
+    private static OverrideSpec ParseObjectOverride(string key, string path, JsonElement value, ReadContext ctx)
+    {
+        if (path.Length == 0)
+        {
+            throw ctx.Fail("the nested root's name, placement and flags are set on the instance itself");
+        }
+
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw ctx.Fail($"expected an object of \"tag\", \"layer\", \"active\", \"position\", \"euler\", \"rotation\" or \"scale\", found {ValueReader.Describe(value)}");
+        }
+
+        var props = new TemplateNode();
+        foreach (var p in value.EnumerateObject())
+        {
+            ctx.Push(p.Name);
+            switch (p.Name)
+            {
+                case "tag":
+                    props.Tag = (string?)ValueReader.Read(p.Value, typeof(string), ctx);
+                    break;
+                case "layer":
+                    int layer = (int)ValueReader.Read(p.Value, typeof(int), ctx)!;
+                    props.Layer = layer is >= 0 and <= 31 ? layer : throw ctx.Fail($"a layer is 0 to 31, found {layer}");
+                    break;
+                case "active":
+                    props.Active = (bool)ValueReader.Read(p.Value, typeof(bool), ctx)!;
+                    break;
+                case "position":
+                    props.Position = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), ctx)!;
+                    break;
+                case "euler":
+                    props.Rotation = MathEx.Euler((Vector3)ValueReader.Read(p.Value, typeof(Vector3), ctx)!);
+                    break;
+                case "rotation":
+                    props.Rotation = (Quaternion)ValueReader.Read(p.Value, typeof(Quaternion), ctx)!;
+                    break;
+                case "scale":
+                    props.Scale = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), ctx)!;
+                    break;
+                default:
+                    throw ctx.Fail(p.Name == "name"
+                        ? "objects inside a nested template keep their names (references find them by name)"
+                        : $"unknown key '{p.Name}' in an object override");
+            }
+
+            ctx.Pop();
+        }
+
+        return new OverrideSpec { Key = key, TargetPath = path, ComponentType = null, ObjectProps = props };
     }
 
     /// <summary>Reads every field value once with references checked against the file's own objects.</summary>
@@ -351,6 +421,11 @@ internal static class TemplateParser
 
         foreach (var o in node.Overrides)
         {
+            if (o.ComponentType is null)
+            {
+                continue;
+            }
+
             ctx.ObjectPath = o.TargetPath.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + o.TargetPath;
             ReadAll(o.ComponentType, o.Fields, ctx);
         }

@@ -60,6 +60,12 @@ public sealed class BadAssetTests
         "Resources/bad.json, object 'Rig', field 'overrides[Left:Rig]': 'Left' in 'templates/Rig' has no Rig")]
     [InlineData("""{ "root": { "instance": "@templates/Rig", "overrides": { "Left:Wheel": { "radius": "big" } } } }""",
         "Resources/bad.json, object 'Rig/Left', field 'Wheel.radius': expected a number, found the string \"big\"")]
+    [InlineData("""{ "root": { "instance": "@templates/Rig", "overrides": { "Left": { "name": "Right" } } } }""",
+        "Resources/bad.json, object 'Rig', field 'overrides[Left].name': objects inside a nested template keep their names (references find them by name)")]
+    [InlineData("""{ "root": { "instance": "@templates/Rig", "overrides": { "Left": { "active": 1 } } } }""",
+        "Resources/bad.json, object 'Rig', field 'overrides[Left].active': expected true or false, found the number 1")]
+    [InlineData("""{ "root": { "instance": "@templates/Rig", "overrides": { "Left:Transform": { } } } }""",
+        "Resources/bad.json, object 'Rig', field 'overrides[Left:Transform]': the transform is set with \"position\", \"euler\" and \"scale\"")]
     [InlineData("""{ "root": { "instance": "@templates/CycleA" } }""",
         "Resources/templates/CycleB.json, object 'B', field 'instance': nested templates form a cycle: templates/CycleA -> templates/CycleB -> templates/CycleA")]
     [InlineData("""{ "root": { "instance": "@bad" } }""",

@@ -122,7 +122,7 @@ public sealed class TemplateTests
         using var res = new ResourceFolder()
             .Asset("templates/Enemy", """
                 { "root": { "name": "Enemy", "children": [
-                    { "name": "Body", "components": [ { "type": "Stats", "fields": { "hp": 10, "home": [1, 1, 1] } } ] } ] } }
+                    { "name": "Body", "components": [ { "type": "Stats", "fields": { "hp": 10, "home": [1, 1, 1] } }, { "type": "Wheel" } ] } ] } }
                 """)
             .Asset("templates/LevelBase", """
                 { "root": { "name": "Base", "children": [
@@ -132,7 +132,8 @@ public sealed class TemplateTests
                 """)
             .Asset("templates/Level3", """
                 { "root": { "instance": "@templates/LevelBase", "name": "Level 3",
-                    "overrides": { "Boss/Body:Stats": { "speed": 5 } },
+                    "overrides": { "Boss/Body:Stats": { "speed": 5 }, "Boss/Body:Wheel": { "enabled": false, "radius": 2 },
+                                   "Boss/Body": { "layer": 3, "position": [0, 2, 0], "active": false } },
                     "children": [ { "instance": "@templates/Enemy", "active": false } ] } }
                 """)
             .Mount();
@@ -147,6 +148,9 @@ public sealed class TemplateTests
         Assert.Equal(5f, stats.speed);
         Assert.Equal(new Vector3(1, 1, 1), stats.home);
         Assert.Same(level.Transform.Find("Player")!.GameObject, stats.target);
+        var wheel = stats.GetComponent<Wheel>()!;
+        Assert.Equal((false, 2f), (wheel.Enabled, wheel.radius));
+        Assert.Equal((3, new Vector3(0, 2, 0), false), (stats.GameObject.Layer, stats.Transform.LocalPosition, stats.GameObject.ActiveSelf));
         var extra = level.Transform.Find("Enemy")!;
         Assert.False(extra.GameObject.ActiveSelf);
         Assert.Equal(10, extra.Find("Body")!.GetComponent<Stats>()!.hp);
