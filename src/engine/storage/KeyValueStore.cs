@@ -14,7 +14,6 @@ namespace Tarvex.Engine.Storage;
 /// </summary>
 public sealed class KeyValueStore
 {
-    private const int LockAttempts = 1000;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     /// <summary>Opens (or will create) the store at <paramref name="filePath"/>; its folder is made if missing.</summary>
@@ -91,22 +90,7 @@ public sealed class KeyValueStore
         }
     }
 
-    private FileStream AcquireLock()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                // The lock is the open handle itself (an exclusive share mode, a kernel lock on Unix):
-                // a killed holder releases it, so no stale lock file can block the store.
-                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            }
-            catch (IOException) when (attempt < LockAttempts)
-            {
-                Thread.Sleep(attempt < 10 ? 1 : 10);
-            }
-        }
-    }
+    private StoreLock AcquireLock() => StoreLock.Acquire(LockPath);
 
     private void Reload()
     {

@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+
+namespace Tarvex.Engine.Storage;
+
+/// <summary>
+/// An exclusive lock between processes on a lock file, held until disposed. On Linux it is a
+/// blocking flock, so a waiter is woken when the holder lets go and cannot be starved by polling;
+/// elsewhere an exclusively opened handle, retried. A killed holder's lock goes with its process.
+/// </summary>
+internal sealed partial class StoreLock : IDisposable
+{
+    private const int ORdWr = 0x2;
+    private const int OCreat = 0x40;
+    private const int OCloExec = 0x80000;
+    private const int LockEx = 2;
+    private const int EIntr = 4;
+    private const int Attempts = 3000;
+
+    private readonly FileStream? _stream;
+    private int _fd = -1;
+
+    private StoreLock(FileStream stream) => _stream = stream;
+
+    private StoreLock(int fd) => _fd = fd;
+
+    public static StoreLock Acquire(string path)
+    {
+        if (OperatingSystem.IsLinux() && TryFlock(path) is { } locked)
+        {
+            return locked;
+        }
+
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new StoreLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None));
+            }
+            catch (IOException) when (attempt < Attempts)
+            {
+                Thread.Sleep(attempt < 10 ? 1 : 10);
+            }
+        }
+    }
+
+    private static StoreLock? TryFlock(string path)
+    {
+        int fd;
+        try
+        {
+            fd = Open(path, ORdWr | OCreat | OCloExec, Convert.ToInt32("644", 8));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+
+        if (fd < 0)
+        {
+            throw new IOException($"Cannot open the lock file {path} (error {Marshal.GetLastPInvokeError()}).");
+        }
+
+        while (Flock(fd, LockEx) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != EIntr)
+            {
+                _ = Close(fd);
+                throw new IOException($"Cannot lock {path} (error {errno}).");
+            }
+        }
+
+        return new StoreLock(fd);
+    }
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        if (_fd >= 0)
+        {
+            _ = Close(_fd); // closing the descriptor releases the flock
+            _fd = -1;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+}
