@@ -53,6 +53,31 @@ public static class NavMesh
         return system.Query.FindPath(data, source, target, StartTolerance + data.AgentRadius, path);
     }
 
+    /// <summary>
+    /// Traces the straight line over the area from <paramref name="source"/> toward
+    /// <paramref name="target"/>. True when the area ends on the way: the hit holds the point, the
+    /// distance along the ground and the edge's normal, facing back into the area like a wall's. A source off every mesh is a hit at
+    /// the source. False when the target is reached; the hit then holds the target on the area.
+    /// </summary>
+    public static bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit)
+    {
+        if (!IsFinite(source) || !IsFinite(target))
+        {
+            throw new ArgumentException($"A ray needs finite points, not {source} → {target}.");
+        }
+
+        var system = System;
+        var surface = system.Over(source, StartTolerance, out int triangle, out var start) ??
+                      system.Closest(source, StartTolerance, out triangle, out start);
+        if (surface?.Data is not { } data)
+        {
+            hit = new NavMeshHit(true, source, 0f, Vector3.Zero);
+            return true;
+        }
+
+        return data.Raycast(triangle, start, target, out hit);
+    }
+
     private static float MaxRadius(NavMeshSystem system)
     {
         float r = 0f;

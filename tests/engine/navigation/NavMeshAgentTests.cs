@@ -83,6 +83,23 @@ public sealed class NavMeshAgentTests : IDisposable
         AssertNear(new Vector3(endX, 0f, endZ), path.Corners[^1]);
     }
 
+    [Theory]
+    [InlineData(0f, -8f, 0f, 8f, true, 0f, -2.5f, 0f, -1f)] // into the hole
+    [InlineData(-4f, -8f, -4f, 8f, false, -4f, 8f, 0f, 0f)] // past it
+    [InlineData(0f, -8f, 20f, -8f, true, 4.5f, -8f, -1f, 0f)] // off the side of the ground
+    [InlineData(30f, 0f, 0f, 0f, true, 30f, 0f, 0f, 0f)] // from off the ground
+    public void A_ray_over_the_area_stops_where_the_area_ends(float x0, float z0, float x1, float z1, bool hits, float hx, float hz, float nx, float nz)
+    {
+        Ground(0f, 20f, new Rect(-2f, -2f, 2f, 2f));
+        Surface(Radius).BuildNavMesh();
+
+        Assert.Equal(hits, NavMesh.Raycast(new Vector3(x0, 0f, z0), new Vector3(x1, 0f, z1), out var hit));
+
+        AssertNear(new Vector3(hx, 0f, hz), hit.Position);
+        AssertNear(new Vector3(nx, 0f, nz), hit.Normal);
+        Assert.Equal(Vector2.Distance(new Vector2(x0, z0), new Vector2(hx, hz)), hit.Distance, 1e-3f);
+    }
+
     [Fact]
     public void An_agent_replans_toward_a_moving_destination_every_step()
     {
