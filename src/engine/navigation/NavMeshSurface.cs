@@ -51,6 +51,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     private readonly List<(Transform Transform, Mesh Mesh)> _sources = [];
     private readonly List<Vector3> _meshVertices = [];
     private readonly List<int> _meshTriangles = [];
+    private int _requests;
 
     /// <summary>The baked data, or null before the first bake.</summary>
     public NavMeshData? Data { get; private set; }
@@ -71,6 +72,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     public void BuildNavMesh()
     {
         var data = NavMeshBuilder.Build(CollectInput());
+        InstalledRequest = ++_requests;
         System.Install(this, data);
     }
 
@@ -83,14 +85,15 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     {
         var input = CollectInput();
         var system = System;
+        int request = ++_requests;
         if (!updateInBackground)
         {
-            var now = new NavMeshUpdateOperation(this, RunNow(input));
+            var now = new NavMeshUpdateOperation(this, request, RunNow(input));
             now.Finish(system);
             return now;
         }
 
-        var op = new NavMeshUpdateOperation(this, Task.Run(() => NavMeshBuilder.Build(input)));
+        var op = new NavMeshUpdateOperation(this, request, Task.Run(() => NavMeshBuilder.Build(input)));
         system.Track(op);
         return op;
     }
@@ -108,9 +111,16 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     }
 
     /// <summary>Drops the data; agents on it lose the mesh.</summary>
-    public void RemoveData() => System.Install(this, null);
+    public void RemoveData()
+    {
+        InstalledRequest = ++_requests;
+        System.Install(this, null);
+    }
 
     internal void SetData(NavMeshData? data) => Data = data;
+
+    /// <summary>The number of the bake or update whose result is in use; older results are dropped.</summary>
+    internal int InstalledRequest { get; set; }
 
     protected internal override void OnEnable()
     {

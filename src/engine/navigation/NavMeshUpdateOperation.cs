@@ -11,13 +11,19 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
     private readonly Task<NavMeshData> _work;
     private Action<NavMeshUpdateOperation>? _completed;
 
-    internal NavMeshUpdateOperation(NavMeshSurface surface, Task<NavMeshData> work)
+    private readonly int _request;
+
+    internal NavMeshUpdateOperation(NavMeshSurface surface, int request, Task<NavMeshData> work)
     {
         _surface = surface;
+        _request = request;
         _work = work;
     }
 
-    /// <summary>True once the new data has been installed (or the update failed and was logged).</summary>
+    /// <summary>
+    /// True once the update has ended: its data installed, or dropped because a bake or update started
+    /// after it was installed first, or failed (logged).
+    /// </summary>
     public bool IsDone { get; private set; }
 
     /// <summary>True when the update failed; the surface keeps its previous data.</summary>
@@ -62,8 +68,10 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
     {
         if (_work.IsCompletedSuccessfully)
         {
-            if (_surface.IsAlive())
+            // A bake made after this update began saw newer geometry; keep that.
+            if (_surface.IsAlive() && _request > _surface.InstalledRequest)
             {
+                _surface.InstalledRequest = _request;
                 system.Install(_surface, _work.Result);
             }
         }

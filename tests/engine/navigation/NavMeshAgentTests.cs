@@ -216,6 +216,25 @@ public sealed class NavMeshAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_background_update_overtaken_by_a_newer_bake_is_dropped()
+    {
+        var ground = Ground(0f, 20f);
+        var surface = Surface(Radius);
+        surface.BuildNavMesh();
+        Cut(ground, new Rect(-1f, -6f, 1f, -4f));
+        var older = surface.UpdateNavMesh();
+        Cut(ground, new Rect(-1f, -6f, 1f, -4f), new Rect(-1f, 4f, 1f, 6f));
+        surface.BuildNavMesh();
+        var newer = surface.Data;
+
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().CompletePendingUpdates();
+
+        Assert.True(older.IsDone);
+        Assert.Same(newer, surface.Data);
+        Assert.Equal((9f * 19f) - (2f * 3f * 3f), surface.Data!.Area, 0.05f);
+    }
+
+    [Fact]
     public void A_disabled_agent_stands_still_with_zero_velocity_and_walks_on_when_enabled()
     {
         Ground(0f, 20f);
