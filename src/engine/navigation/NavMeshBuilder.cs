@@ -83,15 +83,16 @@ public static class NavMeshBuilder
             return Empty(heights, input);
         }
 
-        var area = Clipper.Union(Outline(walkable), FillRule.Positive);
+        // Growing the outline unions it too (positive winding), and closes hairline seams; the
+        // shrink below takes the growth back, so every edge ends up exactly one radius further in.
+        var area = Clipper.InflatePaths(Outline(walkable), SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
         var holes = Footprints(input, minY, maxY);
         if (holes.Count > 0)
         {
-            area = Clipper.Difference(area, Clipper.Union(holes, FillRule.NonZero), FillRule.NonZero);
+            // Footprints grow by the seam tolerance too, so the shrink leaves them one radius wide.
+            holes = Clipper.InflatePaths(holes, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
+            area = Clipper.Difference(area, holes, FillRule.NonZero);
         }
-
-        // Grow and shrink back: seams close, and every edge ends up exactly one radius further in.
-        area = Clipper.InflatePaths(area, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
 
         area = Clipper.InflatePaths(area, -(input.AgentRadius + SeamTolerance) * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
         if (area.Count == 0)
