@@ -64,6 +64,9 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(local, Transform.Rotation);
     }
 
+    /// <summary>The ray from the camera through a screen point in pixels from the bottom-left.</summary>
+    public Physics.Ray ScreenPointToRay(Vector2 screen) => new(Transform.Position, ScreenPointToDirection(screen));
+
     internal CameraView View => new(Transform.Position, Transform.Rotation, fieldOfView, nearClipPlane, farClipPlane);
 
     protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<RenderSystem>().Register(this);

@@ -27,8 +27,11 @@ public interface IRenderer : IDisposable
     /// <summary>A soft dark disc lying on a horizontal surface at <paramref name="center"/>.</summary>
     void DrawBlobShadow(Vector3 center, float radius, float opacity);
 
-    /// <summary>A small camera-facing square (particles).</summary>
+    /// <summary>A camera-facing square (particles).</summary>
     void DrawBillboard(Vector3 center, float size, Color color);
+
+    /// <summary>An axis-aligned cube (particles).</summary>
+    void DrawCube(Vector3 center, float size, Color color);
 
     void DrawLine(Vector3 from, Vector3 to, Color color);
 
@@ -40,6 +43,9 @@ public interface IRenderer : IDisposable
     Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style);
 
     void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Color color, FontStyle style);
+
+    /// <summary>Drops the copies of destroyed meshes now (the store calls for it at level changes).</summary>
+    void ReleaseUnused();
 
     /// <summary>Writes the frame being drawn to a PNG file when it ends.</summary>
     void CaptureAtEndOfFrame(string pngPath);

@@ -50,10 +50,16 @@ internal abstract class MeshCache<THandle>
             return;
         }
 
+        Evict(EvictAfterFrames);
+    }
+
+    /// <summary>Releases destroyed meshes, and those not drawn for more than <paramref name="unusedFrames"/> frames.</summary>
+    public void Evict(int unusedFrames)
+    {
         _stale.Clear();
         foreach (var (mesh, e) in _entries)
         {
-            if (!mesh.IsAlive() || _frame - e.LastUsed > EvictAfterFrames)
+            if (!mesh.IsAlive() || _frame - e.LastUsed > unusedFrames)
             {
                 _stale.Add(mesh);
             }

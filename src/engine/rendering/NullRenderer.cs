@@ -18,7 +18,13 @@ public sealed class NullRenderer : IRenderer
     /// <summary>Blob shadows asked for in the current frame.</summary>
     public int BlobShadows { get; private set; }
 
+    /// <summary>Where the last blob shadow was asked for, how wide and how dark.</summary>
+    public (Vector3 Center, float Radius, float Opacity) LastBlobShadow { get; private set; }
+
+    /// <summary>Billboards and cubes asked for in the current frame.</summary>
     public int Billboards { get; private set; }
+
+    public int Cubes { get; private set; }
 
     public int Lines { get; private set; }
 
@@ -30,7 +36,7 @@ public sealed class NullRenderer : IRenderer
     public void BeginFrame(Color clearColor)
     {
         Stats.NextFrame();
-        BlobShadows = Billboards = Lines = Rects = Texts = 0;
+        BlobShadows = Billboards = Cubes = Lines = Rects = Texts = 0;
     }
 
     public void BeginWorld(in CameraView camera, in SceneLighting lighting)
@@ -49,12 +55,19 @@ public sealed class NullRenderer : IRenderer
     public void DrawBlobShadow(Vector3 center, float radius, float opacity)
     {
         BlobShadows++;
+        LastBlobShadow = (center, radius, opacity);
         Stats.DrawCalls++;
     }
 
     public void DrawBillboard(Vector3 center, float size, Color color)
     {
         Billboards++;
+        Stats.DrawCalls++;
+    }
+
+    public void DrawCube(Vector3 center, float size, Color color)
+    {
+        Cubes++;
         Stats.DrawCalls++;
     }
 
@@ -99,6 +112,12 @@ public sealed class NullRenderer : IRenderer
     {
         Texts++;
         Stats.DrawCalls++;
+    }
+
+    public void ReleaseUnused()
+    {
+        _meshes.Evict(int.MaxValue);
+        Stats.MeshesResident = _meshes.Count;
     }
 
     public void CaptureAtEndOfFrame(string pngPath) =>

@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private readonly bool _ownsFonts;
     private string? _capturePath;
     private bool _inWorld;
+    private Camera3D _camera;
     private bool _disposed;
 
     public RaylibRenderer(string? resourcesRoot = null)
@@ -82,6 +83,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(1e-3, camera.NearClip), Math.Max(camera.NearClip + 0.01, camera.FarClip));
         Raylib.BeginMode3D(cam);
+        _camera = cam;
         _inWorld = true;
 
         var lightDir = RaylibSpace.ToRaylib(lighting.LightDirection);
@@ -126,6 +128,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     }
 
     public void DrawBillboard(Vector3 center, float size, Engine.Color color)
+    {
+        Raylib.DrawBillboard(_camera, _white, RaylibSpace.ToRaylib(center), size, ToRl(color));
+        Stats.DrawCalls++;
+        Stats.Triangles += 2;
+    }
+
+    public void DrawCube(Vector3 center, float size, Engine.Color color)
     {
         Raylib.DrawCube(RaylibSpace.ToRaylib(center), size, size, size, ToRl(color));
         Stats.DrawCalls++;
@@ -181,6 +190,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
 
         Stats.DrawCalls++;
+    }
+
+    public void ReleaseUnused()
+    {
+        _meshes.Evict(int.MaxValue);
+        Stats.MeshesResident = _meshes.Count;
     }
 
     public void CaptureAtEndOfFrame(string pngPath) => _capturePath = pngPath;

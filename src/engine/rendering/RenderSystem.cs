@@ -17,7 +17,14 @@ public sealed partial class RenderSystem : EngineSystem
     private readonly List<Light> _lights = [];
     private readonly List<BlobShadow> _shadows = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
+    private readonly Action _releaseUnused;
     private IRenderer _renderer = new NullRenderer();
+
+    public RenderSystem()
+    {
+        _releaseUnused = () => _renderer.ReleaseUnused();
+        Resources.UnusedAssetsReleased += _releaseUnused;
+    }
 
     /// <summary>Draws after every other system's render work (nothing else draws today).</summary>
     public override int Order => 1000;
@@ -198,7 +205,7 @@ public sealed partial class RenderSystem : EngineSystem
             }
 
             var p = s.Transform.Position;
-            float ground = GroundBelow(p, s.groundHeight);
+            float ground = GroundBelow(s, p, s.groundHeight);
             float height = p.Y - ground;
             if (height < -0.5f || height > s.maxHeight)
             {
@@ -211,8 +218,7 @@ public sealed partial class RenderSystem : EngineSystem
         }
     }
 
-    /// <summary>The ground height under a point; the physics-aware version lives in RenderSystem.Ground.cs.</summary>
-    private partial float GroundBelow(Vector3 p, float fallback);
+    private partial float GroundBelow(BlobShadow shadow, Vector3 p, float fallback);
 
     private partial void DrawParticles(IRenderer r);
 
@@ -220,6 +226,12 @@ public sealed partial class RenderSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
+        Resources.UnusedAssetsReleased -= _releaseUnused;
+        if (_renderer is NullRenderer own)
+        {
+            own.Dispose();
+        }
+
         _renderers.Clear();
         _cameras.Clear();
         _lights.Clear();
