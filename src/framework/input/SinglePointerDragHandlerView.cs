@@ -1,0 +1,94 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.UI;
+using Tarvex.Velisk.Common.Core;
+
+namespace Tarvex.Common.Input;
+
+/// <summary>Receives the drag protocol of a <see cref="SinglePointerDragHandlerView"/>. Main thread.</summary>
+public interface ISingleDragInputListener
+{
+    /// <summary>A followed pointer went down.</summary>
+    void OnInputStart();
+
+    /// <summary>The followed pointer's offset from its press point, in inches (x right, y up).</summary>
+    void OnDrag(Vector2 cumulativeDrag);
+
+    /// <summary>The followed pointer went up (right after its final <see cref="OnDrag"/>).</summary>
+    void OnInputEnd();
+}
+
+/// <summary>
+/// Turns the followed pointer into a start, a stream of cumulative drags measured from the press
+/// point in inches, and an end, for every registered listener in registration order. A listener
+/// must not add or remove listeners of this view from inside a call.
+/// </summary>
+public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
+{
+    private readonly List<ISingleDragInputListener?> _listeners = [];
+    private bool _warnedAboutDpi;
+
+    /// <summary>Appends <paramref name="listener"/>; a listener added twice is called twice.</summary>
+    public void AddListener(ISingleDragInputListener listener) => _listeners.Add(listener);
+
+    /// <summary>Removes the first registration of <paramref name="listener"/>, if any.</summary>
+    public void RemoveListener(ISingleDragInputListener listener) => _listeners.Remove(listener);
+
+    protected override void OnSinglePointerDown(PointerEventData eventData)
+    {
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            if (IsPresent(_listeners[i]))
+            {
+                _listeners[i]!.OnInputStart();
+            }
+        }
+    }
+
+    protected override void OnSinglePointerDrag(PointerEventData eventData)
+    {
+        var drag = CalculateCumulativeDrag(eventData);
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            if (IsPresent(_listeners[i]))
+            {
+                _listeners[i]!.OnDrag(drag);
+            }
+        }
+    }
+
+    protected override void OnSinglePointerUp(PointerEventData eventData)
+    {
+        var drag = CalculateCumulativeDrag(eventData);
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            var listener = _listeners[i];
+            if (IsPresent(listener))
+            {
+                listener!.OnDrag(drag);
+                listener.OnInputEnd();
+            }
+        }
+    }
+
+    private static bool IsPresent(ISingleDragInputListener? listener) =>
+        listener is not null && (listener is not EngineObject engineObject || engineObject.IsAlive());
+
+    private Vector2 CalculateCumulativeDrag(PointerEventData eventData)
+    {
+        float dpi = Screen.Dpi;
+        if (!(Screen.ReportedDpi > 0f) || !float.IsFinite(Screen.ReportedDpi) || !(dpi > 0f))
+        {
+            // A platform that reports no density would make every drag zero or infinite.
+            if (!_warnedAboutDpi)
+            {
+                _warnedAboutDpi = true;
+                DebugLogger.Warning("SinglePointerDragHandlerView: The screen reports no dots per inch! Measuring drags with " + Screen.FallbackDpi + " dots per inch.");
+            }
+
+            dpi = Screen.FallbackDpi;
+        }
+
+        return (eventData.Position - eventData.PressPosition) / dpi;
+    }
+}
