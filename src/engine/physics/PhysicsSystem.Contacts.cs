@@ -57,14 +57,15 @@ public sealed partial class PhysicsSystem
                 var box = shape.WorldBoundingBox;
                 _candidates.Clear();
                 tree.Query(_candidates, in box);
+                Collider? settled = null; // the tree hands out a mesh's triangles side by side
                 for (int k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is not RigidBodyShape other || !_shapeOwners.TryGetValue(other.ShapeId, out var otherCollider))
+                    if (_candidates[k] is not RigidBodyShape other || !TryGetOwner(other, out var otherCollider))
                     {
                         continue;
                     }
 
-                    if (ReferenceEquals(otherCollider, trigger) || ReferenceEquals(other.RigidBody, shape.RigidBody))
+                    if (ReferenceEquals(otherCollider, settled) || ReferenceEquals(otherCollider, trigger) || ReferenceEquals(other.RigidBody, shape.RigidBody))
                     {
                         continue;
                     }
@@ -75,11 +76,18 @@ public sealed partial class PhysicsSystem
                     }
 
                     var pair = new ColliderPair(trigger, otherCollider);
-                    if (_triggerPairs.Contains(pair) || !Overlap(shape, other))
+                    if (_triggerPairs.Contains(pair))
+                    {
+                        settled = otherCollider;
+                        continue;
+                    }
+
+                    if (!Overlap(shape, other))
                     {
                         continue;
                     }
 
+                    settled = otherCollider;
                     _triggerPairs.Add(pair);
                     _triggerOrder.Add(pair);
                 }
@@ -104,6 +112,23 @@ public sealed partial class PhysicsSystem
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
     {
+        var boxA = a.WorldBoundingBox;
+        var boxB = b.WorldBoundingBox;
+        if (boxA.Max.X < boxB.Min.X || boxB.Max.X < boxA.Min.X || boxA.Max.Y < boxB.Min.Y || boxB.Max.Y < boxA.Min.Y ||
+            boxA.Max.Z < boxB.Min.Z || boxB.Max.Z < boxA.Min.Z)
+        {
+            return false;
+        }
+
+        // Trigger spheres over ground meshes are the common case: test them exactly and cheaply.
+        if (a is SphereShape sphere && b is TriangleShape triangle)
+        {
+            triangle.GetWorldVertices(out var ta, out var tb, out var tc);
+            var centre = a.RigidBody.Position.ToV();
+            var closest = ClosestPointOnTriangle(centre, ta.ToV(), tb.ToV(), tc.ToV());
+            return Vector3.DistanceSquared(centre, closest) <= sphere.Radius * sphere.Radius;
+        }
+
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         var oa = bodyA.Orientation;
@@ -111,6 +136,57 @@ public sealed partial class PhysicsSystem
         var pa = bodyA.Position;
         var pb = bodyB.Position;
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    /// <summary>The point of triangle abc nearest to p (Ericson, Real-Time Collision Detection, 5.1.5).</summary>
+    private static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap);
+        float d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f)
+        {
+            return a;
+        }
+
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp);
+        float d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3)
+        {
+            return b;
+        }
+
+        float vc = (d1 * d4) - (d3 * d2);
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f)
+        {
+            return a + (ab * (d1 / (d1 - d3)));
+        }
+
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp);
+        float d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6)
+        {
+            return c;
+        }
+
+        float vb = (d5 * d2) - (d1 * d6);
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f)
+        {
+            return a + (ac * (d2 / (d2 - d6)));
+        }
+
+        float va = (d3 * d6) - (d5 * d4);
+        if (va <= 0f && (d4 - d3) >= 0f && (d5 - d6) >= 0f)
+        {
+            return b + ((c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6))));
+        }
+
+        float denom = 1f / (va + vb + vc);
+        return a + (ab * (vb * denom)) + (ac * (vc * denom));
     }
 
     /// <summary>Collider pairs whose shapes have valid contacts after this step; new ones are collision enters.</summary>

@@ -54,7 +54,17 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal World World => _world;
 
-    internal bool TryGetOwner(ulong shapeId, out Collider collider) => _shapeOwners.TryGetValue(shapeId, out collider!);
+    /// <summary>The collider a shape of the world belongs to (a static body's tag is its one collider).</summary>
+    internal bool TryGetOwner(RigidBodyShape shape, out Collider collider)
+    {
+        if (shape.RigidBody?.Tag is Collider c)
+        {
+            collider = c;
+            return true;
+        }
+
+        return _shapeOwners.TryGetValue(shape.ShapeId, out collider!);
+    }
 
     // ---- registration (main thread, from the components' OnEnable/OnDisable) ----
 
@@ -215,7 +225,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     /// <summary>Puts a registered collider's shapes into the world, on its body or on a static body of its own.</summary>
-    private void Build(Collider c)
+    private void Build(Collider c, RigidBody? reuse = null)
     {
         var rb = FindRegisteredBody(c);
         var t = c.Transform;
@@ -241,6 +251,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         catch (Exception ex)
         {
             c._shapes.Clear();
+            if (reuse is not null)
+            {
+                _world.Remove(reuse);
+            }
+
             EngineRuntime.Current.ReportException(ex, $"{c.GetType().Name} on '{c.Name}'");
             return;
         }
@@ -263,22 +278,44 @@ public sealed partial class PhysicsSystem : EngineSystem
                 ApplyMass(rb);
             }
         }
-        else if (c._shapes.Count > 0)
+        else
         {
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Tag = c;
+            var body = reuse;
+            if (body is null)
+            {
+                body = _world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Tag = c;
+            }
+
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
-            body.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            if (c._shapes.Count > 0)
+            {
+                body.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            }
+
             c._staticBody = body;
         }
     }
 
     private void Rebuild(Collider c)
     {
-        Detach(c);
-        Build(c);
+        var body = c._staticBody;
+        if (body is null || FindRegisteredBody(c) is not null)
+        {
+            Detach(c);
+            Build(c);
+            return;
+        }
+
+        // A static collider keeps its body: clearing its shapes is cheaper than a new body (every cut
+        // of the ground comes here).
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ForgetShapes(c);
+        c._staticBody = null;
+        c._built = false;
+        Build(c, body);
     }
 
     private static void RelativePose(Transform body, Transform child, out Vector3 offset, out Quaternion rotation)
@@ -374,7 +411,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.SetActivationState(true);
         }
 
-        if (force || rb.mass != rb._appliedMass)
+        if (force || rb.mass != rb._appliedMass || rb.freezeRotation != rb._appliedFreezeRotation)
         {
             ApplyMass(rb);
         }
@@ -395,7 +432,17 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         var body = rb._body!;
         rb._appliedMass = rb.mass;
+        rb._appliedFreezeRotation = rb.freezeRotation;
         float m = float.IsFinite(rb.mass) && rb.mass > 0f ? rb.mass : 1f;
+        if (rb.freezeRotation)
+        {
+            // Zero inverse inertia: no torque turns the body.
+            var none = new JSymmetricMatrix(0f, 0f, 0f, 0f, 0f, 0f);
+            body.SetMassInertia(none, 1f / m, setAsInverse: true);
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+
         bool solid = false;
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)

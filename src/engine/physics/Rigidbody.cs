@@ -36,6 +36,9 @@ public sealed class Rigidbody : Component
 
     public bool useGravity = true;
 
+    /// <summary>Contacts and joints never turn the body (a rider stays upright); code still may.</summary>
+    public bool freezeRotation;
+
     /// <summary>Share of the linear velocity lost per second.</summary>
     public float linearDamping;
 
@@ -51,6 +54,7 @@ public sealed class Rigidbody : Component
     internal bool _appliedKinematic;
     internal bool _appliedGravity;
     internal float _appliedMass;
+    internal bool _appliedFreezeRotation;
     internal float _appliedLinearDamping = -1f;
     internal float _appliedAngularDamping = -1f;
     internal bool _hasMoveTarget;

@@ -40,6 +40,32 @@ public sealed class BodyTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_landing_on_an_edge_tips_over_unless_its_rotation_is_frozen(bool frozen)
+    {
+        PhysicsFixtures.Box("Ledge", new Vector3(-1f, 0f, 0f), new Vector3(2f, 1f, 2f));
+        var go = new GameObject("Rider");
+        go.Transform.Position = new Vector3(0.3f, 1.2f, 0f);
+        var rb = PhysicsFixtures.Body(go);
+        rb.freezeRotation = frozen;
+        go.AddComponent<BoxCollider>();
+
+        _host.Tick(60);
+
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(go.Transform.Rotation.W), 0f, 1f)) * MathEx.Rad2Deg;
+        if (frozen)
+        {
+            Assert.Equal(Quaternion.Identity, go.Transform.Rotation);
+            Assert.InRange(go.Transform.Position.Y, 0.98f, 1f);
+        }
+        else
+        {
+            Assert.True(turned > 20f, $"turned only {turned} degrees");
+        }
+    }
+
     [Fact]
     public void A_body_takes_the_pose_code_gives_its_transform_and_a_kinematic_one_follows_move_position()
     {
