@@ -134,7 +134,8 @@ public sealed class TemplateTests
                 { "root": { "instance": "@templates/LevelBase", "name": "Level 3",
                     "overrides": { "Boss/Body:Stats": { "speed": 5 }, "Boss/Body:Wheel": { "enabled": false, "radius": 2 },
                                    "Boss/Body": { "layer": 3, "position": [0, 2, 0], "active": false } },
-                    "children": [ { "instance": "@templates/Enemy", "active": false } ] } }
+                    "children": [ { "instance": "@templates/Enemy", "active": false },
+                                  { "name": "Watcher", "components": [ { "type": "Stats", "fields": { "target": "#Boss/Body" } } ] } ] } }
                 """)
             .Mount();
 
@@ -151,6 +152,7 @@ public sealed class TemplateTests
         var wheel = stats.GetComponent<Wheel>()!;
         Assert.Equal((false, 2f), (wheel.Enabled, wheel.radius));
         Assert.Equal((3, new Vector3(0, 2, 0), false), (stats.GameObject.Layer, stats.Transform.LocalPosition, stats.GameObject.ActiveSelf));
+        Assert.Same(stats.GameObject, level.Transform.Find("Watcher")!.GetComponent<Stats>()!.target);
         var extra = level.Transform.Find("Enemy")!;
         Assert.False(extra.GameObject.ActiveSelf);
         Assert.Equal(10, extra.Find("Body")!.GetComponent<Stats>()!.hp);
