@@ -28,7 +28,7 @@ public enum NavMeshCollectGeometry
 /// triangles of the meshes on <see cref="collectLayers"/>, plus registered sources, minus carving
 /// obstacles, shrunk by <see cref="agentRadius"/>. While enabled its data is what agents and
 /// <see cref="NavMesh"/> queries use. Inactive objects, objects waiting for their destruction and
-/// the hierarchies of agents (their bodies are not ground) are left out. The area is taken as seen
+/// the hierarchies of agents and of bodies that physics moves (not ground) are left out. The area is taken as seen
 /// from above: ground stacked over ground merges into one layer.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour, IDebugDrawable
@@ -206,13 +206,13 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
 
     private static bool Takes(GameObject go) => go.ActiveInHierarchy && !go.IsPendingDestroyInHierarchy;
 
+    // Agents' bodies and whatever physics moves (a slab falling out of a cut) are not ground.
     private bool IsGround(GameObject go) =>
-        collectLayers.Contains(go.Layer) && Takes(go) && go.GetComponentInParent<NavMeshAgent>() is null;
+        collectLayers.Contains(go.Layer) && Takes(go) && go.GetComponentInParent<NavMeshAgent>() is null &&
+        go.GetComponentInParent<Rigidbody>() is not { isKinematic: false };
 
-    // Triggers are not solid, and bodies that physics moves are not ground.
     private bool IsSolidGround(Collider collider) =>
-        collider.IsActiveAndEnabled && !collider.isTrigger && IsGround(collider.GameObject) &&
-        collider.attachedRigidbody is not { isKinematic: false };
+        collider.IsActiveAndEnabled && !collider.isTrigger && IsGround(collider.GameObject);
 
     private static void AddBox(NavMeshBuildInput input, Matrix4x4 m, Vector3 center, Vector3 size)
     {

@@ -28,6 +28,7 @@ public sealed class NavMeshBakeTests : IDisposable
         { "a slope steeper than the limit", 0f, 0 },
         { "a gentle slope", 9f * ((20f * MathF.Cos(10f * MathEx.Deg2Rad)) - 1f), 1 },
         { "an agent's body on the ground layer", 9f * 19f, 1 },
+        { "the slab falling out of a cut", (9f * 19f) - (3f * 3f), 1 },
         { "colliders: the ground's mesh collider after a cut", (9f * 19f) - (3f * 3f), 1 },
         { "colliders: a static box", 3f * 5f, 1 },
         { "colliders: a box on a falling body", 0f, 0 },
@@ -141,6 +142,18 @@ public sealed class NavMeshBakeTests : IDisposable
                 var body = Ground(30f, 20f);
                 new GameObject("Enemy").AddComponent<NavMeshAgent>().Enabled = false;
                 body.Transform.SetParent(GameObject.Find("Enemy")!.Transform);
+                break;
+            case "the slab falling out of a cut":
+                Ground(0f, 20f, new Rect(-1f, -1f, 1f, 1f));
+                var slab = new GameObject("Slab") { Layer = GroundLayer };
+                slab.Transform.Position = new Vector3(0f, 0f, 0f);
+                slab.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+                slab.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+                var quad = new Mesh("Quad");
+                quad.SetVertices([new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f)]);
+                quad.SetTriangles([0, 3, 1, 3, 0, 2]);
+                slab.AddComponent<MeshFilter>().mesh = quad;
+                slab.AddComponent<Rigidbody>();
                 break;
             case "colliders: the ground's mesh collider after a cut":
                 // The filter keeps the old whole mesh; the collider has the cut one.
