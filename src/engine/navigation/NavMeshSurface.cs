@@ -79,7 +79,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     /// <summary>
     /// Rebuilds from the present geometry. The geometry is read now; the polygon work runs on a
     /// worker (unless <see cref="updateInBackground"/> is off) and the result replaces the data on
-    /// the main thread when done. Main thread.
+    /// the main thread at the start of the next frame. Main thread.
     /// </summary>
     public NavMeshUpdateOperation UpdateNavMesh()
     {

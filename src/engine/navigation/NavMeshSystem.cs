@@ -2,8 +2,10 @@ namespace Tarvex.Engine.Navigation;
 
 /// <summary>
 /// Holds the navigation data of the running world (one set per surface) and finishes background
-/// updates: each frame, before Update, it installs the results of updates whose work is done, so
-/// agents see new data from that frame's Update on. Owned by the runtime; main thread.
+/// updates. An update's polygon work overlaps the rest of the frame it was started in (and the
+/// render); at the start of the next frame, before Update, its result is installed, waiting for
+/// the worker if it is still busy. So new data always appears at the same frame, whatever the
+/// machine's speed, and runs stay reproducible. Owned by the runtime; main thread.
 /// </summary>
 public sealed class NavMeshSystem : EngineSystem
 {
@@ -54,25 +56,21 @@ public sealed class NavMeshSystem : EngineSystem
     /// </summary>
     public void CompletePendingUpdates()
     {
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            _pending[i].WaitForWork();
-        }
-
-        Poll();
+        Poll(all: true);
     }
 
-    protected internal override void BeforeUpdate() => Poll();
+    protected internal override void BeforeUpdate() => Poll(all: false);
 
     protected internal override void Shutdown() => _pending.Clear();
 
-    private void Poll()
+    private void Poll(bool all)
     {
         // In start order, so a later update never loses to an earlier one that finished after it.
-        while (_pending.Count > 0 && _pending[0].WorkDone)
+        while (_pending.Count > 0 && (all || _pending[0].StartFrame < Time.FrameCount))
         {
             var op = _pending[0];
             _pending.RemoveAt(0);
+            op.WaitForWork();
             op.Finish(this);
         }
     }

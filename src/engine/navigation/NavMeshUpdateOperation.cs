@@ -2,8 +2,8 @@ namespace Tarvex.Engine.Navigation;
 
 /// <summary>
 /// A navigation update in progress. The polygon work runs on a worker; the result replaces the
-/// surface's data on the main thread, before the Update of the first frame after the work is done.
-/// Routines can yield it to wait for completion.
+/// surface's data on the main thread at the start of the next frame (before Update). Routines can
+/// yield it to wait for completion.
 /// </summary>
 public sealed class NavMeshUpdateOperation : IYieldInstruction
 {
@@ -17,6 +17,7 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
     {
         _surface = surface;
         _request = request;
+        StartFrame = Time.FrameCount;
         _work = work;
     }
 
@@ -33,7 +34,7 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
 
     bool IYieldInstruction.KeepWaiting => !IsDone;
 
-    internal bool WorkDone => _work.IsCompleted;
+    internal int StartFrame { get; }
 
     /// <summary>Called once on the main thread when the update completes (at once if it has).</summary>
     public event Action<NavMeshUpdateOperation> Completed

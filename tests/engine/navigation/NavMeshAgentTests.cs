@@ -197,15 +197,15 @@ public sealed class NavMeshAgentTests : IDisposable
         Cut(ground, hole);
         var update = surface.UpdateNavMesh();
 
-        // A background result replaces the data on the main thread, never inside the call.
+        // A background result replaces the data at the start of the next frame, never inside the call.
         Assert.Equal(!background, update.IsDone);
         Assert.Equal(background, ReferenceEquals(before, surface.Data));
-        EngineRuntime.Current.GetSystem<NavMeshSystem>().CompletePendingUpdates();
+        Assert.Equal(background, version == NavMesh.Version);
+
+        _host.Tick();
         Assert.True(update.IsDone);
         Assert.False(update.Failed);
         Assert.NotEqual(version, NavMesh.Version);
-
-        _host.Tick();
         Assert.Equal(4, agent.PathCorners.Length);
         var keepOut = hole.Grow(Radius - 0.01f);
         _host.RunUntil(() =>
