@@ -39,6 +39,9 @@ public interface IRenderer : IDisposable
 
     void DrawRect(Rect rect, Color color, float cornerRadius);
 
+    /// <summary>A picture file (PNG, relative to the resources folder) stretched or fitted into a rectangle, tinted.</summary>
+    void DrawTexture(Rect rect, string texturePath, Color tint, bool preserveAspect);
+
     /// <summary>Size in pixels of zero-terminated UTF-8 text at a font size in pixels.</summary>
     Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style);
 

@@ -83,6 +83,12 @@ public sealed class NullRenderer : IRenderer
         Stats.DrawCalls++;
     }
 
+    public void DrawTexture(Rect rect, string texturePath, Color tint, bool preserveAspect)
+    {
+        Rects++;
+        Stats.DrawCalls++;
+    }
+
     /// <summary>An estimate: a glyph is a little over half as wide as the font size.</summary>
     public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style)
     {

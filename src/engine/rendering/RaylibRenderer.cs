@@ -170,6 +170,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Stats.DrawCalls++;
     }
 
+    public void DrawTexture(Rect rect, string texturePath, Engine.Color tint, bool preserveAspect)
+    {
+        var t = TextureFor(texturePath);
+        var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (preserveAspect && t.Width > 0 && t.Height > 0 && rect.Width > 0f && rect.Height > 0f)
+        {
+            float k = Math.Min(rect.Width / t.Width, rect.Height / t.Height);
+            float w = t.Width * k, h = t.Height * k;
+            dest = new Rectangle(rect.X + ((rect.Width - w) * 0.5f), rect.Y + ((rect.Height - h) * 0.5f), w, h);
+        }
+
+        Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, t.Height), dest, Vector2.Zero, 0f, ToRl(tint));
+        Stats.DrawCalls++;
+    }
+
     public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style)
     {
         var font = style == FontStyle.Bold ? _bold : _regular;

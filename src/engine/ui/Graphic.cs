@@ -34,11 +34,17 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>A filled rectangle, optionally with rounded corners.</summary>
+/// <summary>A filled rectangle, optionally with rounded corners, or a picture tinted by the colour.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>Corner radius in canvas units; 0 draws square corners.</summary>
+    /// <summary>Corner radius in canvas units; 0 draws square corners. Pictures are drawn square.</summary>
     public float cornerRadius;
+
+    /// <summary>A PNG file relative to the resources folder (or absolute); empty draws a plain rectangle.</summary>
+    public string texture = string.Empty;
+
+    /// <summary>Keeps the picture's proportions, fitted and centred inside the rectangle.</summary>
+    public bool preserveAspect = true;
 }
 
 public enum TextAnchor

@@ -335,6 +335,9 @@ public sealed class UISystem : EngineSystem
             var device = new Rect(r.X, screenH - r.YMax, r.Width, r.Height);
             switch (g)
             {
+                case Image { texture.Length: > 0 } pic:
+                    renderer.DrawTexture(device, pic.texture, color, pic.preserveAspect);
+                    break;
                 case Image img:
                     renderer.DrawRect(device, color, img.cornerRadius * g.CanvasScale);
                     break;

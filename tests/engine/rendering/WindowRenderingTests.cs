@@ -45,12 +45,21 @@ public sealed class WindowRenderingTests
         label.color = EColor.White;
         label.alignment = TextAnchor.MiddleLeft;
 
+        // A picture from the resources folder, in the bottom-right corner.
         string dir = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "ui"));
+        var green = Raylib_cs.Raylib.GenImageColor(8, 4, new Raylib_cs.Color(0, 255, 0, 255));
+        Raylib_cs.Raylib.ExportImage(green, Path.Combine(dir, "ui", "logo.png"));
+        Raylib_cs.Raylib.UnloadImage(green);
+        var logo = new GameObject("Logo", true, canvas.Transform);
+        logo.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(80f, 80f));
+        logo.AddComponent<Image>().texture = "ui/logo.png";
+
         string front = Path.Combine(dir, "front.png");
         string back = Path.Combine(dir, "back.png");
         try
         {
-            using (var window = WindowHost.Open(host, new WindowOptions { Title = "render test", Width = 640, Height = 360, Resizable = false }, out string? problem))
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "render test", Width = 640, Height = 360, Resizable = false, ResourcesRoot = dir }, out string? problem))
             {
                 Assert.True(window is not null, $"a window was expected where the display works: {problem}");
                 window.Run(frames: 3, screenshotPath: front);
@@ -83,6 +92,10 @@ public sealed class WindowRenderingTests
             int white = f.Count((int)rect.X, 360 - (int)rect.YMax, (int)rect.Width, (int)rect.Height, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f);
             Assert.True(white > 100, $"label pixels: {white}");
             AssertNear(Sky, f.At(600, 20), "sky beside the label");
+
+            // The 2:1 picture keeps its shape: 80 × 40 pixels in the middle of its 80 × 80 square.
+            AssertNear(EColor.Green, f.At(600, 320), "picture");
+            AssertNear(Sky, f.At(600, 290), "above the fitted picture");
         }
         finally
         {
