@@ -285,4 +285,40 @@ public sealed class LevelLoaderTests
         Assert.Equal([Prefix + ": LoadFirstLevel is called, but first level has already loaded. Continuing anyway."], world.Log.Messages(LogLevel.Warning));
         Assert.Equal(4, world.Events.Count);
     }
+
+    [Theory]
+    [InlineData(VirtualLevelIndexPersistence.Persistent, "started -1>2 reload=False v1>2")]
+    [InlineData(VirtualLevelIndexPersistence.Volatile, "started -1>2 reload=False v-1>0")]
+    public void A_restart_resumes_after_the_last_success_with_the_stored_or_a_fresh_level_number(VirtualLevelIndexPersistence persistence, string resumed)
+    {
+        string saved = Path.Combine(Path.GetTempPath(), "tarvex-restart-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var first = new LevelWorld(levelCount: 4, persistence: persistence, editor: false))
+            {
+                first.Loader.SmartLoad();
+                first.Progression.HandleLevelComplete(true);
+                first.Loader.SmartLoad();
+                first.Progression.HandleLevelComplete(true);
+                first.Loader.SmartLoad();
+                first.Progression.HandleLevelComplete(false);
+                first.Loader.SmartLoad();
+                Assert.Equal("completed 2>2 reload=True v2>2 Level_2", first.Events[^1]);
+                File.Copy(Path.Combine(Application.PersistentDataPath, PlayerPrefs.FileName), saved);
+            }
+
+            using var second = new LevelWorld(levelCount: 4, persistence: persistence, editor: false, beforeBootstrap: () =>
+            {
+                Directory.CreateDirectory(Application.PersistentDataPath);
+                File.Copy(saved, Path.Combine(Application.PersistentDataPath, PlayerPrefs.FileName));
+            });
+            second.Loader.SmartLoad();
+
+            Assert.Equal(resumed, second.Events[0]);
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
+    }
 }
