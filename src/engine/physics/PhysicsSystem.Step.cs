@@ -149,6 +149,7 @@ public sealed partial class PhysicsSystem
 
             rb._hasMoveTarget = false;
             rb._hasRotationTarget = false;
+            rb._velocityAssigned = false;
         }
     }
 

@@ -399,8 +399,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         var body = rb._body!;
         if (force || rb.isKinematic != rb._appliedKinematic)
         {
+            // A body made kinematic stops where it is (unless code gave it a velocity since the last
+            // step): from then on only code moves it.
+            bool stop = !force && rb.isKinematic && !rb._velocityAssigned;
             rb._appliedKinematic = rb.isKinematic;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (stop)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+
             body.SetActivationState(true);
         }
 

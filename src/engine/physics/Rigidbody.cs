@@ -21,7 +21,7 @@ public enum ForceMode
 
 /// <summary>
 /// Puts its object under physics. A dynamic body falls and is pushed by contacts; a kinematic one
-/// moves only by its velocity or by code. After each physics step the body's pose is written to the
+/// moves only as code tells it. After each physics step the body's pose is written to the
 /// transform; when code moves the transform, the body takes the new pose at the next step or query.
 /// Colliders on the object and on descendants without a body of their own move with it.
 /// Main thread only.
@@ -31,7 +31,11 @@ public sealed class Rigidbody : Component
     /// <summary>Mass in kilograms (must be positive).</summary>
     public float mass = 1f;
 
-    /// <summary>Kinematic bodies ignore gravity and contacts and move by their velocity.</summary>
+    /// <summary>
+    /// Kinematic bodies ignore gravity and contacts; code moves them (transform, <see cref="MovePosition"/>,
+    /// or a velocity it sets). Switching a moving body to kinematic stops it, unless code sets its
+    /// velocity again before the next physics step.
+    /// </summary>
     public bool isKinematic;
 
     public bool useGravity = true;
@@ -64,6 +68,7 @@ public sealed class Rigidbody : Component
     internal Vector3 _velocity;
     internal Vector3 _angularVelocity;
     internal Vector3 _stepStartVelocity;
+    internal bool _velocityAssigned;
     internal int _depth;
 
     /// <summary>Linear velocity in world units per second.</summary>
@@ -74,6 +79,7 @@ public sealed class Rigidbody : Component
         {
             Check(value, nameof(Velocity));
             _velocity = value;
+            _velocityAssigned = true;
             if (_body is not null)
             {
                 _body.Velocity = value.ToJ();

@@ -85,6 +85,12 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(new Vector3(1f, 0f, 0f), rb.Velocity);
         Assert.Equal(new Vector3(0f, 0f, 3f), mover.Transform.Position);
         Assert.Equal(Vector3.Zero, kinematic.Velocity);
+
+        // Made kinematic, the glider stops where it is.
+        rb.isKinematic = true;
+        _host.Tick(5);
+        Assert.Equal(10.1f, glider.Transform.Position.X, 4);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
     }
 
     [Fact]
