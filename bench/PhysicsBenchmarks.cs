@@ -165,6 +165,28 @@ public static class PhysicsScenario
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"physics step at rest: {(double)bytes / steps:0.#} bytes allocated per step");
 
+        // The digger's and the enemies' ground checks: one-slot rays straight down, many over edges.
+        var slot = new RaycastHit[1];
+        const int Rays = 20000;
+        var rayTimes = new double[Rays];
+        int hitCount = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            Physics.RaycastNonAlloc(new Ray(new Vector3(-4f + (i % 9), 2f, 5f + (i * 0.25f)), -Vector3.UnitY), slot, 3f);
+        }
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Rays; i++)
+        {
+            var origin = new Vector3(-7.5f + ((i % 31) * 0.5f), 2f, 1f + ((i % 317) * 0.5f));
+            long t0 = Stopwatch.GetTimestamp();
+            hitCount += Physics.RaycastNonAlloc(new Ray(origin, -Vector3.UnitY), slot, 3f);
+            rayTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"physics ray: {Rays} rays down, {hitCount} hits, {Summary(rayTimes)}, {(double)bytes / Rays:0.#} bytes allocated per ray");
+
         var solid = PhysicsLevel.Grid(PhysicsLevel.Cells, 1f, hole: false);
         var holed = PhysicsLevel.Grid(PhysicsLevel.Cells, 1f, hole: true);
         var ground = level.Ground[3];
