@@ -111,7 +111,7 @@ public sealed class NullRenderer : IRenderer
             }
         }
 
-        return new Vector2(widest * fontSize * 0.55f, lines * fontSize);
+        return new Vector2(widest * fontSize * 0.55f, (lines * fontSize) + ((lines - 1) * fontSize * 0.2f));
     }
 
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Color color, FontStyle style)

@@ -188,7 +188,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style)
     {
         var font = style == FontStyle.Bold ? _bold : _regular;
-        Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 1.15f));
+        Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 0.2f));
         fixed (byte* p = utf8)
         {
             return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
@@ -198,7 +198,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Engine.Color color, FontStyle style)
     {
         var font = style == FontStyle.Bold ? _bold : _regular;
-        Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 1.15f));
+        Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 0.2f));
         fixed (byte* p = utf8)
         {
             Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), ToRl(color));
