@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Tarvex.Engine;
+using Tarvex.Velisk.Integrations.Zorvane;
+
+namespace Tarvex.App.Sdk;
+
+/// <summary>
+/// The publisher SDK's stand-in, on the SDK's template object: every report is appended as one
+/// JSON line {"time": UTC ISO 8601, "call": ..., "arguments": {...}} to analytics.jsonl in the data
+/// folder and flushed to disk at once, so a crash loses nothing already reported; it is also
+/// written to the log. The object keeps itself across scene loads, as the publisher's SDK does.
+/// A report that cannot be written is logged as an error and the game goes on.
+/// </summary>
+public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
+{
+    public const string FileName = "analytics.jsonl";
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    public void LevelStarted(string levelNumber) =>
+        Write("levelStarted", json => json.WriteString("levelNumber", levelNumber));
+
+    public void LevelFinished(bool levelComplete, float score, string levelNumber, IReadOnlyDictionary<string, object>? eventProperties) =>
+        Write("levelFinished", json =>
+        {
+            json.WriteBoolean("levelComplete", levelComplete);
+            json.WriteNumber("score", score);
+            json.WriteString("levelNumber", levelNumber);
+            if (eventProperties is null)
+            {
+                json.WriteNull("eventProperties");
+                return;
+            }
+
+            json.WriteStartObject("eventProperties");
+            foreach (var (key, value) in eventProperties)
+            {
+                json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+            }
+
+            json.WriteEndObject();
+        });
+
+    protected internal override void Awake() => GameObject.DontDestroyOnLoad(Transform.Root.GameObject);
+
+    private static void Write(string call, Action<Utf8JsonWriter> arguments)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("call", call);
+            json.WriteStartObject("arguments");
+            arguments(json);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        string line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        string path = FilePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
+            file.Write(bytes);
+            file.Flush(flushToDisk: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"PipwellAnalytics: could not write to {path}: {ex.Message}");
+        }
+
+        Log.Info($"PipwellAnalytics: {line}");
+    }
+}
