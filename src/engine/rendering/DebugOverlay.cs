@@ -17,7 +17,10 @@ internal sealed class DebugOverlay : IDebugDraw
 
     public bool Visible { get; set; }
 
-    public void Line(Vector3 from, Vector3 to, Color color) => _target?.DrawLine(from, to, color);
+    // Lifted a little, so lines traced on the ground (navigation meshes) are not hidden in it.
+    public void Line(Vector3 from, Vector3 to, Color color) => _target?.DrawLine(from + Lift, to + Lift, color);
+
+    private static readonly Vector3 Lift = new(0f, 0.03f, 0f);
 
     public void DrawLines(IRenderer r)
     {

@@ -68,6 +68,12 @@ public sealed class WindowRenderingTests
                 camera.Transform.Position = new Vector3(0f, 0f, 3f);
                 camera.Transform.Rotation = MathEx.Euler(0f, 180f, 0f);
                 window.Run(frames: 2, screenshotPath: back);
+
+                // A quit request ends the run at the end of that frame, whatever frames were asked for.
+                int before = window.FramesRun;
+                new GameObject("Quitter").AddComponent<Quitter>();
+                window.Run(frames: 100);
+                Assert.Equal(before + 1, window.FramesRun);
             }
 
             host.ThrowIfErrors();
@@ -104,6 +110,11 @@ public sealed class WindowRenderingTests
                 Directory.Delete(dir, recursive: true);
             }
         }
+    }
+
+    private sealed class Quitter : Behaviour
+    {
+        protected internal override void Update() => Application.Quit();
     }
 
     private static void AssertNear(EColor expected, EColor actual, string where)
