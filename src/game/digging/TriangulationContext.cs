@@ -10,6 +10,11 @@ namespace Tarvex.Game;
 public sealed class TriangulationContext
 {
     private readonly Dictionary<(long X, long Y), uint> _codes = [];
+    private readonly List<Point64> _sortedPoints = [];
+    private readonly List<(int Edge, Int128 Along, Point64 Point)> _insertions = [];
+    private readonly Dictionary<(long X, long Y), int> _openAt = [];
+    private readonly Path64 _walk = [];
+    private readonly Dictionary<(long X, long Y), int> _owner = [];
     private Polygon? _polygon;
 
     /// <summary>Forgets the prepared polygon and every vertex code.</summary>
@@ -40,7 +45,34 @@ public sealed class TriangulationContext
             return;
         }
 
-        var result = Clipper.Triangulate(polygon.Area, out Paths64 solution, true);
+        // The triangulator may cover rings that touch one another wrongly while reporting success,
+        // so its output is checked against the area it was given; on a mismatch the rings are
+        // rewritten so that they no longer touch in the way that confused it, and tried again.
+        var result = TriangulateResult.fail;
+        Paths64 solution = [];
+        for (int attempt = 0; attempt < 4 && result != TriangulateResult.noPolygons; attempt++)
+        {
+            var input = attempt switch
+            {
+                0 => polygon.Area,
+                1 => Untangle(polygon.Area, separate: false),
+                2 => Untangle(polygon.Area, separate: true),
+
+                // Last resort: pull every boundary in by one step, which parts whatever still touches.
+                _ => Untangle(Clipper.InflatePaths(polygon.Area, -1, JoinType.Miter, EndType.Polygon), separate: true),
+            };
+            result = Clipper.Triangulate(input, out solution, true);
+            if (result == TriangulateResult.success)
+            {
+                if (Covers(solution, input))
+                {
+                    break;
+                }
+
+                result = TriangulateResult.fail;
+            }
+        }
+
         if (result == TriangulateResult.noPolygons)
         {
             return;
@@ -85,5 +117,220 @@ public sealed class TriangulationContext
         }
 
         return new TriangulationPoint(p.X / Polygon.CoordinateScale, p.Y / Polygon.CoordinateScale, code);
+    }
+
+    /// <summary>
+    /// The same area as rings that touch one another only at shared vertices. Boolean results may
+    /// leave a vertex lying on another edge (a piece pinched against the piece's border), which the
+    /// triangulator takes for an ordinary edge and covers wrongly; so every such vertex is inserted
+    /// into that edge, and each ring that then passes a point twice is split there into its loops.
+    /// Splitting keeps every loop's winding, so the filled area is unchanged.
+    /// </summary>
+    internal Paths64 Untangle(Paths64 area, bool separate)
+    {
+        _sortedPoints.Clear();
+        foreach (var ring in area)
+        {
+            _sortedPoints.AddRange(ring);
+        }
+
+        _sortedPoints.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        var result = new Paths64(area.Count);
+        foreach (var ring in area)
+        {
+            FindTouches(ring);
+            if (_insertions.Count == 0)
+            {
+                SplitLoops(ring, result);
+                continue;
+            }
+
+            // Insert each touching vertex into its edge, in order along the edge.
+            _insertions.Sort(static (a, b) => a.Edge != b.Edge ? a.Edge.CompareTo(b.Edge) : a.Along.CompareTo(b.Along));
+            var full = new Path64(ring.Count + _insertions.Count);
+            int k = 0;
+            for (int i = 0; i < ring.Count; i++)
+            {
+                full.Add(ring[i]);
+                while (k < _insertions.Count && _insertions[k].Edge == i)
+                {
+                    full.Add(_insertions[k++].Point);
+                }
+            }
+
+            SplitLoops(full, result);
+        }
+
+        if (separate)
+        {
+            SeparateTouches(result);
+        }
+
+        return result;
+    }
+
+    private static bool Covers(Paths64 triangles, Paths64 area)
+    {
+        double expected = Math.Abs(Clipper.Area(area));
+        double sum = 0;
+        foreach (var t in triangles)
+        {
+            sum += Math.Abs(Clipper.Area(t));
+        }
+
+        return Math.Abs(sum - expected) <= 1 + (1e-9 * expected);
+    }
+
+    /// <summary>
+    /// Loops that still share a vertex are parted there: the vertex of the later loop (holes give way
+    /// to outer pieces) moves a step or two into its own loop, leaving a sliver of ground between.
+    /// </summary>
+    private void SeparateTouches(Paths64 loops)
+    {
+        _owner.Clear();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < loops.Count; i++)
+            {
+                var loop = loops[i];
+                if ((Clipper.Area(loop) > 0) != (pass == 0))
+                {
+                    continue;
+                }
+
+                for (int k = 0; k < loop.Count; k++)
+                {
+                    var p = loop[k];
+                    if (!_owner.TryAdd((p.X, p.Y), i) && _owner[(p.X, p.Y)] != i)
+                    {
+                        loop[k] = Nudge(loop, k);
+                    }
+                }
+            }
+        }
+    }
+
+    private static Point64 Nudge(Path64 loop, int k)
+    {
+        int n = loop.Count;
+        var v = loop[k];
+        var prev = loop[k == 0 ? n - 1 : k - 1];
+        var next = loop[k + 1 == n ? 0 : k + 1];
+        double ax = prev.X - v.X, ay = prev.Y - v.Y, bx = next.X - v.X, by = next.Y - v.Y;
+        double la = Math.Sqrt((ax * ax) + (ay * ay)), lb = Math.Sqrt((bx * bx) + (by * by));
+        double dx = (ax / la) + (bx / lb), dy = (ay / la) + (by / lb);
+        double ld = Math.Sqrt((dx * dx) + (dy * dy));
+        if (ld < 1e-9)
+        {
+            // A straight run: step sideways.
+            dx = -ay / la;
+            dy = ax / la;
+            ld = 1;
+        }
+
+        dx /= ld;
+        dy /= ld;
+        for (double step = 2; step <= 16; step *= 2)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                var candidate = new Point64(v.X + Math.Round(sign * step * dx), v.Y + Math.Round(sign * step * dy));
+                if (candidate != v && Clipper.PointInPolygon(candidate, loop) == PointInPolygonResult.IsInside)
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return v;
+    }
+
+    private void FindTouches(Path64 ring)
+    {
+        _insertions.Clear();
+        for (int i = 0; i < ring.Count; i++)
+        {
+            var a = ring[i];
+            var b = ring[i + 1 == ring.Count ? 0 : i + 1];
+            long minX = Math.Min(a.X, b.X), maxX = Math.Max(a.X, b.X);
+            long minY = Math.Min(a.Y, b.Y), maxY = Math.Max(a.Y, b.Y);
+            for (int j = FirstAtOrAfter(minX); j < _sortedPoints.Count && _sortedPoints[j].X <= maxX; j++)
+            {
+                var v = _sortedPoints[j];
+                if (v.Y < minY || v.Y > maxY || v == a || v == b)
+                {
+                    continue;
+                }
+
+                Int128 dx = b.X - a.X, dy = b.Y - a.Y;
+                if ((dx * (v.Y - a.Y)) - (dy * (v.X - a.X)) == 0)
+                {
+                    var along = (dx * (v.X - a.X)) + (dy * (v.Y - a.Y));
+                    if (_insertions.Count == 0 || _insertions[^1].Point != v || _insertions[^1].Edge != i)
+                    {
+                        _insertions.Add((i, along, v));
+                    }
+                }
+            }
+        }
+    }
+
+    private int FirstAtOrAfter(long x)
+    {
+        int lo = 0, hi = _sortedPoints.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_sortedPoints[mid].X < x)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    /// <summary>Adds the ring to the result, split into simple loops wherever it passes a point twice.</summary>
+    private void SplitLoops(Path64 ring, Paths64 result)
+    {
+        _walk.Clear();
+        _openAt.Clear();
+        foreach (var p in ring)
+        {
+            if (_openAt.TryGetValue((p.X, p.Y), out int start))
+            {
+                // The walk came back to p: the points since its first visit form a loop of their own.
+                var loop = new Path64(_walk.Count - start);
+                for (int i = start; i < _walk.Count; i++)
+                {
+                    loop.Add(_walk[i]);
+                    if (i > start)
+                    {
+                        _openAt.Remove((_walk[i].X, _walk[i].Y));
+                    }
+                }
+
+                _walk.RemoveRange(start + 1, _walk.Count - start - 1);
+                AddLoop(loop, result);
+                continue;
+            }
+
+            _openAt[(p.X, p.Y)] = _walk.Count;
+            _walk.Add(p);
+        }
+
+        AddLoop(new Path64(_walk), result);
+    }
+
+    private static void AddLoop(Path64 loop, Paths64 result)
+    {
+        if (loop.Count >= 3 && Clipper.Area(loop) != 0)
+        {
+            result.Add(loop);
+        }
     }
 }
