@@ -1,13 +1,16 @@
 using Tarvex.Engine;
 using Tarvex.Engine.Navigation;
 using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.LevelManagement.Events;
 
 namespace Tarvex.Game;
 
 /// <summary>
 /// The process-wide keeper of the ground's navigation mesh. It bakes at creation; any number of
 /// cuts in a frame mark it dirty, and after that frame's updates it starts one rebuild and sends
-/// <see cref="NavMeshUpdatedEvent"/>. Main thread only.
+/// <see cref="NavMeshUpdatedEvent"/>. Levels come and go while it lives, so it bakes again whenever
+/// a level has loaded, from the new level's ground (the level being destroyed in the same frame takes
+/// no part). Main thread only.
 /// </summary>
 public sealed class NavmeshManager : PersistentSingletonComponent<NavmeshManager>
 {
@@ -35,6 +38,10 @@ public sealed class NavmeshManager : PersistentSingletonComponent<NavmeshManager
         groundSurface.BuildNavMesh();
     }
 
+    protected override void OnEnable() => EventBus<LevelLoadCompletedEvent>.AddListener(OnLevelLoadCompleted);
+
+    protected override void OnDisable() => EventBus<LevelLoadCompletedEvent>.RemoveListener(OnLevelLoadCompleted);
+
     protected override void LateUpdate()
     {
         if (!_updateNavmeshDirty)
@@ -45,6 +52,14 @@ public sealed class NavmeshManager : PersistentSingletonComponent<NavmeshManager
         _updateNavmeshDirty = false;
         UpdateGroundNavmeshSurface();
         EventBus<NavMeshUpdatedEvent>.Emit(this, default);
+    }
+
+    private void OnLevelLoadCompleted(object sender, LevelLoadCompletedEvent e)
+    {
+        if (groundSurface.IsAlive())
+        {
+            groundSurface.BuildNavMesh();
+        }
     }
 
     private void UpdateGroundNavmeshSurface()

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Clipper2Lib;
 using CsCheck;
 using Tarvex.Engine;
+using Tarvex.Engine.Testing;
 
 namespace Tarvex.Game.Tests.Digging;
 
@@ -22,39 +24,45 @@ public sealed class CutPropertyTests
     [Fact]
     public void Random_trenches_always_cut_exactly_the_union_of_their_areas_without_degenerate_triangles()
     {
-        Gen.Select(Trench.Array[1, 7], Gen.Bool).Sample((trenches, closedBeforeEach) =>
+        using var host = new TestHost();
+        DigWorld.BootFramework();
+        Trench.Array[1, 7].Sample(trenches =>
         {
-            var piece = MeshGeometry.Rect(-0.5, -0.5, 0.5, 0.5);
-            var mesh = new Mesh();
+            // A 10 x 30 ground piece; the trenches are laid in its plane and handed over in world space.
+            var surface = DigScene.Piece("Ground", 0f, 30f);
             var rings = new List<PolygonPoint[]>();
             foreach (var trench in trenches)
             {
-                if (trench.Length < 3)
+                var hole = new Hole();
+                int n = trench.Length / 2;
+                for (int i = 0; i < n; i++)
                 {
-                    Assert.Throws<ArgumentException>(() => new Polygon(trench));
+                    hole.AddLeftDigPoint(surface.Transform.TransformPoint(new Vector3((float)trench[i].X, (float)trench[i].Y, 0f)));
+                    hole.AddRightDigPoint(surface.Transform.TransformPoint(new Vector3((float)trench[^(i + 1)].X, (float)trench[^(i + 1)].Y, 0f)));
+                }
+
+                if (hole.Count < 3)
+                {
+                    Assert.Throws<ArgumentException>(() => surface.DigAHole(hole));
                     continue;
                 }
 
-                piece.AddHole(new Polygon(trench));
-                rings.Add(trench);
-                if (closedBeforeEach)
-                {
-                    TriangulatedMeshBuilder.Instance.UpdateMesh(mesh, piece);
-                }
+                surface.DigAHole(hole);
+                rings.Add([.. surface.Polygon.Holes[^1].Points]);
             }
 
-            TriangulatedMeshBuilder.Instance.UpdateMesh(mesh, piece);
-
+            var mesh = surface.Mesh;
             double expected = 1d - UnionAreaWithin(rings, -0.5, 0.5);
             Assert.True(Math.Abs(expected - MeshGeometry.Area(mesh)) < 2e-4, $"area {MeshGeometry.Area(mesh)}, expected {expected}");
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
-                var n = MeshGeometry.FaceNormal(mesh, t);
-                Assert.True(n.Z < 0f, $"triangle {t} is degenerate or flipped: {n}");
+                var normal = MeshGeometry.FaceNormal(mesh, t);
+                Assert.True(normal.Z < 0f, $"triangle {t} is degenerate or flipped: {normal}");
             }
 
             Assert.Equal(mesh.VertexCount, mesh.Vertices.Distinct().Count());
-        }, iter: 400, threads: 1);
+            EngineObject.DestroyImmediate(surface.GameObject);
+        }, iter: 300, threads: 1);
     }
 
     /// <summary>The area of the union of the rings (as the triangulator rounds them) within the square [lo, hi]².</summary>

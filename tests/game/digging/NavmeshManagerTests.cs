@@ -3,6 +3,7 @@ using Tarvex.Engine;
 using Tarvex.Engine.Navigation;
 using Tarvex.Engine.Testing;
 using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.LevelManagement.Events;
 
 namespace Tarvex.Game.Tests.Digging;
 
@@ -84,6 +85,25 @@ public sealed class NavmeshManagerTests : IDisposable
         Assert.True(keeper.LastUpdate!.IsDone);
         Assert.Equal(150f, surface.Data!.Area, 1);
         Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 7.5f), out _, 1f));
+    }
+
+    [Fact]
+    public void A_loaded_level_gets_a_bake_of_its_own_ground_without_the_level_destroyed_in_that_frame()
+    {
+        var oldGround = DigScene.Piece("Old ground", 0f, 10f);
+        var keeper = CreateKeeper();
+        Assert.Equal(100f, keeper.groundSurface!.Data!.Area, 1);
+        _host.Tick();
+
+        // What a loader does in one frame: destroy the old level, bring the new one, announce it.
+        EngineObject.Destroy(oldGround.GameObject);
+        DigScene.Piece("New ground", 20f, 30f);
+        EventBus<LevelLoadCompletedEvent>.Emit(this, new LevelLoadCompletedEvent(0, 1, false, 0, 1));
+
+        Assert.Equal(300f, keeper.groundSurface.Data!.Area, 1);
+        Assert.False(NavMesh.SamplePosition(new Vector3(0f, 0f, 5f), out _, 1f));
+        Assert.True(NavMesh.SamplePosition(new Vector3(0f, 0f, 35f), out _, 1f));
+        Assert.Equal(0, keeper.RebuildCount);
     }
 
     private static NavmeshManager CreateKeeper()

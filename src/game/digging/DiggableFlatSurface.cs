@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Physics;
+using Tarvex.Game;
+using Tarvex.Game.Quenby.Scripts.Core;
+
+namespace Tarvex.Quenby;
+
+/// <summary>
+/// A flat ground piece that trenches are cut out of. It keeps the piece as a polygon in the plane of
+/// its mesh (the outer ring of four corners and every hole cut so far); each cut maps the trench into
+/// that plane, rebuilds the mesh and the collider from the polygon and marks the navigation mesh dirty.
+/// The part of a trench beyond the piece's edge is cut off exactly at the edge. Main thread only.
+/// </summary>
+public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
+{
+    private const string DiggingText = "Digging a hole on DiggableFlatSurface named ";
+
+    /// <summary>The piece's mesh holder; the surface works on its own copy of the mesh. Defaults to this object's.</summary>
+    public MeshFilter? meshFilter;
+
+    /// <summary>The piece's collider, on this object. Defaults to this object's.</summary>
+    public MeshCollider? meshCollider;
+
+    public Material? surfaceSharedMaterial;
+    public Material? innerSharedMaterial;
+
+    /// <summary>Draws the polygon's points into the debug overlay (outer ring green, holes red).</summary>
+    public bool drawPolygonDebug;
+
+    private Polygon _polygon = null!;
+    private Quaternion _to2DRotation = Quaternion.Identity;
+    private Quaternion _to3DRotation = Quaternion.Identity;
+    private Mesh _mesh = null!;
+
+    /// <summary>The ground polygon: the outer ring and every hole cut so far.</summary>
+    public Polygon Polygon => _polygon;
+
+    /// <summary>The surface's own mesh, rebuilt by every cut.</summary>
+    public Mesh Mesh => _mesh;
+
+    public int GetID() => InstanceId;
+
+    public Material? GetSurfaceMaterial() => surfaceSharedMaterial;
+
+    public Material? GetInnerMaterial() => innerSharedMaterial;
+
+    /// <summary>A local-frame position in the surface's plane.</summary>
+    public Vector2 MapTo2D(Vector3 position)
+    {
+        var p = Vector3.Transform(position, _to2DRotation);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// Cuts the trench out of the piece. The whole cut happens or none of it: a hole of fewer than three
+    /// points or a failed triangulation throws and leaves polygon, mesh and collider as they were.
+    /// </summary>
+    public void DigAHole(Hole hole)
+    {
+        ArgumentNullException.ThrowIfNull(hole);
+        Log.Info(DiggingText + GameObject.Name + ".");
+
+        var points = new PolygonPoint[hole.Count];
+        var toLocal = Transform.WorldToLocalMatrix;
+        int i = 0;
+        foreach (var world in hole)
+        {
+            var flat = MapTo2D(Vector3.Transform(world, toLocal));
+            points[i++] = new PolygonPoint(flat.X, flat.Y);
+        }
+
+        var holePolygon = new Polygon(points);
+        _polygon.AddHole(holePolygon);
+        try
+        {
+            TriangulatedMeshBuilder.Instance.UpdateMesh(_mesh, _polygon, _to3DRotation);
+        }
+        catch
+        {
+            _polygon.RemoveLastHole();
+            throw;
+        }
+
+        if (meshCollider.IsAlive())
+        {
+            meshCollider.sharedMesh = _mesh;
+        }
+
+        var navigation = NavmeshManager.Instance;
+        if (navigation.IsAlive())
+        {
+            navigation.SetDirtyFlag();
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (!meshFilter.IsAlive())
+        {
+            meshFilter = GameObject.GetComponent<MeshFilter>();
+        }
+
+        if (!meshCollider.IsAlive())
+        {
+            meshCollider = GameObject.GetComponent<MeshCollider>();
+        }
+
+        if (!meshFilter.IsAlive() || !meshFilter.mesh.IsAlive())
+        {
+            throw new InvalidOperationException($"DiggableFlatSurface on '{GameObject.Name}' needs a mesh filter with a mesh.");
+        }
+
+        _mesh = CopyOf(meshFilter.mesh);
+        bool colliderShared = meshCollider.IsAlive() && (meshCollider.sharedMesh is null || ReferenceEquals(meshCollider.sharedMesh, meshFilter.mesh));
+        meshFilter.mesh = _mesh;
+        if (colliderShared)
+        {
+            meshCollider!.sharedMesh = _mesh;
+        }
+
+        CreatePolygon();
+    }
+
+    protected override void OnEnable()
+    {
+        if (drawPolygonDebug)
+        {
+            DebugDrawRegistry.Add(this);
+        }
+    }
+
+    protected override void OnDisable() => DebugDrawRegistry.Remove(this);
+
+    private void CreatePolygon()
+    {
+        var vertices = _mesh.Vertices;
+        if (vertices.Count < 4)
+        {
+            throw new InvalidOperationException($"DiggableFlatSurface on '{GameObject.Name}' needs a mesh whose first four vertices are its corners; it has {vertices.Count}.");
+        }
+
+        if (_mesh.Normals.Count == 0)
+        {
+            _mesh.RecalculateNormals();
+        }
+
+        _to2DRotation = MathEx.FromToRotation(_mesh.Normals[0], new Vector3(0f, 0f, -1f));
+        _to3DRotation = Quaternion.Inverse(_to2DRotation);
+        _polygon = new Polygon([Corner(0), Corner(2), Corner(3), Corner(1)]);
+
+        PolygonPoint Corner(int index)
+        {
+            var p = MapTo2D(vertices[index]);
+            return new PolygonPoint(p.X, p.Y);
+        }
+    }
+
+    private static Mesh CopyOf(Mesh source)
+    {
+        var copy = new Mesh(source.Name + " (Instance)");
+        copy.SetVertices(source.Vertices);
+        copy.SetNormals(source.Normals);
+        copy.SetUVs(source.UV);
+        copy.SetTriangles(source.Triangles);
+        return copy;
+    }
+
+    void IDebugDrawable.DrawDebug(IDebugDraw draw)
+    {
+        if (!drawPolygonDebug || _polygon is null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        DrawPoints(draw, _polygon.Points, new Color(0f, 1f, 0f, 1f));
+        foreach (var hole in _polygon.Holes)
+        {
+            DrawPoints(draw, hole.Points, new Color(1f, 0f, 0f, 1f));
+        }
+    }
+
+    private void DrawPoints(IDebugDraw draw, IReadOnlyList<PolygonPoint> points, Color color)
+    {
+        const float Radius = 0.5f;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var centre = Transform.TransformPoint(Vector3.Transform(new Vector3((float)points[i].X, (float)points[i].Y, 0f), _to3DRotation));
+            draw.Line(centre - new Vector3(Radius, 0f, 0f), centre + new Vector3(Radius, 0f, 0f), color);
+            draw.Line(centre - new Vector3(0f, Radius, 0f), centre + new Vector3(0f, Radius, 0f), color);
+            draw.Line(centre - new Vector3(0f, 0f, Radius), centre + new Vector3(0f, 0f, Radius), color);
+        }
+    }
+}

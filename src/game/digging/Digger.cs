@@ -1,0 +1,209 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Physics;
+using Tarvex.Game.Quenby.Scripts.Core;
+using Tarvex.Velisk.Common.Utility;
+
+namespace Tarvex.Game;
+
+/// <summary>
+/// Samples the ground under its two ray origins while enabled and records the trench being dug as a
+/// ring of world points, once per surface the left ray passes over (the dig memory) and once for the
+/// whole trench. <see cref="ExecuteDigsAtMemory"/> cuts it. Sampling allocates only the new ring nodes.
+/// </summary>
+public sealed class Digger : Behaviour
+{
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+
+    public Transform? leftRayCenterTransformation;
+    public Transform? rightRayCenterTransformation;
+    public float rayMaxDistance;
+
+    /// <summary>Should hold only diggable surfaces; a hit on anything else counts as a miss.</summary>
+    public LayerMask diggableSurfaceMask;
+
+    /// <summary>How far the left origin travels between two samples.</summary>
+    public float minPointLayDistance;
+
+    /// <summary>A debugging selector; the running game doesn't read it.</summary>
+    public int debugDigFilterIndex = -1;
+
+    private readonly List<DigObject> _digMemory = [];
+    private readonly Hole _totalHole = new();
+    private readonly RaycastHit[] _hitResults = new RaycastHit[1];
+    private Vector3 _lastDigPointRecordPos = Vector3Utility.MinValue;
+    private float _minPointLayDistanceSqr;
+
+    /// <summary>The surfaces of the current trench, in the order the left ray entered them.</summary>
+    public IReadOnlyList<DigObject> DigMemory => _digMemory;
+
+    /// <summary>The outline of the whole current trench.</summary>
+    public Hole TotalHole => _totalHole;
+
+    protected override void Awake() => _minPointLayDistanceSqr = minPointLayDistance * minPointLayDistance;
+
+    protected override void Update() => Dig();
+
+    /// <summary>
+    /// Cuts the recorded trench: every surface cuts its own part, then the whole outline becomes a
+    /// falling slab and a wall. A trench of a single sample pair encloses nothing and is dropped. A
+    /// surface whose cut fails is reported and stays as it was; the others are cut. The records are
+    /// emptied in every case. Called by the player in its physics step.
+    /// </summary>
+    public void ExecuteDigsAtMemory()
+    {
+        if (_digMemory.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_totalHole.Count < 3)
+            {
+                return;
+            }
+
+            for (int i = 0; i < _digMemory.Count; i++)
+            {
+                try
+                {
+                    _digMemory[i].Execute();
+                }
+                catch (Exception ex)
+                {
+                    EngineRuntime.Current.ReportException(ex, $"Digger on '{GameObject.Name}' cutting a surface");
+                }
+            }
+
+            var first = _digMemory[0].Diggable;
+            try
+            {
+                CreateDigSurfaceAndInnerWall(first?.GetSurfaceMaterial(), first?.GetInnerMaterial());
+            }
+            catch (Exception ex)
+            {
+                EngineRuntime.Current.ReportException(ex, $"Digger on '{GameObject.Name}' building the slab and the wall");
+            }
+        }
+        finally
+        {
+            for (int i = 0; i < _digMemory.Count; i++)
+            {
+                _digMemory[i].Clear();
+            }
+
+            _digMemory.Clear();
+            _totalHole.Clear();
+        }
+    }
+
+    private void Dig()
+    {
+        if (!leftRayCenterTransformation.IsAlive() || !rightRayCenterTransformation.IsAlive())
+        {
+            return;
+        }
+
+        var leftOrigin = leftRayCenterTransformation.Position;
+        if ((leftOrigin - _lastDigPointRecordPos).LengthSquared() < _minPointLayDistanceSqr)
+        {
+            return;
+        }
+
+        _lastDigPointRecordPos = leftOrigin;
+        bool leftHit = TryDig(new Ray(leftOrigin, Down), out var surface, out var left);
+        var rightOrigin = rightRayCenterTransformation.Position;
+        bool rightHit = TryDig(new Ray(rightOrigin, Down), out _, out var right);
+        if (!leftHit || surface is null)
+        {
+            return;
+        }
+
+        if (!rightHit)
+        {
+            // Over a gap or an earlier trench: keep following the right origin at the left point's height.
+            right = new Vector3(rightOrigin.X, left.Y, rightOrigin.Z);
+        }
+
+        var last = _digMemory.GetLast();
+        DigObject current;
+        if (last is null || last.Diggable is null || last.Diggable.GetID() != surface.GetID())
+        {
+            current = new DigObject(surface, new Hole());
+            _digMemory.Add(current);
+            if (last is not null)
+            {
+                // Consecutive surfaces overlap by one sample pair; each clips the overhang to itself.
+                current.Hole.AddLeftDigPoint(last.Hole.LastestLeftDigPoint);
+                current.Hole.AddRightDigPoint(last.Hole.LastestRightDigPoint);
+                last.Hole.AddLeftDigPoint(left);
+                last.Hole.AddRightDigPoint(right);
+            }
+        }
+        else
+        {
+            current = last;
+        }
+
+        current.Hole.AddLeftDigPoint(left);
+        current.Hole.AddRightDigPoint(right);
+        _totalHole.AddLeftDigPoint(left);
+        _totalHole.AddRightDigPoint(right);
+    }
+
+    private bool TryDig(Ray ray, out IDiggable? surface, out Vector3 point)
+    {
+        int count = Physics.RaycastNonAlloc(ray, _hitResults, rayMaxDistance, diggableSurfaceMask);
+        var collider = count > 0 ? _hitResults[0].Collider : null;
+        if (!collider.IsAlive())
+        {
+            surface = null;
+            point = Vector3.Zero;
+            return false;
+        }
+
+        surface = collider.GameObject.GetComponent<IDiggable>();
+        point = _hitResults[0].Point;
+        return surface is not null;
+    }
+
+    private void CreateDigSurfaceAndInnerWall(Material? surfaceMaterial, Material? wallMaterial)
+    {
+        // The whole ring's area normal: the first samples alone may be nearly parallel.
+        var areaNormal = _totalHole.CalculateAreaNormal();
+        if (areaNormal.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        bool clockwiseFromAbove = areaNormal.Y >= 0f;
+        var up = clockwiseFromAbove ? areaNormal : -areaNormal;
+        var toPlane = MathEx.FromToRotation(up, new Vector3(0f, 0f, -1f));
+        var fromPlane = Quaternion.Inverse(toPlane);
+
+        var points = new PolygonPoint[_totalHole.Count];
+        var ring = new List<Vector3>(_totalHole.Count);
+        double depth = 0;
+        int i = 0;
+        foreach (var p in _totalHole)
+        {
+            var q = Vector3.Transform(p, toPlane);
+            points[i++] = new PolygonPoint(q.X, q.Y);
+            depth += q.Z;
+            ring.Add(p);
+        }
+
+        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(new Polygon(points), fromPlane);
+        var slab = Utility.CreateSceneObjectFromMesh(mesh, surfaceMaterial, "Dig");
+
+        // The plane of the mesh goes through the origin; lift the slab back onto the ground it was cut from.
+        slab.Transform.Position = Vector3.Transform(new Vector3(0f, 0f, (float)(depth / points.Length)), fromPlane);
+        slab.AddComponent<Rigidbody>();
+        Destroy(slab, 3f);
+
+        // The wall faces into the trench whichever way the ring runs.
+        Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall");
+    }
+}
