@@ -56,8 +56,9 @@ public sealed partial class PhysicsSystem
             }
 
             c._transformVersion = t.Version;
-            if (t.LossyScale != c._builtScale)
+            if (t.LossyScale != c._builtScale || !ReferenceEquals(FindRegisteredBody(c), c._attached))
             {
+                // Rescaled, or moved under another body (or out from under one).
                 Rebuild(c);
             }
             else if (c._staticBody is not null)

@@ -502,6 +502,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
+        DebugDrawRegistry.Remove(this);
         _world.Dispose();
     }
 

@@ -123,6 +123,14 @@ public sealed class BodyTests : IDisposable
         Assert.Null(loose.attachedRigidbody);
         Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 1f), Down, 10f));
         Assert.Equal(2, Physics.System.BodyCount);
+
+        // Moved under a body by code, the collider joins it; taken out again, it is static.
+        loose.Transform.SetParent(grandChild.Transform);
+        Physics.SyncTransforms();
+        Assert.Same(limb, loose.attachedRigidbody);
+        loose.Transform.SetParent(null);
+        Physics.SyncTransforms();
+        Assert.Null(loose.attachedRigidbody);
     }
 
     public static TheoryData<string, Func<Collider>, float> ScaledShapes => new()
@@ -176,5 +184,31 @@ public sealed class BodyTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit, 20f), name);
         Assert.Equal(10f - top, hit.Distance, 3);
         Assert.Equal(1f, hit.Normal.Y, 3);
+    }
+
+    private sealed class LineRecorder : IDebugDraw
+    {
+        public List<(Vector3 From, Vector3 To, Color Color)> Lines { get; } = [];
+
+        public void Line(Vector3 from, Vector3 to, Color color) => Lines.Add((from, to, color));
+    }
+
+    [Fact]
+    public void The_debug_overlay_sees_triangles_and_shape_boxes_only_when_asked()
+    {
+        PhysicsFixtures.Ground("Ground", PhysicsFixtures.Grid(1, 2f), Vector3.Zero);
+        PhysicsFixtures.Box("Gate", new Vector3(1f, 1f, 1f), Vector3.One, trigger: true);
+        var lines = new LineRecorder();
+        Physics.SyncTransforms();
+        DebugDrawRegistry.DrawAll(lines);
+        Assert.Empty(lines.Lines);
+
+        Physics.System.DrawColliders = true;
+        DebugDrawRegistry.DrawAll(lines);
+
+        Assert.Equal(6, lines.Lines.Count(l => l.Color == Color.Gray));
+        var box = lines.Lines.Where(l => l.Color != Color.Gray).ToList();
+        Assert.Equal(12, box.Count);
+        Assert.All(box, l => Assert.Equal(1f, Vector3.Distance(l.From, l.To), 3));
     }
 }
