@@ -51,31 +51,84 @@ public struct SnapshotTweenBuilder
         return this;
     }
 
-    public readonly SnapshotTweenBuilder SetDuration(float value) => With(Config.SetDuration(value));
+    // The config setters change the shared config; the returned copy (like every holder) sees the change.
+    public readonly SnapshotTweenBuilder SetDuration(float value)
+    {
+        Config.SetDuration(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetPositionTweenEnabled(bool value) => With(Config.SetPositionTweenEnabled(value));
+    public readonly SnapshotTweenBuilder SetPositionTweenEnabled(bool value)
+    {
+        Config.SetPositionTweenEnabled(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetPositionSpace(Space value) => With(Config.SetPositionSpace(value));
+    public readonly SnapshotTweenBuilder SetPositionSpace(Space value)
+    {
+        Config.SetPositionSpace(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetPositionEase(Ease value) => With(Config.SetPositionEase(value));
+    public readonly SnapshotTweenBuilder SetPositionEase(Ease value)
+    {
+        Config.SetPositionEase(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetPositionSnapping(bool value) => With(Config.SetPositionSnapping(value));
+    public readonly SnapshotTweenBuilder SetPositionSnapping(bool value)
+    {
+        Config.SetPositionSnapping(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetRotationTweenEnabled(bool value) => With(Config.SetRotationTweenEnabled(value));
+    public readonly SnapshotTweenBuilder SetRotationTweenEnabled(bool value)
+    {
+        Config.SetRotationTweenEnabled(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetRotationSpace(Space value) => With(Config.SetRotationSpace(value));
+    public readonly SnapshotTweenBuilder SetRotationSpace(Space value)
+    {
+        Config.SetRotationSpace(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetRotationEase(Ease value) => With(Config.SetRotationEase(value));
+    public readonly SnapshotTweenBuilder SetRotationEase(Ease value)
+    {
+        Config.SetRotationEase(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetLocalScaleTweenEnabled(bool value) => With(Config.SetLocalScaleTweenEnabled(value));
+    public readonly SnapshotTweenBuilder SetLocalScaleTweenEnabled(bool value)
+    {
+        Config.SetLocalScaleTweenEnabled(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetLocalScaleEase(Ease value) => With(Config.SetLocalScaleEase(value));
+    public readonly SnapshotTweenBuilder SetLocalScaleEase(Ease value)
+    {
+        Config.SetLocalScaleEase(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetAllEase(Ease value) => With(Config.SetAllEase(value));
+    public readonly SnapshotTweenBuilder SetAllEase(Ease value)
+    {
+        Config.SetAllEase(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetAllSpace(Space value) => With(Config.SetAllSpace(value));
+    public readonly SnapshotTweenBuilder SetAllSpace(Space value)
+    {
+        Config.SetAllSpace(value);
+        return this;
+    }
 
-    public readonly SnapshotTweenBuilder SetAllTweensEnabled(bool value) => With(Config.SetAllTweensEnabled(value));
+    public readonly SnapshotTweenBuilder SetAllTweensEnabled(bool value)
+    {
+        Config.SetAllTweensEnabled(value);
+        return this;
+    }
 
     /// <summary>
     /// One sequence targeting <see cref="Target"/>, with the enabled part tweens joined at its start.
@@ -103,7 +156,4 @@ public struct SnapshotTweenBuilder
 
         return sequence;
     }
-
-    // The config is shared, so the copy sees the change.
-    private readonly SnapshotTweenBuilder With(SnapshotTweenConfig _) => this;
 }
