@@ -201,6 +201,51 @@ public sealed class PointerRoutingTests
             seen);
     }
 
+    [Fact]
+    public void Touches_are_listed_from_press_to_the_frame_of_their_release()
+    {
+        using var host = new TestHost();
+        var sim = EngineInput.Simulator;
+        var seen = new List<string>();
+        void Look()
+        {
+            var parts = new List<string>();
+            for (int i = 0; i < EngineInput.TouchCount; i++)
+            {
+                var t = EngineInput.GetTouch(i);
+                parts.Add($"{t.FingerId} {t.Phase} {t.Position} from {t.PressPosition}");
+            }
+
+            seen.Add(string.Join(" | ", parts) + (EngineInput.GetMouseButtonDown(0) ? " +down" : string.Empty) + (EngineInput.GetMouseButtonUp(0) ? " +up" : string.Empty));
+        }
+
+        sim.Press(new Vector2(10, 10), pointerId: 0);
+        host.Tick();
+        Look();
+        sim.Press(new Vector2(50, 50), pointerId: 1);
+        host.Tick();
+        Look();
+        sim.Move(new Vector2(20, 10), pointerId: 0);
+        sim.Release(new Vector2(50, 60), pointerId: 1);
+        host.Tick();
+        Look();
+        sim.Release(new Vector2(20, 10), pointerId: 0);
+        host.Tick();
+        Look();
+        host.Tick();
+        Look();
+
+        Assert.Equal(
+            [
+                "0 Began <10, 10> from <10, 10> +down",
+                "0 Stationary <10, 10> from <10, 10> | 1 Began <50, 50> from <50, 50>",
+                "0 Moved <20, 10> from <10, 10> | 1 Ended <50, 60> from <50, 50>",
+                "0 Ended <20, 10> from <10, 10> +up",
+                string.Empty,
+            ],
+            seen);
+    }
+
     private sealed class InputProbe : Behaviour
     {
         public List<string> Seen = [];
