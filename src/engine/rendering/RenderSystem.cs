@@ -19,6 +19,7 @@ public sealed partial class RenderSystem : EngineSystem
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
     private readonly Action _releaseUnused;
     private IRenderer _renderer = new NullRenderer();
+    private Frustum _frustum;
 
     public RenderSystem()
     {
@@ -122,6 +123,7 @@ public sealed partial class RenderSystem : EngineSystem
         if (camera is not null)
         {
             r.BeginWorld(camera.View, Lighting());
+            _frustum.Set(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
             DrawWorld(r, camera.Transform.Position);
             if (Overlay.Visible)
             {
@@ -165,6 +167,11 @@ public sealed partial class RenderSystem : EngineSystem
             var mr = _renderers[i];
             var mesh = mr.Mesh;
             if (mesh is null || mesh.TriangleCount == 0)
+            {
+                continue;
+            }
+
+            if (!_frustum.MayContain(mr.Transform, mesh.Bounds))
             {
                 continue;
             }

@@ -60,6 +60,11 @@ public sealed class RenderPathTests
         { "no camera", 0 },
         { "camera disabled", 0 },
         { "destroyed", 0 },
+        { "behind the camera", 0 },
+        { "beyond the far plane", 0 },
+        { "off to the side", 0 },
+        { "partly in view", 1 },
+        { "around the camera", 1 },
     };
 
     [Theory]
@@ -72,6 +77,7 @@ public sealed class RenderPathTests
         var parent = new GameObject("Parent");
         var go = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Sphere);
         go.Transform.SetParent(parent.Transform);
+        go.Transform.Position = new Vector3(0, 0, 5);
         switch (state)
         {
             case "renderer disabled": go.GetComponent<MeshRenderer>()!.Enabled = false; break;
@@ -82,6 +88,11 @@ public sealed class RenderPathTests
             case "no camera": EngineObject.DestroyImmediate(camera.GameObject); break;
             case "camera disabled": camera.Enabled = false; break;
             case "destroyed": EngineObject.Destroy(go); break;
+            case "behind the camera": go.Transform.Position = new Vector3(0, 0, -2); break;
+            case "beyond the far plane": go.Transform.Position = new Vector3(0, 0, 1002); break;
+            case "off to the side": go.Transform.Position = new Vector3(30, 0, 5); break;
+            case "partly in view": go.Transform.Position = new Vector3(5.3f, 0, 5); break;
+            case "around the camera": go.Transform.LocalScale = new Vector3(50, 50, 50); break;
         }
 
         Frame(host);
