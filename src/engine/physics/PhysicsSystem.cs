@@ -37,6 +37,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
+        _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
     }
 
     /// <summary>Rigid bodies in the world (enabled <see cref="Rigidbody"/> components).</summary>
@@ -504,6 +505,23 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         DebugDrawRegistry.Remove(this);
         _world.Dispose();
+    }
+
+    /// <summary>
+    /// Drops contacts between bodies linked by a joint made after their shapes already overlapped
+    /// (the pair filter only sees new pairs); other contacts go to Jitter's own filter.
+    /// </summary>
+    private sealed class JoinedContactFilter(PhysicsSystem system, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (system.AreJoined(shapeA.RigidBody, shapeB.RigidBody))
+            {
+                return false;
+            }
+
+            return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
     }
 
     /// <summary>Keeps trigger shapes and bodies linked by joints out of the contact solver.</summary>
