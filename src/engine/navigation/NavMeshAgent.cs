@@ -38,8 +38,18 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     /// <summary>While true the agent brakes to a stand and keeps its path.</summary>
     public bool isStopped;
 
+    /// <summary>
+    /// Keep <see cref="radius"/> from other agents on the same mesh: an overlapping agent steps aside
+    /// (sliding round one standing in its way), and near the end of its path one stops against an
+    /// agent nearer that end. A light separation, not full crowd steering.
+    /// </summary>
+    public bool avoidOtherAgents = true;
+
     /// <summary>Whether the overlay draws the path.</summary>
     public bool drawDebug = true;
+
+    // How far another agent may nudge an agent off its end before it walks back.
+    private const float ArrivalSlack = 0.01f;
 
     private readonly NavMeshPath _path = new();
     private Vector3 _destination;
@@ -149,6 +159,7 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     protected internal override void OnEnable()
     {
         _placed = false;
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents.Add(this);
         DebugDrawRegistry.Add(this);
     }
 
@@ -156,6 +167,7 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     {
         _currentSpeed = 0f;
         _velocity = Vector3.Zero;
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents.Remove(this);
         DebugDrawRegistry.Remove(this);
     }
 
@@ -230,10 +242,17 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     private void Move(float dt)
     {
         var at = MeshPosition;
+        int count = _path.CornerCount;
+        if (_corner >= count && count > 0 && Vector2.Distance(NavMeshData.Flat(at), NavMeshData.Flat(_path.Corners[^1])) > ArrivalSlack)
+        {
+            // Shoved off the end (by another agent): make for it again.
+            _corner = count - 1;
+        }
+
         float remaining = HasPath ? RemainingDistance : 0f;
         float stopAt = MathF.Max(stoppingDistance, 0f);
         float desired = 0f;
-        if (HasPath && !isStopped && remaining > stopAt + 1e-4f)
+        if (HasPath && !isStopped && remaining > stopAt + 1e-4f && !GoalTaken(at, remaining - stopAt))
         {
             desired = MathF.Max(speed, 0f);
             if (autoBraking)
@@ -274,10 +293,127 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
             _currentSpeed = 0f;
         }
 
+        if (avoidOtherAgents)
+        {
+            at = Separate(at, start, dt);
+        }
+
         at = KeepOnMesh(at);
         _velocity = dt > 0f ? (at - start) / dt : Vector3.Zero;
         Write(at);
         Turn(dt);
+    }
+
+    /// <summary>
+    /// True near the end of the path when an agent touching this one stands nearer that end (the
+    /// lower instance id wins a tie): the spot is taken and this one stops against it.
+    /// </summary>
+    private bool GoalTaken(Vector3 at, float remaining)
+    {
+        if (!avoidOtherAgents)
+        {
+            return false;
+        }
+
+        var agents = EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents;
+        var end = NavMeshData.Flat(_path.Corners[^1]);
+        var p = NavMeshData.Flat(at);
+        float mine = Vector2.Distance(p, end);
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
+            {
+                continue;
+            }
+
+            float contact = (radius + other.radius) * 1.05f;
+            var q = NavMeshData.Flat(other.MeshPosition);
+            if (remaining > 4f * contact || Vector2.DistanceSquared(p, q) > contact * contact)
+            {
+                continue;
+            }
+
+            float theirs = Vector2.Distance(q, end);
+            float tie = 0.05f * radius;
+            if (theirs < mine - tie || (theirs <= mine + tie && other.InstanceId < InstanceId))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Pushes this agent out of the others it overlaps, by half the overlap (they do the other half).</summary>
+    private Vector3 Separate(Vector3 at, Vector3 from, float dt)
+    {
+        var agents = EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents;
+        var p = NavMeshData.Flat(at);
+        var move = p - NavMeshData.Flat(from);
+        var push = Vector2.Zero;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
+            {
+                continue;
+            }
+
+            float min = radius + other.radius;
+            var d = p - NavMeshData.Flat(other.MeshPosition);
+            float dist2 = d.LengthSquared();
+            if (dist2 >= min * min)
+            {
+                continue;
+            }
+
+            float dist = MathF.Sqrt(dist2);
+            if (min - dist < 1e-3f)
+            {
+                // Touching is fine; pushing over float noise would leave agents jittering forever.
+                continue;
+            }
+
+            var away = dist > 1e-4f ? d / dist : (InstanceId > other.InstanceId ? Vector2.UnitX : -Vector2.UnitX);
+            float overlap = (min - dist) * 0.5f;
+            push += away * overlap;
+
+            // Walking into one that stands: slide round the side it is not on, so a head-on meeting
+            // can't stall. (Two walking into each other only push apart, or they would circle.)
+            if (Vector2.Dot(move, away) < 0f && other._velocity.LengthSquared() < 0.01f)
+            {
+                float side = Geometry2D.Cross(move, -away);
+                if (MathF.Abs(side) < 1e-6f)
+                {
+                    side = InstanceId > other.InstanceId ? 1f : -1f;
+                }
+
+                // The other on the left (positive cross) → pass it on the right, and the reverse.
+                var passSide = side > 0f ? new Vector2(move.Y, -move.X) : new Vector2(-move.Y, move.X);
+                var tangent = new Vector2(away.Y, -away.X);
+                if (Vector2.Dot(tangent, passSide) < 0f)
+                {
+                    tangent = -tangent;
+                }
+
+                push += tangent * overlap;
+            }
+        }
+
+        float max = MathF.Max(speed, 1f) * dt;
+        float length = push.Length();
+        if (length <= 0f)
+        {
+            return at;
+        }
+
+        if (length > max)
+        {
+            push *= max / length;
+        }
+
+        return at + new Vector3(push.X, 0f, push.Y);
     }
 
     private Vector3 KeepOnMesh(Vector3 at)

@@ -14,6 +14,9 @@ public sealed class NavMeshSystem : EngineSystem
 
     internal NavMeshQuery Query { get; } = new();
 
+    /// <summary>The enabled agents, for keeping them apart.</summary>
+    internal List<NavMeshAgent> Agents { get; } = [];
+
     /// <summary>Bumped whenever any surface's data changes; agents re-plan when it moves.</summary>
     public int Version { get; private set; }
 

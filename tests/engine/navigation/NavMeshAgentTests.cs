@@ -307,6 +307,85 @@ public sealed class NavMeshAgentTests : IDisposable
         _host.RunUntil(() => Vector3.Distance(agent.Transform.Position, to) < 1e-3f, 1000);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Agents_heading_for_one_point_keep_their_radii_apart_unless_told_not_to(bool avoid)
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var to = new Vector3(0f, 0f, 6f);
+        var first = Agent(new Vector3(-3f, 0f, -8f));
+        var second = Agent(new Vector3(3f, 0f, -6f));
+        foreach (var agent in new[] { first, second })
+        {
+            agent.avoidOtherAgents = avoid;
+            agent.SetDestination(to);
+        }
+
+        _host.Tick(300);
+
+        float apart = Vector3.Distance(first.Transform.Position, second.Transform.Position);
+        Assert.Equal(Vector3.Zero, first.Velocity);
+        Assert.Equal(Vector3.Zero, second.Velocity);
+        if (avoid)
+        {
+            Assert.InRange(apart, first.radius + second.radius - 0.01f, (first.radius + second.radius) * 1.1f);
+            Assert.True(Vector3.Distance(first.Transform.Position, to) < 0.01f || Vector3.Distance(second.Transform.Position, to) < 0.01f);
+        }
+        else
+        {
+            Assert.True(apart < 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void A_crowd_sent_to_one_point_settles_without_overlapping()
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var to = new Vector3(0f, 0f, 4f);
+        var crowd = new List<NavMeshAgent>();
+        for (int i = 0; i < 8; i++)
+        {
+            var agent = Agent(new Vector3(-3.5f + i, 0f, -8f + (i % 3)));
+            agent.SetDestination(to);
+            crowd.Add(agent);
+        }
+
+        _host.Tick(500);
+
+        var log = string.Join(" ", crowd.Select(a => $"{a.Transform.Position} {a.Velocity.Length():F3}"));
+        Assert.All(crowd, a => Assert.True(a.Velocity.Length() < 0.1f, log));
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                Assert.True(Vector3.Distance(crowd[i].Transform.Position, crowd[j].Transform.Position) > (2f * Radius) - 0.01f, log);
+            }
+        }
+    }
+
+    [Fact]
+    public void An_agent_walks_round_another_standing_in_its_way()
+    {
+        Ground(0f, 20f);
+        Surface(Radius).BuildNavMesh();
+        var standing = Agent(new Vector3(0f, 0f, 0f));
+        var walker = Agent(new Vector3(0f, 0f, -8f));
+        var to = new Vector3(0f, 0f, 8f);
+        walker.SetDestination(to);
+
+        float closest = float.MaxValue;
+        _host.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(walker.Transform.Position, standing.Transform.Position));
+            return Vector3.Distance(walker.Transform.Position, to) < 1e-3f;
+        }, 1000);
+
+        Assert.True(closest > (walker.radius + standing.radius) * 0.8f, $"came within {closest}");
+    }
+
     [Fact]
     public void An_agent_away_from_any_mesh_is_off_the_mesh_and_stays_put()
     {
