@@ -34,6 +34,14 @@ public static class Physics
         set => System.Gravity = value;
     }
 
+    /// <summary>Makes two colliders pass through each other (or not); lasts while both stay enabled.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => System.IgnoreCollision(a, b, ignore);
+
+    /// <summary>Makes colliders on two layers pass through each other (or not), triggers included.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => System.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => System.GetIgnoreLayerCollision(layer1, layer2);
+
     /// <summary>Pushes moved transforms and changed colliders into the world now.</summary>
     public static void SyncTransforms() => System.SyncTransforms();
 

@@ -70,7 +70,7 @@ public sealed partial class PhysicsSystem
                         continue;
                     }
 
-                    if (trigger._attached is null && otherCollider._attached is null)
+                    if ((trigger._attached is null && otherCollider._attached is null) || Ignores(trigger, otherCollider))
                     {
                         continue;
                     }

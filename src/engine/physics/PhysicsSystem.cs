@@ -161,6 +161,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _colliders.Remove(c);
         _pending.Remove(c);
         ForgetPairs(c);
+        ForgetIgnores(c);
         c._system = null;
     }
 
@@ -508,14 +509,15 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     /// <summary>
-    /// Drops contacts between bodies linked by a joint made after their shapes already overlapped
-    /// (the pair filter only sees new pairs); other contacts go to Jitter's own filter.
+    /// Drops contacts between bodies linked by a joint, or kept apart by an ignore rule, made after
+    /// their shapes already overlapped (the pair filter only sees new pairs); other contacts go to
+    /// Jitter's own filter.
     /// </summary>
     private sealed class JoinedContactFilter(PhysicsSystem system, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (system.AreJoined(shapeA.RigidBody, shapeB.RigidBody))
+            if (system.AreJoined(shapeA.RigidBody, shapeB.RigidBody) || system.Ignores(shapeA, shapeB))
             {
                 return false;
             }
@@ -539,7 +541,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 return false;
             }
 
-            return !system.AreJoined(a.RigidBody, b.RigidBody);
+            return !system.AreJoined(a.RigidBody, b.RigidBody) && !system.Ignores(a, b);
         }
     }
 }

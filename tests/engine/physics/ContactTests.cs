@@ -131,6 +131,46 @@ public sealed class ContactTests : IDisposable
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("pair")]
+    [InlineData("layers")]
+    public void Ignore_rules_let_a_resting_body_drop_through_and_keep_triggers_quiet(string rule)
+    {
+        var floor = PhysicsFixtures.Box("Floor", Vector3.Zero, new Vector3(4f, 1f, 4f), layer: 8);
+        Record(PhysicsFixtures.Box("Gate", new Vector3(0f, -3f, 0f), new Vector3(4f, 1f, 4f), trigger: true, layer: 8));
+        var crate = new GameObject("Crate") { Layer = 9 };
+        crate.Transform.Position = new Vector3(0f, 1f, 0f);
+        PhysicsFixtures.Body(crate);
+        var box = Record(crate.AddComponent<BoxCollider>());
+        _host.Tick(30);
+        Assert.InRange(crate.Transform.Position.Y, 0.98f, 1f);
+        _calls.Clear();
+
+        switch (rule)
+        {
+            case "pair":
+                Tarvex.Engine.Physics.Physics.IgnoreCollision(box, floor);
+                break;
+            case "layers":
+                Tarvex.Engine.Physics.Physics.IgnoreLayerCollision(9, 8);
+                break;
+        }
+
+        _host.Tick(60);
+
+        if (rule == "none")
+        {
+            Assert.InRange(crate.Transform.Position.Y, 0.98f, 1f);
+            Assert.Empty(_calls);
+        }
+        else
+        {
+            Assert.True(crate.Transform.Position.Y < -4f, $"{rule}: crate at {crate.Transform.Position}");
+            Assert.Equal(rule == "pair", _calls.Contains("Gate.OnTriggerEnter(Crate)"));
+        }
+    }
+
     [Fact]
     public void A_failing_call_back_is_reported_and_the_others_still_run()
     {
