@@ -6,7 +6,8 @@ namespace Tarvex.Engine.UI;
 /// Places a user-interface element in its parent's rectangle (the canvas for a top element), in
 /// canvas units. The anchors are fractions of the parent rectangle; equal anchors pin a point,
 /// different ones stretch. The pivot is the fraction of this rectangle that sits at the anchored
-/// position. An element without one fills its parent's rectangle.
+/// position. An element without one fills its parent's rectangle. The object's transform scale (x
+/// and y) scales the element and its children about the pivot; its position and rotation are not used.
 /// </summary>
 public sealed class RectTransform : Component
 {

@@ -67,7 +67,7 @@ public sealed class UISystem : EngineSystem
             var canvas = _sorted[i];
             float scale = canvas.ScaleFactorFor(w, h);
             var root = new Rect(0f, 0f, w / scale, h / scale);
-            LayoutNode(canvas.Transform, root, scale, 1f, true, isCanvasRoot: true);
+            LayoutNode(canvas.Transform, root, new Vector2(scale), Vector2.Zero, 1f, true, isCanvasRoot: true);
         }
 
     }
@@ -86,7 +86,12 @@ public sealed class UISystem : EngineSystem
         return false;
     }
 
-    private void LayoutNode(Transform t, Rect parent, float scale, float alpha, bool blocks, bool isCanvasRoot)
+    /// <summary>
+    /// Lays out one element and its subtree. Canvas units map to pixels by <paramref name="scale"/>
+    /// and <paramref name="offset"/>; an element's own scale (its transform's x and y) grows or
+    /// shrinks it and everything below it about its pivot.
+    /// </summary>
+    private void LayoutNode(Transform t, Rect parent, Vector2 scale, Vector2 offset, float alpha, bool blocks, bool isCanvasRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed)
@@ -96,7 +101,18 @@ public sealed class UISystem : EngineSystem
 
         var rt = go.GetComponent<RectTransform>();
         var rect = isCanvasRoot || rt is null ? parent : rt.GetRect(parent);
-        var screen = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        var own = t.LocalScale;
+        if (!isCanvasRoot && (own.X != 1f || own.Y != 1f))
+        {
+            var k = new Vector2(own.X, own.Y);
+            var pivotAt = rect.Min + ((rt is null ? new Vector2(0.5f) : rt.pivot) * rect.Size);
+            offset += scale * (Vector2.One - k) * pivotAt;
+            scale *= k;
+        }
+
+        var p0 = offset + (scale * rect.Min);
+        var p1 = offset + (scale * rect.Max);
+        var screen = Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1));
         if (rt is not null)
         {
             rt.ScreenRect = screen;
@@ -117,7 +133,7 @@ public sealed class UISystem : EngineSystem
             {
                 g.GroupAlpha = alpha;
                 g.ScreenRect = screen;
-                g.CanvasScale = scale;
+                g.CanvasScale = MathF.Abs(scale.Y);
                 if (g.IsActiveAndEnabled)
                 {
                     _items.Add(new DrawItem(g, blocks && g.raycastTarget));
@@ -128,7 +144,7 @@ public sealed class UISystem : EngineSystem
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            LayoutNode(children[i], rect, scale, alpha, blocks, isCanvasRoot: false);
+            LayoutNode(children[i], rect, scale, offset, alpha, blocks, isCanvasRoot: false);
         }
     }
 

@@ -91,6 +91,31 @@ public sealed class CanvasGroupTests
         Assert.Equal(expected, rt.GetRect(new Rect(0, 0, 1000, 500)));
     }
 
+    [Fact]
+    public void An_element_scaled_by_its_transform_grows_about_its_pivot_with_its_children()
+    {
+        using var host = new TestHost();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.scaleMode = CanvasScaleMode.ConstantPixelSize;
+        var panel = new GameObject("Panel", true, canvas.Transform);
+        var rt = panel.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(200, 100), new Vector2(300, 300));
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        panel.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        var child = new GameObject("Child", true, panel.Transform).AddComponent<Text>();
+        child.GameObject.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(20, 20), new Vector2(10, 10));
+        child.fontSize = 30f;
+
+        EngineRuntime.Current.GetSystem<UISystem>().Layout();
+
+        // The panel spans (200, 250)–(400, 350) unscaled; about its centre (300, 300) it becomes 400 × 50,
+        // and the child at (210, 260)–(230, 280) moves and shrinks with it.
+        Assert.Equal(new Rect(100, 275, 400, 50), rt.ScreenRect);
+        Assert.Equal(new Rect(120, 280, 40, 10), child.ScreenRect);
+        Assert.Equal(0.5f, child.CanvasScale);
+        Assert.Same(child, EngineRuntime.Current.GetSystem<UISystem>().Raycast(new Vector2(130, 285)));
+        Assert.Null(EngineRuntime.Current.GetSystem<UISystem>().Raycast(new Vector2(130, 295)));
+    }
+
     [Theory]
     [InlineData(1280, 720, 0.5f, 1f)]
     [InlineData(2560, 1440, 0.5f, 2f)]
