@@ -201,7 +201,7 @@ public sealed class Digger : Behaviour
         // The plane of the mesh goes through the origin; lift the slab back onto the ground it was cut from.
         slab.Transform.Position = Vector3.Transform(new Vector3(0f, 0f, (float)(depth / points.Length)), fromPlane);
         slab.AddComponent<Rigidbody>();
-        Destroy(slab, 3f);
+        slab.AddComponent<DestroyWithDelay>().SetDelay(3f);
 
         // The wall faces into the trench whichever way the ring runs.
         Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall");

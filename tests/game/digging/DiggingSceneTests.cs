@@ -105,7 +105,10 @@ public sealed class DiggingSceneTests : IDisposable
         Assert.True(MeshGeometry.FaceNormal(wallMesh, 0).X > 0f, "the left wall faces +x, into the trench");
         Assert.True(MeshGeometry.FaceNormal(wallMesh, 2 * 28).X < 0f, "the right wall faces -x, into the trench");
 
-        _host.Tick(150);
+        Assert.Equal(3f, slab.GetComponent<DestroyWithDelay>()!.delay);
+        _host.Tick(145);
+        Assert.True(slab.IsAlive());
+        _host.Tick(6);
         Assert.False(slab.IsAlive());
         Assert.True(wall.IsAlive());
     }

@@ -1,0 +1,150 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tarvex.Engine;
+using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Physics;
+using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Testing;
+using Tarvex.Game;
+using Tarvex.Quenby;
+using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.Modules;
+
+namespace Tarvex.Bench;
+
+/// <summary>
+/// One cut on a 10 x 30 ground piece that already has 0, 10 or 50 trenches: the surface's own work
+/// (mapping, cleaning, triangulation, mesh), then with the collider rebuilt, then with the navigation
+/// update too (run at once here); and one frame of the digger sampling the ground.
+/// `dotnet run -c Release --project bench -- --filter *DiggingCut*`
+/// </summary>
+[MemoryDiagnoser]
+public class DiggingCutBenchmarks
+{
+    private const int GroundLayer = 8;
+
+    private TestHost _host = null!;
+    private DiggableFlatSurface _surface = null!;
+    private NavMeshSurface _navigation = null!;
+    private Hole _trench = null!;
+    private Transform _rig = null!;
+    private float _rigStep = 0.5f;
+    private int _frames;
+    private Digger _digger = null!;
+    private readonly RaycastHit[] _hits = new RaycastHit[1];
+
+    [Params(0, 10, 50)]
+    public int EarlierHoles { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new TestHost();
+        Resources.Register("ModuleRegistry", new ModuleRegistry { modules = [new EventBusConfigModule { LogEmit = false }] });
+        Bootstrapper.Bootstrap();
+        Log.MinimumLevel = LogLevel.Error;
+
+        var ground = new GameObject("Ground") { Layer = GroundLayer };
+        ground.Transform.LocalPosition = new Vector3(0f, 0f, 15f);
+        ground.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
+        ground.Transform.LocalScale = new Vector3(10f, 30f, 1f);
+        var quad = PrimitiveMeshes.Create(PrimitiveType.Quad);
+        ground.AddComponent<MeshFilter>().mesh = quad;
+        ground.AddComponent<MeshCollider>().sharedMesh = quad;
+        _surface = ground.AddComponent<DiggableFlatSurface>();
+
+        var keeper = new GameObject("Keeper");
+        _navigation = keeper.AddComponent<NavMeshSurface>();
+        _navigation.collectLayers = LayerMask.FromLayers(GroundLayer);
+        _navigation.updateInBackground = false;
+        keeper.AddComponent<NavmeshManager>();
+
+        var random = new Random(7);
+        for (int i = 0; i < EarlierHoles; i++)
+        {
+            _surface.DigAHole(WorldTrench(random));
+        }
+
+        _trench = WorldTrench(random);
+
+        // The sampling rig rides to and fro over the piece's first half, a sample every frame.
+        var rig = new GameObject("Rig");
+        _rig = rig.Transform;
+        _rig.LocalPosition = new Vector3(0f, 1f, 2f);
+        var left = new GameObject("Left", true, _rig).Transform;
+        left.LocalPosition = new Vector3(-1.5f, 0f, 0f);
+        var right = new GameObject("Right", true, _rig).Transform;
+        right.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        var digger = _digger = rig.AddComponent<Digger>();
+        digger.leftRayCenterTransformation = left;
+        digger.rightRayCenterTransformation = right;
+        digger.rayMaxDistance = 3f;
+        digger.diggableSurfaceMask = LayerMask.FromLayers(GroundLayer);
+        digger.minPointLayDistance = 0.5f;
+        _host.Tick(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public int Cut()
+    {
+        _surface.DigAHole(_trench);
+        _surface.Polygon.RemoveLastHole();
+        return _surface.Mesh.TriangleCount;
+    }
+
+    [Benchmark]
+    public int CutWithCollider()
+    {
+        _surface.DigAHole(_trench);
+        _surface.Polygon.RemoveLastHole();
+        return Physics.RaycastNonAlloc(new Ray(new Vector3(0f, 2f, 15f), new Vector3(0f, -1f, 0f)), _hits, 5f, LayerMask.FromLayers(GroundLayer));
+    }
+
+    [Benchmark]
+    public bool CutWithColliderAndNavigation()
+    {
+        CutWithCollider();
+        return _navigation.UpdateNavMesh().IsDone;
+    }
+
+    /// <summary>A whole frame in which the digger takes one sample; allocates the four new ring nodes.</summary>
+    [Benchmark]
+    public void SamplingFrame()
+    {
+        var p = _rig.LocalPosition;
+        if (p.Z > 14f || p.Z < 1f)
+        {
+            _rigStep = -_rigStep;
+        }
+
+        _rig.LocalPosition = p + new Vector3(0f, 0f, _rigStep);
+        _host.Tick();
+
+        // Keep the records from growing without end over millions of frames.
+        if (++_frames % 512 == 0)
+        {
+            _digger.TotalHole.Clear();
+            for (int i = 0; i < _digger.DigMemory.Count; i++)
+            {
+                _digger.DigMemory[i].Hole.Clear();
+            }
+        }
+    }
+
+    private Hole WorldTrench(Random random)
+    {
+        var ring = Trenches.Random(random).Points;
+        var hole = new Hole();
+        int n = ring.Count / 2;
+        for (int i = 0; i < n; i++)
+        {
+            hole.AddLeftDigPoint(_surface.Transform.TransformPoint(new Vector3((float)ring[i].X, (float)ring[i].Y, 0f)));
+            hole.AddRightDigPoint(_surface.Transform.TransformPoint(new Vector3((float)ring[^(i + 1)].X, (float)ring[^(i + 1)].Y, 0f)));
+        }
+
+        return hole;
+    }
+}
