@@ -24,15 +24,16 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(PhysicsSystem system, Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
-        if (direction is < 0 or > 2)
-        {
-            throw new InvalidOperationException($"Capsule direction {direction} on '{Name}' is not 0 (x), 1 (y) or 2 (z).");
-        }
-
         _builtCenter = center;
         _builtRadius = radius;
         _builtHeight = height;
         _builtDirection = direction;
+        if (direction is < 0 or > 2)
+        {
+            // Reported once: the values are recorded, so the next sync doesn't retry them.
+            throw new InvalidOperationException($"Capsule direction {direction} on '{Name}' is not 0 (x), 1 (y) or 2 (z).");
+        }
+
         var a = JitterMath.Abs(scale);
         float axisScale = direction switch { 0 => a.X, 1 => a.Y, _ => a.Z };
         float radiusScale = direction switch { 0 => MathF.Max(a.Y, a.Z), 1 => MathF.Max(a.X, a.Z), _ => MathF.Max(a.X, a.Y) };

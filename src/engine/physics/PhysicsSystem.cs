@@ -427,11 +427,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             ApplyMass(rb);
         }
 
-        if (rb.linearDamping != rb._appliedLinearDamping || rb.angularDamping != rb._appliedAngularDamping)
+        float dt = Time.FixedDeltaTime;
+        if (rb.linearDamping != rb._appliedLinearDamping || rb.angularDamping != rb._appliedAngularDamping || dt != rb._appliedDampingStep)
         {
             rb._appliedLinearDamping = rb.linearDamping;
             rb._appliedAngularDamping = rb.angularDamping;
-            float dt = Time.FixedDeltaTime;
+            rb._appliedDampingStep = dt;
             body.Damping = (DampingFactor(rb.linearDamping, dt), DampingFactor(rb.angularDamping, dt));
         }
     }

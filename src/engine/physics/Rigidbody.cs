@@ -61,6 +61,7 @@ public sealed class Rigidbody : Component
     internal bool _appliedFreezeRotation;
     internal float _appliedLinearDamping = -1f;
     internal float _appliedAngularDamping = -1f;
+    internal float _appliedDampingStep;
     internal bool _hasMoveTarget;
     internal Vector3 _moveTarget;
     internal bool _hasRotationTarget;

@@ -62,14 +62,24 @@ public sealed class RagdollTests : IDisposable
         Assert.True(doll.Arm.IsSleeping || doll.Arm.Velocity.Length() < 0.05f, $"{name}: arm still moving at {doll.Arm.Velocity}");
     }
 
-    [Fact]
-    public void A_joint_without_a_body_of_its_own_is_reported_once()
+    [Theory]
+    [InlineData("joint", "HingeJoint on 'Bad' needs a Rigidbody on the same object.")]
+    [InlineData("capsule", "CapsuleCollider on 'Bad': InvalidOperationException: Capsule direction 3 on 'Bad' is not 0 (x), 1 (y) or 2 (z).")]
+    public void Setup_faults_are_reported_once(string fault, string message)
     {
         _host.StrictErrors = false;
-        new GameObject("Loose").AddComponent<HingeJoint>();
+        var bad = new GameObject("Bad");
+        if (fault == "joint")
+        {
+            bad.AddComponent<HingeJoint>();
+        }
+        else
+        {
+            bad.AddComponent<CapsuleCollider>().direction = 3;
+        }
 
         _host.Tick(3);
 
-        Assert.Equal(1, _host.Log.Count(LogLevel.Error, "HingeJoint on 'Loose' needs a Rigidbody on the same object."));
+        Assert.Equal(1, _host.Log.Count(LogLevel.Error, message));
     }
 }
