@@ -11,10 +11,8 @@ public sealed class UIAction
     public Component? target;
     public string method = string.Empty;
 
-    [NonSerializedField]
     internal MethodInfo? Resolved;
 
-    [NonSerializedField]
     internal string? Problem;
 }
 
