@@ -72,6 +72,11 @@ public sealed class Template : Asset
     /// <summary>Clones every root object (the form scene files use) into the scene that receives new objects.</summary>
     public IReadOnlyList<GameObject> InstantiateAll(Transform? parent = null)
     {
+        if (!this.IsAlive())
+        {
+            throw new InvalidOperationException($"{File}: the template has been destroyed.");
+        }
+
         if (!IsLoaded)
         {
             throw new InvalidOperationException($"{File}: the template is not loaded.");
@@ -84,6 +89,11 @@ public sealed class Template : Asset
 
     private TemplateNode RequireSingleRoot()
     {
+        if (!this.IsAlive())
+        {
+            throw new InvalidOperationException($"{File}: the template has been destroyed.");
+        }
+
         if (!IsLoaded)
         {
             throw new InvalidOperationException($"{File}: the template is not loaded.");

@@ -103,7 +103,7 @@ internal sealed class TemplateBuilder
             }
 
             _created.Add(c);
-            _pending.Add(new Pending(c, spec.Type, spec.Fields, scope, node.DisplayPath));
+            _pending.Add(new Pending(c, spec.Type, spec.Fields, scope, node.DisplayPath, Merge: false));
         }
 
         foreach (var child in node.Children)
@@ -127,7 +127,7 @@ internal sealed class TemplateBuilder
                 behaviour.SetEnabledSilently(enabled);
             }
 
-            _pending.Add(new Pending(component, ov.ComponentType, ov.Fields, scope, ov.TargetPath.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + ov.TargetPath));
+            _pending.Add(new Pending(component, ov.ComponentType, ov.Fields, scope, ov.TargetPath.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + ov.TargetPath, Merge: true));
         }
 
         // Below the (inactive) top, objects take their own flag now: nothing can wake before the top does.
@@ -183,7 +183,9 @@ internal sealed class TemplateBuilder
                 ctx.ClearFields();
                 ctx.Push(p.Type.Name);
                 ctx.Push(f.Field.Name);
-                f.Field.SetValue(p.Target, ValueReader.Read(f.Value, f.Field.FieldType, ctx));
+                f.Field.SetValue(p.Target, p.Merge
+                    ? ValueReader.ReadOver(f.Value, f.Field.FieldType, f.Field.GetValue(p.Target), ctx)
+                    : ValueReader.Read(f.Value, f.Field.FieldType, ctx));
             }
         }
 
@@ -196,5 +198,6 @@ internal sealed class TemplateBuilder
         }
     }
 
-    private sealed record Pending(Component Target, Type Type, List<FieldSpec> Fields, RuntimeScope Scope, string ObjectPath);
+    /// <summary>Fields to set on a component; overrides (<paramref name="Merge"/>) change only the nested fields they name.</summary>
+    private sealed record Pending(Component Target, Type Type, List<FieldSpec> Fields, RuntimeScope Scope, string ObjectPath, bool Merge);
 }

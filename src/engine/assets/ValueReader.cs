@@ -312,6 +312,41 @@ internal static class ValueReader
         return (body.Trim('/'), null);
     }
 
+    /// <summary>
+    /// Like <see cref="Read"/>, but a JSON object read onto an existing nested value (a class or struct
+    /// with fields) changes only the fields it names, at any depth: what overrides of nested templates do.
+    /// </summary>
+    public static object? ReadOver(JsonElement e, Type t, object? existing, ReadContext ctx)
+    {
+        if (existing is null || e.ValueKind != JsonValueKind.Object || !IsNestedKind(t) || e.TryGetProperty(TypeKey, out _))
+        {
+            return Read(e, t, ctx);
+        }
+
+        // The value belongs to this clone alone (read for it a moment ago), so it is changed in place;
+        // a struct arrives boxed and goes back as the changed box.
+        var st = SerializedType.For(existing.GetType());
+        foreach (var p in e.EnumerateObject())
+        {
+            ctx.Push(p.Name);
+            var f = st.Find(p.Name) ?? throw ctx.Fail($"unknown field '{p.Name}' on {existing.GetType().Name}");
+            f.SetValue(existing, ReadOver(p.Value, f.FieldType, f.GetValue(existing), ctx));
+            ctx.Pop();
+        }
+
+        if (existing is ISerializationCallbackReceiver receiver)
+        {
+            receiver.OnAfterDeserialize();
+        }
+
+        return existing;
+    }
+
+    private static bool IsNestedKind(Type t) =>
+        ValueConverters.Find(t) is null && t != typeof(string) && !t.IsPrimitive && !t.IsEnum && t != typeof(decimal) &&
+        Nullable.GetUnderlyingType(t) is null && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsInterface && !t.IsArray &&
+        !(t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)));
+
     private static object? ReadNested(JsonElement e, Type t, ReadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.Null && !t.IsValueType)

@@ -17,7 +17,11 @@ public sealed class FileSceneSource : ISceneSource
     public string BaseDir { get; }
 
     /// <summary>True when a scene file exists for <paramref name="path"/>.</summary>
-    public bool Has(string path) => File.Exists(FileOf(Resources.Normalize(path)));
+    public bool Has(string path)
+    {
+        path = Resources.Normalize(path);
+        return path.Length > 0 && !path.Split('/').Any(s => s is ".." or ".") && File.Exists(FileOf(path));
+    }
 
     public bool TryPopulate(string path, Scene scene)
     {

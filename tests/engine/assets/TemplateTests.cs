@@ -122,7 +122,8 @@ public sealed class TemplateTests
         using var res = new ResourceFolder()
             .Asset("templates/Enemy", """
                 { "root": { "name": "Enemy", "children": [
-                    { "name": "Body", "components": [ { "type": "Stats", "fields": { "hp": 10, "home": [1, 1, 1] } }, { "type": "Wheel" } ] } ] } }
+                    { "name": "Body", "components": [ { "type": "Stats", "fields": { "hp": 10, "home": [1, 1, 1],
+                        "peak": { "time": 1, "value": 2 }, "speedCurve": { "keys": [ { "time": 0 } ] } } }, { "type": "Wheel" } ] } ] } }
                 """)
             .Asset("templates/LevelBase", """
                 { "root": { "name": "Base", "children": [
@@ -132,7 +133,7 @@ public sealed class TemplateTests
                 """)
             .Asset("templates/Level3", """
                 { "root": { "instance": "@templates/LevelBase", "name": "Level 3",
-                    "overrides": { "Boss/Body:Stats": { "speed": 5 }, "Boss/Body:Wheel": { "enabled": false, "radius": 2 },
+                    "overrides": { "Boss/Body:Stats": { "speed": 5, "peak": { "value": 7 }, "speedCurve": { "keys": [ { "time": 3 }, { "time": 4 } ] } }, "Boss/Body:Wheel": { "enabled": false, "radius": 2 },
                                    "Boss/Body": { "layer": 3, "position": [0, 2, 0], "active": false } },
                     "children": [ { "instance": "@templates/Enemy", "active": false },
                                   { "name": "Watcher", "components": [ { "type": "Stats", "fields": { "target": "#Boss/Body" } } ] } ] } }
@@ -147,6 +148,9 @@ public sealed class TemplateTests
         Assert.Equal(new Vector3(0, 0, 25), boss.LocalPosition);
         Assert.Equal(99, stats.hp);
         Assert.Equal(5f, stats.speed);
+        // A nested value is overridden field by field; a list is replaced whole.
+        Assert.Equal((1f, 7f), (stats.peak.time, stats.peak.value));
+        Assert.Equal([3f, 4f], stats.speedCurve.keys.Select(k => k.time));
         Assert.Equal(new Vector3(1, 1, 1), stats.home);
         Assert.Same(level.Transform.Find("Player")!.GameObject, stats.target);
         var wheel = stats.GetComponent<Wheel>()!;

@@ -132,6 +132,8 @@ public sealed class StateComp : Behaviour, ITestState
 
 public sealed class Stats : Component
 {
+    public KeyCurve speedCurve = new();
+    public CurveKey peak;
     public int hp = 10;
     public float speed = 1f;
     public GameObject? target;
