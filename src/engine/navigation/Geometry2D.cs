@@ -68,23 +68,4 @@ internal static class Geometry2D
         float d3 = Vector2.DistanceSquared(p, q3);
         return d1 <= d2 && d1 <= d3 ? q1 : d2 <= d3 ? q2 : q3;
     }
-
-    /// <summary>True when the segments p1-p2 and q1-q2 cross or touch.</summary>
-    public static bool SegmentsIntersect(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
-    {
-        float d1 = Cross(q2 - q1, p1 - q1);
-        float d2 = Cross(q2 - q1, p2 - q1);
-        float d3 = Cross(p2 - p1, q1 - p1);
-        float d4 = Cross(p2 - p1, q2 - p1);
-        if (((d1 > 0f && d2 < 0f) || (d1 < 0f && d2 > 0f)) && ((d3 > 0f && d4 < 0f) || (d3 < 0f && d4 > 0f)))
-        {
-            return true;
-        }
-
-        return (d1 == 0f && OnSegment(q1, q2, p1)) || (d2 == 0f && OnSegment(q1, q2, p2)) ||
-               (d3 == 0f && OnSegment(p1, p2, q1)) || (d4 == 0f && OnSegment(p1, p2, q2));
-    }
-
-    private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
-        p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
 }
