@@ -19,11 +19,17 @@ internal sealed class HeightField
         _grid = new TriangleGrid(vertices, indices);
     }
 
-    /// <summary>The highest source surface over p, if any lies over it.</summary>
-    public bool TryHeight(Vector2 p, out float height)
+    /// <summary>How far up from where it stands an agent steps onto a surface.</summary>
+    public const float StepHeight = 0.4f;
+
+    /// <summary>
+    /// The surface over p that one standing at <paramref name="reference"/> stands on: the highest
+    /// within a step above it, else the lowest above that. Props over the ground (a coin, a box's
+    /// top) don't lift agents walking under them.
+    /// </summary>
+    public bool TryHeight(Vector2 p, float reference, out float height)
     {
-        height = float.MinValue;
-        bool found = false;
+        float below = float.MinValue, above = float.MaxValue;
         var cell = _grid.CellAt(p);
         for (int i = 0; i < cell.Length; i++)
         {
@@ -39,20 +45,24 @@ internal sealed class HeightField
 
             Geometry2D.Barycentric(p, a2, b2, c2, out float u, out float v, out float w);
             float y = (a.Y * u) + (b.Y * v) + (c.Y * w);
-            if (y > height)
+            if (y <= reference + StepHeight)
             {
-                height = y;
-                found = true;
+                below = MathF.Max(below, y);
+            }
+            else
+            {
+                above = MathF.Min(above, y);
             }
         }
 
-        return found;
+        height = below > float.MinValue ? below : above;
+        return height < float.MaxValue;
     }
 
-    /// <summary>The height of the nearest source triangle's plane at p (for points just off the source).</summary>
+    /// <summary>The lowest surface over p (the ground under any props), or the nearest one's plane for points just off the source.</summary>
     public float NearestHeight(Vector2 p)
     {
-        if (TryHeight(p, out float h))
+        if (TryHeight(p, float.MinValue, out float h))
         {
             return h;
         }

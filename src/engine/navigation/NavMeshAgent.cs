@@ -424,7 +424,7 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
         if (t >= 0)
         {
             _triangle = t;
-            return data.OnMesh(t, flat);
+            return data.OnMesh(t, flat, at.Y);
         }
 
         int region = _triangle >= 0 ? data.RegionOf(_triangle) : -1;

@@ -42,7 +42,7 @@ public sealed partial class NavMeshData
             if (exitEdge < 0)
             {
                 var end = Flat(to);
-                hit = new NavMeshHit(false, OnMesh(t, end), Vector2.Distance(s, end), Vector3.Zero);
+                hit = new NavMeshHit(false, OnMesh(t, end, from.Y), Vector2.Distance(s, end), Vector3.Zero);
                 return false;
             }
 
@@ -52,7 +52,7 @@ public sealed partial class NavMeshData
                 var p = s + (dir * MathF.Max(tExit, 0f));
                 var edge = Flat(Vertex(t, (exitEdge + 1) % 3)) - Flat(Vertex(t, exitEdge));
                 var normal = Vector3.Normalize(new Vector3(-edge.Y, 0f, edge.X));
-                hit = new NavMeshHit(true, OnMesh(t, p), Vector2.Distance(s, p), normal);
+                hit = new NavMeshHit(true, OnMesh(t, p, from.Y), Vector2.Distance(s, p), normal);
                 return true;
             }
 

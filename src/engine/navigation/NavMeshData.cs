@@ -178,7 +178,7 @@ public sealed partial class NavMeshData
                             continue;
                         }
 
-                        float y = HeightOn(t, q);
+                        float y = HeightOn(t, q, point.Y);
                         float dy = y - point.Y;
                         float d2 = dxz2 + (dy * dy);
                         if (d2 <= bestD2 && (best < 0 || d2 < bestD2 || t < best))
@@ -196,10 +196,13 @@ public sealed partial class NavMeshData
         return best;
     }
 
-    /// <summary>The height of the ground at <paramref name="p"/>, which lies on triangle <paramref name="t"/>.</summary>
-    internal float HeightOn(int t, Vector2 p)
+    /// <summary>
+    /// The height of the ground at <paramref name="p"/> (on triangle <paramref name="t"/>) for one
+    /// standing near height <paramref name="reference"/>.
+    /// </summary>
+    internal float HeightOn(int t, Vector2 p, float reference)
     {
-        if (_heights.TryHeight(p, out float y))
+        if (_heights.TryHeight(p, reference, out float y))
         {
             return y;
         }
@@ -211,8 +214,8 @@ public sealed partial class NavMeshData
         return (a.Y * u) + (b.Y * v) + (c.Y * w);
     }
 
-    /// <summary>The point on the mesh above or below <paramref name="p"/> in triangle <paramref name="t"/>.</summary>
-    internal Vector3 OnMesh(int t, Vector2 p) => new(p.X, HeightOn(t, p), p.Y);
+    /// <summary>The point on the mesh above or below <paramref name="p"/> in triangle <paramref name="t"/>, seen from height <paramref name="reference"/>.</summary>
+    internal Vector3 OnMesh(int t, Vector2 p, float reference) => new(p.X, HeightOn(t, p, reference), p.Y);
 
     private int LabelRegions(int[] regions)
     {

@@ -39,7 +39,7 @@ internal sealed class NavMeshQuery
         int startTri = data.FindTriangle(NavMeshData.Flat(start), startHint);
         if (startTri >= 0)
         {
-            start = data.OnMesh(startTri, NavMeshData.Flat(start));
+            start = data.OnMesh(startTri, NavMeshData.Flat(start), start.Y);
         }
         else
         {
@@ -56,7 +56,7 @@ internal sealed class NavMeshQuery
         Vector3 endOnMesh = end;
         if (endTri >= 0 && data.RegionOf(endTri) == region)
         {
-            endOnMesh = data.OnMesh(endTri, endFlat);
+            endOnMesh = data.OnMesh(endTri, endFlat, end.Y);
         }
 
         if (endTri < 0 || data.RegionOf(endTri) != region || !Above(endOnMesh.Y, end.Y, data))

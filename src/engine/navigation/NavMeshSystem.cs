@@ -97,7 +97,7 @@ public sealed class NavMeshSystem : EngineSystem
                 continue;
             }
 
-            var q = data!.OnMesh(t, flat);
+            var q = data!.OnMesh(t, flat, point.Y);
             float dy = point.Y - q.Y;
             if (dy >= -NavMeshQuery.DestinationTolerance && dy <= above && (best is null || q.Y > onArea.Y))
             {

@@ -234,6 +234,34 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.Equal((9f * 19f) - (2f * 3f * 3f), surface.Data!.Area, 0.05f);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)] // a prop over the ground: walked under
+    [InlineData(0.3f, 0.3f)] // a low step: walked onto
+    public void An_agent_keeps_to_the_surface_it_stands_on(float propHeight, float heightOnProp)
+    {
+        Ground(0f, 20f);
+        var prop = new GameObject("Prop") { Layer = GroundLayer };
+        prop.Transform.Position = new Vector3(0f, propHeight, 0f);
+        prop.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        prop.Transform.LocalScale = new Vector3(3f, 3f, 1f);
+        var quad = new Mesh("Quad");
+        quad.SetVertices([new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f)]);
+        quad.SetTriangles([0, 3, 1, 3, 0, 2]);
+        prop.AddComponent<MeshFilter>().mesh = quad;
+        Surface(Radius).BuildNavMesh();
+        var agent = Agent(new Vector3(0f, 0f, -8f));
+        var to = new Vector3(0f, 0f, 8f);
+        agent.SetDestination(to);
+
+        _host.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            float expected = MathF.Abs(p.X) < 1.5f && MathF.Abs(p.Z) < 1.5f ? heightOnProp : 0f;
+            Assert.Equal(expected, p.Y, 1e-4f);
+            return Vector3.Distance(p, to) < 1e-3f;
+        }, 1000);
+    }
+
     [Fact]
     public void A_disabled_agent_stands_still_with_zero_velocity_and_walks_on_when_enabled()
     {
