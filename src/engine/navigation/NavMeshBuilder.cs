@@ -89,8 +89,6 @@ public static class NavMeshBuilder
         var holes = Footprints(input, minY, maxY);
         if (holes.Count > 0)
         {
-            // Footprints grow by the seam tolerance too, so the shrink leaves them one radius wide.
-            holes = Clipper.InflatePaths(holes, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
             area = Clipper.Difference(area, holes, FillRule.NonZero);
         }
 
@@ -227,6 +225,7 @@ public static class NavMeshBuilder
     private static Paths64 Footprints(NavMeshBuildInput input, float groundMinY, float groundMaxY)
     {
         var holes = new Paths64();
+        var odd = new Paths64();
         foreach (var (footprint, lo, hi) in input.Obstacles)
         {
             // Only obstacles that stand on the ground (not far below it or above an agent's head) carve.
@@ -246,10 +245,52 @@ public static class NavMeshBuilder
                 path.Reverse();
             }
 
-            holes.Add(path);
+            // The seam growth applied to the ground grows into the footprints too: take it off first.
+            if (!ShrinkConvex(path, SeamTolerance * Scale))
+            {
+                odd.Add(path);
+            }
+            else
+            {
+                holes.Add(path);
+            }
+        }
+
+        if (odd.Count > 0)
+        {
+            holes.AddRange(Clipper.InflatePaths(odd, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0));
         }
 
         return holes;
+    }
+
+    /// <summary>Moves every edge of a counter-clockwise convex path inward by <paramref name="d"/>; false for other paths.</summary>
+    private static bool ShrinkConvex(Path64 path, double d)
+    {
+        int n = path.Count;
+        Span<(double X, double Y)> moved = n <= 64 ? stackalloc (double, double)[n] : new (double, double)[n];
+        for (int i = 0; i < n; i++)
+        {
+            Point64 prev = path[(i + n - 1) % n], at = path[i], next = path[(i + 1) % n];
+            double ex = at.X - prev.X, ey = at.Y - prev.Y, fx = next.X - at.X, fy = next.Y - at.Y;
+            double le = Math.Sqrt((ex * ex) + (ey * ey)), lf = Math.Sqrt((fx * fx) + (fy * fy));
+            if ((ex * fy) - (ey * fx) <= 0 || le < 4 * d || lf < 4 * d)
+            {
+                return false;
+            }
+
+            // Inward (left) normals of both edges; the corner moves along their mitre.
+            double n1x = -ey / le, n1y = ex / le, n2x = -fy / lf, n2y = fx / lf;
+            double k = d / (1 + (n1x * n2x) + (n1y * n2y));
+            moved[i] = (at.X + ((n1x + n2x) * k), at.Y + ((n1y + n2y) * k));
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            path[i] = new Point64((long)Math.Round(moved[i].X), (long)Math.Round(moved[i].Y));
+        }
+
+        return true;
     }
 
     private static NavMeshData Assemble(Paths64 triangles, HeightField heights, NavMeshBuildInput input)
