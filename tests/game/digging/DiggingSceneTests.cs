@@ -113,7 +113,7 @@ public sealed class DiggingSceneTests : IDisposable
         Assert.True(wall.IsAlive());
     }
 
-    public static TheoryData<string> RecordingCases => ["one sample pair", "nothing recorded", "left ray misses", "right ray misses", "A, B, A", "a surface that fails"];
+    public static TheoryData<string> RecordingCases => ["one sample pair", "nothing recorded", "left ray misses", "right ray misses", "A, B, A", "a surface that fails", "a ring running the other way"];
 
     [Theory]
     [MemberData(nameof(RecordingCases))]
@@ -169,6 +169,25 @@ public sealed class DiggingSceneTests : IDisposable
 
                 Assert.Equal(["Ground A", "Ground B", "Ground A"], scene.Digger.DigMemory.Select(d => ((Component)d.Diggable!).GameObject.Name));
                 break;
+
+            case "a ring running the other way":
+            {
+                // Left origin on the right: the ring runs counter-clockwise seen from above.
+                for (int k = 0; k < 8; k++)
+                {
+                    scene.Place(2f, -2f, 3f + (0.5f * k));
+                    _host.Tick();
+                }
+
+                Close(scene);
+                Assert.False(GroundAt(0f, 5f));
+                var slab = GameObject.Find("Dig")!.GetComponent<MeshFilter>()!.mesh!;
+                Assert.Equal(4d * 3.5d, MeshGeometry.Area(slab), 3);
+                Assert.All(Enumerable.Range(0, slab.TriangleCount), t => Assert.True(Vector3.Normalize(MeshGeometry.FaceNormal(slab, t)).Y > 0.999f));
+                var wall = GameObject.Find("Wall")!.GetComponent<MeshFilter>()!.mesh!;
+                Assert.True(MeshGeometry.FaceNormal(wall, 0).X < 0f, "the wall under the track at x = 2 faces -x, into the trench");
+                break;
+            }
 
             default:
             {
