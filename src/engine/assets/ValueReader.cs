@@ -250,6 +250,12 @@ internal static class ValueReader
             throw ctx.Fail($"expected a one-character string, found {Describe(e)}");
         }
 
+        // Infinite slopes (step keys) and the like have no JSON number form.
+        if (e.ValueKind == JsonValueKind.String && (t == typeof(float) || t == typeof(double)) && NonFinite(e.GetString()!) is { } special)
+        {
+            return t == typeof(float) ? (object)(float)special : special;
+        }
+
         if (e.ValueKind != JsonValueKind.Number)
         {
             throw ctx.Fail($"expected a number, found {Describe(e)}");
@@ -274,6 +280,14 @@ internal static class ValueReader
             ? $"expected a whole number that fits a {t.Name}, found {Describe(e)}"
             : $"{e.GetRawText()} does not fit a {t.Name}");
     }
+
+    private static double? NonFinite(string text) => text switch
+    {
+        "Infinity" => double.PositiveInfinity,
+        "-Infinity" => double.NegativeInfinity,
+        "NaN" => double.NaN,
+        _ => null,
+    };
 
     private static bool IsIntegral(Type t) => Type.GetTypeCode(t) is >= TypeCode.SByte and <= TypeCode.UInt64;
 

@@ -26,6 +26,8 @@ internal static class ValueWriter
         w.WriteEndObject();
     }
 
+    private static string NonFinite(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
+
     public static void Write(Utf8JsonWriter w, object? value, Type t, IReferenceWriter refs, string where)
     {
         if (value is null)
@@ -55,8 +57,14 @@ internal static class ValueWriter
             case Enum e:
                 w.WriteStringValue(e.ToString());
                 return;
+            case float f when !float.IsFinite(f):
+                w.WriteStringValue(NonFinite(f));
+                return;
             case float f:
                 w.WriteNumberValue(f);
+                return;
+            case double d when !double.IsFinite(d):
+                w.WriteStringValue(NonFinite(d));
                 return;
             case double d:
                 w.WriteNumberValue(d);
