@@ -6,7 +6,7 @@ namespace Tarvex.Engine.Rendering;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    public Color color = new(1f, 0.96f, 0.88f);
+    public Color color = new(0.85f, 0.82f, 0.75f);
 
     public float intensity = 1f;
 
@@ -23,7 +23,7 @@ public static class RenderSettings
         StaticState.RegisterReset(Reset);
     }
 
-    public static Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public static Color AmbientLight { get; set; } = new(0.36f, 0.38f, 0.44f);
 
     public static bool Fog { get; set; } = true;
 
@@ -37,7 +37,7 @@ public static class RenderSettings
 
     internal static void Reset()
     {
-        AmbientLight = new(0.42f, 0.45f, 0.52f);
+        AmbientLight = new(0.36f, 0.38f, 0.44f);
         Fog = true;
         FogColor = new(0.62f, 0.75f, 0.88f);
         FogStartDistance = 40f;
