@@ -12,6 +12,33 @@ public static class ContentLoader
     public const string ResourcesFolder = "Resources";
     public const string SceneListFile = "Scenes/SceneList.json";
 
+    private static FileSceneSource? s_scenes;
+
+    static ContentLoader()
+    {
+        StaticState.RegisterReset(() => s_scenes = null);
+    }
+
+    /// <summary>
+    /// Reads and checks every asset of the mounted Resources and every scene file of the scene list
+    /// without cloning anything: the first bad file throws its <see cref="AssetLoadException"/>.
+    /// Returns the number of assets and scenes checked. For tests and tools.
+    /// </summary>
+    public static int CheckEverything()
+    {
+        int n = Resources.LoadAll<Asset>(string.Empty).Length;
+        if (s_scenes is not null)
+        {
+            foreach (var path in SceneManager.SceneList)
+            {
+                s_scenes.Check(path);
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>
     /// Mounts <paramref name="baseDir"/> (the folder of the executable for the app). A scene list that
     /// is not an array of paths, or names a scene without a file, throws <see cref="AssetLoadException"/>.
@@ -21,6 +48,7 @@ public static class ContentLoader
         Resources.AddProvider(new JsonResourceProvider(Path.Combine(baseDir, ResourcesFolder)));
         var scenes = new FileSceneSource(baseDir);
         SceneManager.AddSource(scenes);
+        s_scenes = scenes;
         var listFile = Path.Combine(baseDir, SceneListFile);
         if (File.Exists(listFile))
         {

@@ -92,6 +92,11 @@ internal static class ValueReader
 
         if (t.IsArray)
         {
+            if (e.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
             var element = t.GetElementType()!;
             var items = ReadItems(e, element, ctx);
             var array = Array.CreateInstance(element, items.Count);

@@ -31,6 +31,14 @@ public sealed class FileSceneSource : ISceneSource
             return false;
         }
 
+        Check(path).InstantiateAll();
+        return true;
+    }
+
+    /// <summary>Reads and checks the scene file at <paramref name="path"/> (once) without building it.</summary>
+    public Template Check(string path)
+    {
+        path = Resources.Normalize(path);
         if (!_cache.TryGetValue(path, out var template))
         {
             var display = path + ".json";
@@ -48,8 +56,7 @@ public sealed class FileSceneSource : ISceneSource
             _cache[path] = template;
         }
 
-        template.InstantiateAll();
-        return true;
+        return template;
     }
 
     private string FileOf(string path) => Path.Combine(BaseDir, path + ".json");

@@ -21,6 +21,8 @@ public sealed class SceneFileTests
         ContentLoader.Mount(res.BaseDir);
 
         Assert.Equal(["Scenes/Splash", "Scenes/Game"], SceneManager.SceneList);
+        Assert.Equal(3, ContentLoader.CheckEverything());
+        Assert.Empty(SceneManager.ActiveScene.RootObjects);
         for (int round = 0; round < 2; round++)
         {
             var scene = SceneManager.LoadScene(1);
@@ -35,6 +37,20 @@ public sealed class SceneFileTests
 
         SceneManager.LoadScene("Scenes/Splash");
         Assert.Equal(["Logo"], SceneManager.ActiveScene.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void A_bad_scene_file_fails_its_load_naming_the_file()
+    {
+        using var host = new TestHost();
+        using var res = new ResourceFolder()
+            .File("Scenes/SceneList.json", """["Scenes/Game"]""")
+            .File("Scenes/Game.json", """{ "objects": [ { "name": "Player", "components": [ { "type": "Stats", "fields": { "target": "#Enemy" } } ] } ] }""");
+        ContentLoader.Mount(res.BaseDir);
+
+        const string message = "Scenes/Game.json, object 'Player', field 'Stats.target': broken reference '#Enemy': no object at that path in Scenes/Game.json";
+        Assert.Equal(message, Assert.Throws<AssetLoadException>(() => ContentLoader.CheckEverything()).Message);
+        Assert.Equal(message, Assert.Throws<AssetLoadException>(() => SceneManager.LoadScene(0)).Message);
     }
 
     [Theory]
