@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.App.Autoplay;
 using Tarvex.Engine;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.UI;
@@ -22,12 +23,31 @@ public static class GameApp
         }
 
         using var host = new EngineHost();
-        return options.Headless ? RunHeadless(host, options) : RunWindow(host, options);
+        try
+        {
+            GameBoot.Start(options);
+        }
+        catch (Exception ex) when (ex is AssetLoadException or IOException or Velisk.Common.Core.VeliskException)
+        {
+            Log.Exception(ex, "Start-up failed");
+            return 1;
+        }
+
+        var bot = options.Autoplay is int levels ? AutoplayBot.Create(levels) : null;
+        int code = options.Headless ? RunHeadless(host, options, bot is not null) : RunWindow(host, options);
+        if (bot is not null && !bot.IsDone)
+        {
+            // The window was closed or the frame budget ran out before the bot finished.
+            Console.WriteLine(bot.Summary);
+            return 1;
+        }
+
+        return bot is { Stuck: true } ? 1 : code;
     }
 
-    private static int RunHeadless(EngineHost host, AppOptions options)
+    private static int RunHeadless(EngineHost host, AppOptions options, bool untilQuit)
     {
-        int frames = options.Frames ?? 600;
+        int frames = options.Frames ?? (untilQuit ? int.MaxValue : 600);
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             host.Frame(1f / 60f);

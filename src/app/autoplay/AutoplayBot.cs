@@ -1,0 +1,220 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.Input;
+using Tarvex.Engine.UI;
+using Tarvex.Game;
+using Tarvex.Velisk.Common.MenuManagement;
+
+namespace Tarvex.App.Autoplay;
+
+/// <summary>
+/// Plays levels by sending pointer events through the same input path as the mouse: taps the start
+/// panel, holds one pointer down while riding and moves it so the riders spread around the enemies
+/// ahead and close behind them, steers around obstacles, and closes the end panel. After the asked
+/// number of levels it prints one summary line and quits.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    /// <summary>Game seconds a single level may take before the run counts as stuck.</summary>
+    public const float LevelTimeout = 240f;
+
+    private readonly TrenchPlanner _planner = new();
+    private int _levelsToPlay;
+    private int _won;
+    private int _lost;
+    private Phase _phase = Phase.WaitingForLevel;
+    private float _phaseStart;
+    private Player? _player;
+    private Vector2 _pressPosition;
+    private Vector2 _pointer;
+    private bool _pointerDown;
+
+    private enum Phase
+    {
+        WaitingForLevel,
+        Starting,
+        Riding,
+        Ended,
+        Done,
+    }
+
+    public int Won => _won;
+
+    public int Lost => _lost;
+
+    public int Played => _won + _lost;
+
+    /// <summary>True when the run could not go on (a level never loaded, never ended, or a panel never closed).</summary>
+    public bool Stuck { get; private set; }
+
+    public bool IsDone => _phase == Phase.Done;
+
+    public string Summary => $"autoplay: {Played} levels, {_won} won, {_lost} lost";
+
+    public static AutoplayBot Create(int levels)
+    {
+        var go = new GameObject("Autoplay Bot");
+        GameObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<AutoplayBot>();
+        bot._levelsToPlay = levels;
+        return bot;
+    }
+
+    protected override void Update()
+    {
+        switch (_phase)
+        {
+            case Phase.WaitingForLevel:
+                WaitForLevel();
+                break;
+            case Phase.Starting:
+                StartLevel();
+                break;
+            case Phase.Riding:
+                Ride();
+                break;
+            case Phase.Ended:
+                CloseEndPanel();
+                break;
+        }
+
+        if (_phase is not Phase.Done && Time.GameTime - _phaseStart > LevelTimeout)
+        {
+            Log.Error($"AutoplayBot: stuck in {_phase} for {LevelTimeout} s; giving up.");
+            Stuck = true;
+            Finish();
+        }
+    }
+
+    private void Enter(Phase phase)
+    {
+        _phase = phase;
+        _phaseStart = Time.GameTime;
+    }
+
+    private void WaitForLevel()
+    {
+        var starter = Menu<LevelStarterMenu>.Instance;
+        if (!starter.IsAlive() || !starter.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        _player = GameObject.FindObjectOfType<Player>();
+        if (!_player.IsAlive())
+        {
+            return;
+        }
+
+        _planner.Begin(_player);
+        Enter(Phase.Starting);
+    }
+
+    private void StartLevel()
+    {
+        // The start panel waits for a release; the ride begins on that frame.
+        var center = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        Input.Simulator.Tap(center);
+        Enter(Phase.Riding);
+        _pointerDown = false;
+    }
+
+    private void Ride()
+    {
+        if (!_player.IsAlive())
+        {
+            return;
+        }
+
+        if (EndPanelOpen(out _))
+        {
+            ReleasePointer();
+            Enter(Phase.Ended);
+            return;
+        }
+
+        if (!_player.Enabled)
+        {
+            return; // the tap's release has not reached the level yet
+        }
+
+        if (!_pointerDown)
+        {
+            _pressPosition = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.35f);
+            _pointer = _pressPosition;
+            Input.Simulator.Press(_pointer);
+            _pointerDown = true;
+            return;
+        }
+
+        float want = _planner.TargetSpread(_player);
+        float error = want - _player.TargetPosX;
+        _pointer.X += error / _player.inputSensitivity * Screen.Dpi;
+        Input.Simulator.Move(_pointer);
+    }
+
+    private void CloseEndPanel()
+    {
+        if (!EndPanelOpen(out var success))
+        {
+            return;
+        }
+
+        if (success)
+        {
+            _won++;
+        }
+        else
+        {
+            _lost++;
+        }
+
+        Log.Info($"AutoplayBot: level {Played} {(success ? "won" : "lost")}.");
+        var panel = success ? (Menu)Menu<LevelSuccessMenu>.Instance! : Menu<LevelFailMenu>.Instance!;
+        var button = panel.GetComponentInChildren<Button>();
+        if (button.IsAlive() && button.GetComponent<Graphic>() is { } graphic)
+        {
+            var r = graphic.ScreenRect;
+            Input.Simulator.Tap(new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f)));
+        }
+        else
+        {
+            panel.Close();
+        }
+
+        if (Played >= _levelsToPlay)
+        {
+            Finish();
+        }
+        else
+        {
+            Enter(Phase.WaitingForLevel);
+        }
+    }
+
+    private static bool EndPanelOpen(out bool success)
+    {
+        var ok = Menu<LevelSuccessMenu>.Instance;
+        var fail = Menu<LevelFailMenu>.Instance;
+        success = ok.IsAlive() && ok.GameObject.ActiveInHierarchy;
+        return success || (fail.IsAlive() && fail.GameObject.ActiveInHierarchy);
+    }
+
+    private void ReleasePointer()
+    {
+        if (_pointerDown)
+        {
+            Input.Simulator.Release(_pointer);
+            _pointerDown = false;
+        }
+    }
+
+    private void Finish()
+    {
+        ReleasePointer();
+        _phase = Phase.Done;
+        Console.WriteLine(Summary);
+        Log.Info(Summary);
+        Application.Quit();
+    }
+}

@@ -1,0 +1,500 @@
+#!/usr/bin/env python3
+"""Writes the game's authored content (materials, templates, levels, modules, scenes) as JSON.
+
+The levels follow docs/levels in spirit: ground of several diggable pieces along +z, enemies to
+trap, obstacles to steer around, collectibles on the good tracks, a finish line near the end.
+Run from the repository root: python3 tools/content/generate.py
+"""
+import json
+import os
+import shutil
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "app")
+RES = os.path.join(ROOT, "Resources")
+SCENES = os.path.join(ROOT, "Scenes")
+
+GROUND_LAYER = 8
+PLAYER_LAYER = 9
+IGNORE_RAYCAST = 2
+PLAYER_TAG = "Player"
+OBSTACLE_TAG = "Obstacle"
+ROAD_HALF_WIDTH = 5.0
+
+
+def fnv1a(name):
+    h = 2166136261
+    for b in name.encode("utf-8"):
+        h = ((h ^ b) * 16777619) & 0xFFFFFFFF
+    return h - (1 << 32) if h >= (1 << 31) else h
+
+
+MOVING = fnv1a("Moving")
+
+
+def write(folder, path, data):
+    file = os.path.join(folder, path + ".json")
+    os.makedirs(os.path.dirname(file), exist_ok=True)
+    with open(file, "w", encoding="utf-8") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+
+def comp(type_, enabled=None, **fields):
+    c = {"type": type_}
+    if enabled is not None:
+        c["enabled"] = enabled
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+def node(name, components=None, children=None, position=None, euler=None, scale=None, tag=None, layer=None, active=None):
+    n = {"name": name}
+    if tag:
+        n["tag"] = tag
+    if layer is not None:
+        n["layer"] = layer
+    if active is not None:
+        n["active"] = active
+    if position is not None:
+        n["position"] = [round(v, 4) for v in position]
+    if euler is not None:
+        n["euler"] = euler
+    if scale is not None:
+        n["scale"] = scale
+    if components:
+        n["components"] = components
+    if children:
+        n["children"] = children
+    return n
+
+
+def visual(name, mesh, material, position=(0, 0, 0), scale=(1, 1, 1), euler=None, children=None, extra=None):
+    comps = [comp("MeshFilter", mesh="@meshes/" + mesh), comp("MeshRenderer", sharedMaterials=["@materials/" + material])]
+    if extra:
+        comps += extra
+    return node(name, comps, children, position=list(position), scale=list(scale), euler=euler)
+
+
+def curve(*points):
+    """A keyframed curve through (time, value) points with linear tangents."""
+    keys = []
+    for i, (t, v) in enumerate(points):
+        if i + 1 < len(points):
+            t2, v2 = points[i + 1]
+            out_t = (v2 - v) / (t2 - t)
+        else:
+            out_t = 0.0
+        if i > 0:
+            t0, v0 = points[i - 1]
+            in_t = (v - v0) / (t - t0)
+        else:
+            in_t = out_t
+        keys.append({"time": t, "value": v, "inTangent": in_t, "outTangent": out_t})
+    return {"keys": keys}
+
+
+# ---------------------------------------------------------------- materials
+
+MATERIALS = {
+    "Grass": {"color": "#7CCB5B", "gridSpacing": 1.0, "gridColor": "#5FAE45"},
+    "TrenchWall": {"color": "#4A3426"},
+    "TrenchFloor": {"color": "#2E2019"},
+    "Slab": {"color": "#8C6A45", "gridSpacing": 1.0, "gridColor": "#6E5236"},
+    "RiderRed": {"color": "#E84A4A"},
+    "RiderBlue": {"color": "#3F7FE8"},
+    "Skin": {"color": "#F2C7A5"},
+    "Bike": {"color": "#2F3440"},
+    "Wheel": {"color": "#1C1E24"},
+    "Enemy": {"color": "#8E4FD6"},
+    "EnemyDark": {"color": "#5A2F92"},
+    "Obstacle": {"color": "#FF8A2B"},
+    "ObstacleDark": {"color": "#C9621A"},
+    "Coin": {"color": "#FFD23F"},
+    "FinishWhite": {"color": "#FFFFFF"},
+    "FinishBlack": {"color": "#222222"},
+    "Curb": {"color": "#E9E4D8"},
+}
+
+
+def materials():
+    for name, fields in MATERIALS.items():
+        write(RES, "materials/" + name, {"type": "Material", "fields": fields})
+
+
+# ---------------------------------------------------------------- characters
+
+def rider(side, material):
+    """One rider on a bike: a velocity-driven body with its collider, a ragdoll of three limbs."""
+    sign = -1 if side == "Left" else 1
+    limbs = [
+        visual("Torso", "Capsule", material, (0, 1.15, -0.05), (0.45, 0.38, 0.32), extra=[
+            comp("Rigidbody", isKinematic=True, useGravity=True, mass=3.0),
+            comp("BoxCollider", size=[1.0, 2.0, 1.0]),
+        ]),
+        visual("Head", "Sphere", "Skin", (0, 1.72, -0.02), (0.34, 0.34, 0.34), extra=[
+            comp("Rigidbody", isKinematic=True, useGravity=True, mass=1.0),
+            comp("SphereCollider", radius=0.5),
+            comp("CharacterJoint", connectedBody="#Player/%s Rider/Torso:Rigidbody" % side, anchor=[0, -0.5, 0]),
+        ]),
+        visual("Legs", "Capsule", "Bike", (0, 0.65, 0.05), (0.36, 0.3, 0.3), extra=[
+            comp("Rigidbody", isKinematic=True, useGravity=True, mass=2.0),
+            comp("BoxCollider", size=[1.0, 2.0, 1.0]),
+            comp("HingeJoint", connectedBody="#Player/%s Rider/Torso:Rigidbody" % side, anchor=[0, 1.0, 0], axis=[1, 0, 0], useLimits=True, minAngle=-60, maxAngle=60),
+        ]),
+    ]
+    bike = node("Bike", [comp("Animator", parameters=[{"name": "Moving"}], clips=[{
+        "name": "Pedal", "parameter": "Moving", "blendTime": 0.3, "channels": [
+            {"path": "Front Wheel", "wave": "Spin", "axis": [1, 0, 0], "frequency": 1.6},
+            {"path": "Rear Wheel", "wave": "Spin", "axis": [1, 0, 0], "frequency": 1.6},
+            {"path": "Crank", "wave": "Spin", "axis": [1, 0, 0], "frequency": 1.0},
+        ]}])], [
+        visual("Frame", "Cube", "Bike", (0, 0.55, 0), (0.12, 0.12, 1.1)),
+        visual("Front Wheel", "Cylinder", "Wheel", (0, 0.35, 0.55), (0.7, 0.08, 0.7), euler=[0, 0, 90]),
+        visual("Rear Wheel", "Cylinder", "Wheel", (0, 0.35, -0.55), (0.7, 0.08, 0.7), euler=[0, 0, 90]),
+        visual("Crank", "Cube", "Curb", (0, 0.4, 0), (0.3, 0.06, 0.06)),
+    ])
+    body = node("%s Rider" % side, [
+        comp("Rigidbody", useGravity=False, isKinematic=False, mass=5.0, angularDamping=0.0),
+        comp("CapsuleCollider", center=[0, 1.0, 0], radius=0.35, height=1.7),
+        comp("PlayerMotor", body="#Player/%s Rider:Rigidbody" % side, ragdollManager="#Player/%s Rider:RagdollManager" % side,
+             playerStoppingTweenSettings={"Duration": 0.8, "ease": "OutQuad"}),
+        comp("RagdollManager", animator="#Player/%s Rider/Rider Pose:Animator" % side,
+             muscles=["#Player/%s Rider/Torso:Rigidbody" % side, "#%s Rider/Head:Rigidbody" % side, "#%s Rider/Legs:Rigidbody" % side]),
+        comp("CollisionEnterForwarder"),
+        comp("CollisionEnterBinder", _listeners=["#Player:Player"]),
+        comp("BlobShadow", radius=0.7),
+    ], [node("%s Ray" % side, position=[0, 1.0, 0]), bike, node("Rider Pose", [comp("Animator", parameters=[{"name": "Moving"}], clips=[{
+        "name": "Ride", "parameter": "Moving", "blendTime": 0.3, "channels": [
+            {"path": "", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 2.5, "frequency": 1.0},
+        ]}])])] + limbs, position=[sign * 0.6, 0, 2], tag=PLAYER_TAG, layer=PLAYER_LAYER)
+    return body
+
+
+def trail(side):
+    sign = -1 if side == "Left" else 1
+    return node("%s Trail" % side, [comp("ParticleSystem", looping=True, rateOverTime=28, startLifetime=0.7,
+                                         startSpeed=1.2, coneAngle=30, direction=[0, 1, -1], startSize=0.18, endSize=0.02,
+                                         startColor="#8C6A45", endColor="#8C6A4500", gravity=-3.0, simulationSpace="World",
+                                         playOnAwake=False)],
+                position=[sign * 0.6, 0.05, 1.4])
+
+
+def player_node(limits):
+    return node("Player", [
+        comp("Player", singlePointerDragHandlerView="#Input/Drag Panel:SinglePointerDragHandlerView",
+             leftCharacterMotor="#Player/Left Rider:PlayerMotor", rightCharacterMotor="#Player/Right Rider:PlayerMotor",
+             digger="#Player/Digger:Digger", trailParticles=["#Player/Left Trail:ParticleSystem", "#Player/Right Trail:ParticleSystem"],
+             platformLimits=limits),
+        comp("PlayerAnimationController", characterAnimator="#Player/Right Rider/Rider Pose:Animator",
+             cycleAnimator="#Player/Right Rider/Bike:Animator", leftPedalAnimator="#Player/Left Rider/Bike:Animator",
+             rightPedalAnimator="#Player/Right Rider/Bike:Animator",
+             characterAnimatorMovingParameter=MOVING, cycleAnimatorMovingParameter=MOVING,
+             leftPedalMovingParameter=MOVING, rightPedalMovingParameter=MOVING),
+    ], [
+        rider("Left", "RiderBlue"),
+        rider("Right", "RiderRed"),
+        trail("Left"),
+        trail("Right"),
+        node("Digger", [comp("Digger", leftRayCenterTransformation="#Player/Left Rider/Left Ray", rightRayCenterTransformation="#Player/Right Rider/Right Ray",
+                             diggableSurfaceMask=1 << GROUND_LAYER, rayMaxDistance=3.0, minPointLayDistance=0.4)]),
+    ])
+
+
+def level_base():
+    """What every level carries: the player with its input view, the camera, the level state machine."""
+    t = node("Level Base", [comp("StateMachineRunnerComponent",
+                                 _allStates=["#States:LevelStarterState", "#States:LevelPlayingState", "#States:LevelEndState"],
+                                 _initialState="#States:LevelStarterState")], [
+        player_node([0.6, 4.5]),
+        node("Main Camera", [comp("Camera", fieldOfView=55, clearColor="#9FD8F5"),
+                             comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 9.5, -9.0], lerpSpeed=[0, 0, 6])],
+             position=[0, 9.5, -7.0], euler=[38, 0, 0], tag="MainCamera"),
+        node("Input", [comp("Canvas", sortingOrder=0)], [
+            node("Drag Panel", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[0, 0]),
+                                comp("Image", color="#00000000", raycastTarget=True),
+                                comp("SinglePointerDragHandlerView")]),
+        ]),
+        node("States", [comp("LevelStarterState"), comp("LevelPlayingState"), comp("LevelEndState")]),
+    ])
+    return {"root": t}
+
+
+def enemy():
+    return {"root": node("Enemy", [
+        comp("Rigidbody", isKinematic=True, useGravity=False),
+        comp("CapsuleCollider", center=[0, 0.9, 0], radius=0.4, height=1.8),
+        comp("NavMeshAgent", speed=0.0, acceleration=30.0, angularSpeed=540.0, radius=0.4, stoppingDistance=0.0),
+        comp("Enemy", agent="#:NavMeshAgent", ragdollManager="#:RagdollManager",
+             agentChaseSpeedCurve=curve((0, 1.5), (3, 4.0)), rayCenterTransformation="#Ray Origin",
+             animator="#Pose:Animator", collider="#:CapsuleCollider", movingParameter=MOVING),
+        comp("RagdollManager", animator="#Pose:Animator", muscles=["#Body:Rigidbody", "#Head:Rigidbody"]),
+        comp("BlobShadow", radius=0.6),
+    ], [
+        node("Ray Origin", position=[0, 0.3, 0]),
+        node("Chase Trigger", [comp("BoxCollider", isTrigger=True, center=[0, 1, -6.5], size=[10, 2, 13])], layer=IGNORE_RAYCAST),
+        node("Pose", [comp("Animator", parameters=[{"name": "Moving"}], clips=[
+            {"name": "Run", "parameter": "Moving", "blendTime": 0.2, "channels": [
+                {"path": "../Body", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 8, "frequency": 2.5},
+                {"path": "../Head", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 6, "frequency": 2.5, "phase": 90}]},
+            {"name": "Idle", "parameter": "Moving", "playWhen": False, "blendTime": 0.3, "channels": [
+                {"path": "../Head", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 15, "frequency": 0.4}]},
+        ])]),
+        visual("Body", "Capsule", "Enemy", (0, 0.8, 0), (0.7, 0.55, 0.6), extra=[
+            comp("Rigidbody", isKinematic=True, mass=4.0), comp("BoxCollider", size=[1.0, 2.0, 1.0])]),
+        visual("Head", "Sphere", "EnemyDark", (0, 1.55, 0), (0.45, 0.45, 0.45), extra=[
+            comp("Rigidbody", isKinematic=True, mass=1.0), comp("SphereCollider", radius=0.5),
+            comp("CharacterJoint", connectedBody="#Body:Rigidbody", anchor=[0, -0.5, 0])]),
+    ], tag=OBSTACLE_TAG, layer=IGNORE_RAYCAST)}
+
+
+def obstacle(kind):
+    sizes = {"Post": (0.8, 2.0, 0.8), "Block": (1.6, 1.4, 1.2), "Wall": (3.0, 1.6, 0.8)}
+    sx, sy, sz = sizes[kind]
+    return {"root": node(kind, [
+        comp("Rigidbody", isKinematic=True, useGravity=True, mass=20.0),
+        comp("BoxCollider", center=[0, sy / 2, 0], size=[sx, sy, sz]),
+        comp("NavMeshObstacle", center=[0, sy / 2, 0], size=[sx, sy, sz]),
+        comp("BlobShadow", radius=max(sx, sz) * 0.6),
+    ], [visual("Visual", "Cube", "Obstacle", (0, sy / 2, 0), (sx, sy, sz),
+               children=[visual("Stripe", "Cube", "ObstacleDark", (0, 0.25, 0), (1.02, 0.15, 1.02))])],
+        tag=OBSTACLE_TAG)}
+
+
+def falling_post():
+    t = obstacle("Post")
+    t["root"]["name"] = "Falling Post"
+    t["root"]["components"][0]["fields"]["isKinematic"] = False
+    return t
+
+
+def collectible():
+    return {"root": node("Collectible", [
+        comp("SphereCollider", isTrigger=True, radius=0.6, center=[0, 0.8, 0]),
+        comp("Rigidbody", isKinematic=True, useGravity=False),
+        comp("Collectible", collectEffectPrefab="@templates/CollectBurst", visual="#Coin"),
+    ], [visual("Coin", "Cylinder", "Coin", (0, 0.8, 0), (0.6, 0.08, 0.6), euler=[90, 0, 0], extra=[
+        comp("Animator", clips=[{"name": "Spin", "channels": [{"path": "", "wave": "Spin", "axis": [0, 0, 1], "frequency": 0.6}]}])])],
+        layer=IGNORE_RAYCAST)}
+
+
+def collect_burst():
+    return {"root": node("Collect Burst", [comp("ParticleSystem", looping=False, duration=0.3, rateOverTime=0,
+                                                 bursts=[{"time": 0, "count": 24}], startLifetime=0.6, startSpeed=4.0,
+                                                 coneAngle=70, direction=[0, 1, 0], startSize=0.16, endSize=0.02,
+                                                 startColor="#FFE066", endColor="#FFB30000", gravity=-6.0,
+                                                 simulationSpace="World", playOnAwake=True, stopAction="Destroy")])}
+
+
+def finish_line():
+    stripes = []
+    for i in range(10):
+        stripes.append(visual("Stripe %d" % i, "Cube", "FinishWhite" if i % 2 == 0 else "FinishBlack",
+                              (-4.5 + i, 0.01, 0), (1, 0.02, 1)))
+    return {"root": node("Finish Line", [
+        comp("BoxCollider", isTrigger=True, center=[0, 1, 0], size=[10, 2, 1]),
+        comp("Rigidbody", isKinematic=True, useGravity=False),
+        comp("FinishLine"),
+    ], stripes + [visual("Left Pole", "Cylinder", "FinishWhite", (-5.2, 1.5, 0), (0.2, 1.5, 0.2)),
+                  visual("Right Pole", "Cylinder", "FinishWhite", (5.2, 1.5, 0), (0.2, 1.5, 0.2)),
+                  visual("Banner", "Cube", "FinishBlack", (0, 3.0, 0), (10.6, 0.5, 0.1))], layer=IGNORE_RAYCAST)}
+
+
+def ground_piece(index, z0, length):
+    name = "Ground %d" % index
+    return node(name, [
+        comp("MeshFilter", mesh="@meshes/Quad"),
+        comp("MeshRenderer", sharedMaterials=["@materials/Grass"]),
+        comp("MeshCollider", sharedMesh="@meshes/Quad"),
+        comp("DiggableFlatSurface", meshFilter="#%s:MeshFilter" % name, meshCollider="#%s:MeshCollider" % name,
+             surfaceSharedMaterial="@materials/Slab", innerSharedMaterial="@materials/TrenchWall"),
+    ], position=[0, 0, z0 + length / 2], euler=[90, 0, 0], scale=[10, length, 1], layer=GROUND_LAYER)
+
+
+def curbs(total):
+    return [visual("Left Curb", "Cube", "Curb", (-5.1, 0.08, total / 2), (0.2, 0.16, total)),
+            visual("Right Curb", "Cube", "Curb", (5.1, 0.08, total / 2), (0.2, 0.16, total))]
+
+
+# ---------------------------------------------------------------- levels
+
+def enemy_group(z, xs, trigger=13.0):
+    return [("Enemy", x, z + (i % 2) * 0.8, trigger) for i, x in enumerate(xs)]
+
+
+LEVELS = [
+    # pieces (lengths), enemies [(x, z)], obstacles [(kind, x, z)], collectible lines
+    {"pieces": [25, 25, 25], "enemies": enemy_group(32, [-0.9, 0, 0.9]), "obstacles": [], "coins": [(3.5, 12, 5)]},
+    {"pieces": [25, 25, 25], "enemies": enemy_group(22, [-0.9, 0, 0.9]) + enemy_group(50, [-1.2, 0, 1.2]), "obstacles": [], "coins": [(3.5, 10, 4), (-3.5, 38, 4)]},
+    {"pieces": [25, 25, 25, 25], "enemies": enemy_group(30, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Post", 0, 62)], "coins": [(3.8, 56, 6)]},
+    {"pieces": [25, 25, 25, 25], "enemies": enemy_group(28, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Block", -4.2, 62), ("Block", 4.2, 62)], "coins": [(0.6, 58, 6)]},
+    {"pieces": [25, 25, 25, 25], "enemies": enemy_group(34, [-3, -1.8, -0.6, 0.6, 1.8, 3]), "obstacles": [], "coins": [(4.0, 14, 5)]},
+    {"pieces": [25, 25, 25, 25, 25], "enemies": enemy_group(40, [-2, -1, 0, 1, 2], trigger=16.0), "obstacles": [("Post", 0, 80)], "coins": [(3.5, 74, 5)]},
+    {"pieces": [25, 25, 25, 25, 25], "enemies": enemy_group(26, [-1.2, 0, 1.2]) + enemy_group(82, [-1.2, 0, 1.2]),
+     "obstacles": [("Block", -4.2, 56), ("Block", 4.2, 56)], "coins": [(0.6, 50, 6)]},
+    {"pieces": [25, 25, 25, 25, 25], "enemies": enemy_group(30, [-2, -1, 0, 1]) + enemy_group(84, [-1, 0, 1, 2]),
+     "obstacles": [("Post", 0, 55), ("Block", -4.2, 65), ("Block", 4.2, 65), ("Post", 0, 108)], "coins": [(3.8, 48, 4)]},
+    {"pieces": [25, 25, 25, 25, 25, 25], "enemies": enemy_group(32, [-2, -1, 0, 1, 2, 0.5]),
+     "obstacles": [("Wall", -3.5, 64), ("Wall", 3.5, 96)], "coins": [(0.6, 60, 5)], "curve": ((0, 1.8), (2.5, 4.2))},
+    {"pieces": [25, 25, 25, 25, 25, 25], "enemies": enemy_group(30, [-2.5, -1.5, -0.5, 0.5, 1.5, 2.5]) + enemy_group(95, [-1.5, -0.5, 0.5, 1.5]),
+     "obstacles": [("FallingPost", 0, 33), ("FallingPost", 0, 98)], "coins": [(3.8, 70, 6)]},
+    {"pieces": [25, 25, 25, 25, 25, 25, 25], "enemies": enemy_group(28, [-1.5, 0, 1.5]) + enemy_group(75, [-2, -0.7, 0.7, 2]) + enemy_group(125, [-1.5, 0, 1.5]),
+     "obstacles": [("Post", 0, 55), ("Block", -4.2, 100), ("Block", 4.2, 100), ("Post", 0, 150)], "coins": [(3.8, 50, 4), (0.6, 96, 5)]},
+    {"pieces": [25, 25, 25, 25, 25, 25, 25, 25], "enemies": enemy_group(28, [-2, -1, 0, 1]) + enemy_group(78, [-2, -1, 0, 1, 2, 0.5]) + enemy_group(140, [-1, 0, 1]),
+     "obstacles": [("Post", 0, 58), ("Block", -4.2, 110), ("Block", 4.2, 110), ("Wall", -3.5, 122), ("Post", 0, 168)],
+     "coins": [(3.8, 52, 4), (0.6, 106, 5), (3.8, 160, 4)], "curve": ((0, 2.0), (2.0, 4.4))},
+]
+
+
+def level(number, spec):
+    children = [{"instance": "@templates/LevelBase", "name": "Level Base"}]
+    z = 0.0
+    for i, length in enumerate(spec["pieces"]):
+        children.append(ground_piece(i + 1, z, length))
+        z += length
+    total = z
+    children += curbs(total)
+    speed_curve = curve(*spec.get("curve", ((0, 1.5), (3, 4.0))))
+    for i, (kind, x, ez, trig) in enumerate(spec["enemies"]):
+        inst = {"instance": "@templates/Enemy", "name": "Enemy %d" % (i + 1), "position": [x, 0, ez],
+                "overrides": {":Enemy": {"agentChaseSpeedCurve": speed_curve},
+                              "Chase Trigger:BoxCollider": {"center": [-x, 1, -trig / 2], "size": [10, 2, trig]}}}
+        children.append(inst)
+    for i, (kind, x, oz) in enumerate(spec["obstacles"]):
+        children.append({"instance": "@templates/" + kind, "name": "%s %d" % (kind, i + 1), "position": [x, 0, oz]})
+    n = 0
+    for (x, cz, count) in spec["coins"]:
+        for k in range(count):
+            n += 1
+            children.append({"instance": "@templates/Collectible", "name": "Coin %d" % n, "position": [x, 0, cz + k * 1.6]})
+            n += 1
+            children.append({"instance": "@templates/Collectible", "name": "Coin %d" % n, "position": [-x, 0, cz + k * 1.6]})
+    children.append({"instance": "@templates/FinishLine", "name": "Finish Line", "position": [0, 0, total - 6]})
+    return {"root": {"name": "Level %02d" % number, "children": children}}
+
+
+# ---------------------------------------------------------------- user interface
+
+def rect(anchor_min, anchor_max, size, pos=(0, 0), pivot=(0.5, 0.5)):
+    return comp("RectTransform", anchorMin=list(anchor_min), anchorMax=list(anchor_max), sizeDelta=list(size),
+                anchoredPosition=list(pos), pivot=list(pivot))
+
+
+def label(name, text, size, pos, box, color="#FFFFFF", bold=False, anchor=(0.5, 0.5)):
+    fields = {"text": text, "fontSize": size, "color": color, "raycastTarget": False}
+    if bold:
+        fields["fontStyle"] = "Bold"
+    return node(name, [rect(anchor, anchor, box, pos), comp("Text", **fields)])
+
+
+def menu_template(menu_type, title, title_color, body, button_text=None, with_level_label=False):
+    children = [node("Dim", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#00000059", raycastTarget=True)])]
+    panel_children = []
+    if with_level_label:
+        panel_children.append(label("Level Label", "Level 1", 84, (0, 70), (700, 110), bold=True))
+    else:
+        panel_children.append(label("Title", title, 76, (0, 70), (700, 110), color=title_color, bold=True))
+    panel_children.append(label("Body", body, 30, (0, -20), (660, 90), color="#E8EEF5"))
+    if button_text:
+        panel_children.append(node("Button", [rect((0.5, 0.5), (0.5, 0.5), (360, 96), (0, -120)),
+                                              comp("Image", color=title_color, cornerRadius=24),
+                                              comp("Button", clickActions=[{"target": "#:%s" % menu_type, "method": "Close"}])],
+                                   [label("Caption", button_text, 40, (0, 0), (360, 96), bold=True)]))
+    children.append(node("Panel", [rect((0.5, 0.5), (0.5, 0.5), (760, 420)), comp("Image", color="#1B2433E6", cornerRadius=32)], panel_children))
+    fields = {}
+    if with_level_label:
+        fields["levelLabel"] = "#Panel/Level Label:Text"
+    return {"root": node(menu_type, [comp("Canvas", sortingOrder=10), comp("CanvasGroup"), comp(menu_type, **fields)], children)}
+
+
+def menus():
+    write(RES, "templates/menus/LevelStarterMenu", menu_template(
+        "LevelStarterMenu", None, "#FFFFFF",
+        "Drag sideways to spread the riders, bring them back\ntogether to cut the ground. Release to start.".replace("\\n", "\n"),
+        with_level_label=True))
+    write(RES, "templates/menus/LevelSuccessMenu", menu_template(
+        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"))
+    write(RES, "templates/menus/LevelFailMenu", menu_template(
+        "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again"))
+    write(RES, "templates/Pause", {"root": node("Pause", [comp("Canvas", sortingOrder=20), comp("PauseController", panel="#Panel")], [
+        node("Panel", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#0000008C", raycastTarget=True)], [
+            label("Title", "Paused", 80, (0, 30), (600, 110), bold=True),
+            label("Hint", "Press Escape to ride on", 32, (0, -50), (600, 60), color="#E8EEF5"),
+        ], active=False)])})
+    write(RES, "templates/Pipwell", {"root": node("Pipwell SDK", [comp("PipwellAnalytics")])})
+
+
+# ---------------------------------------------------------------- modules and scenes
+
+LEVEL_COUNT = 12
+
+
+def modules():
+    write(RES, "modules/presets/Desktop", {"type": "StartupConfigurationPreset", "fields": {"targetFrameRate": 60}})
+    write(RES, "modules/EventBusConfig", {"type": "EventBusConfigModule", "fields": {
+        "logEmit": False, "logArguments": False, "logAddListener": False, "logRemoveListener": False}})
+    write(RES, "modules/StartupConfigurator", {"type": "StartupConfigurator", "fields": {
+        "editorPreset": "@modules/presets/Desktop", "fallbackPreset": "@modules/presets/Desktop",
+        "platformPresets": {p: "@modules/presets/Desktop" for p in ("LinuxPlayer", "WindowsPlayer", "OSXPlayer")}}})
+    write(RES, "modules/LevelServiceLocator", {"type": "LevelServiceLocator"})
+    write(RES, "modules/PrefabLevelDatabase", {"type": "PrefabLevelDatabase", "fields": {
+        "levels": ["@levels/Level%02d" % (i + 1) for i in range(LEVEL_COUNT)]}})
+    write(RES, "modules/PrefabLevelLoader", {"type": "PrefabLevelLoader", "fields": {
+        "levelLoadMethodAfterCompletion": "Randomized", "virtualLevelIndexPersistence": "Persistent"}})
+    write(RES, "modules/ProgressionManager", {"type": "ProgressionManager"})
+    write(RES, "modules/SplashScreenConfig", {"type": "SplashScreenConfigModule", "fields": {
+        "fadeInDuration": 0.6, "waitDuration": 1.2, "fadeOutDuration": 0.6, "fadeInEase": "OutQuad", "fadeOutEase": "InQuad",
+        "sceneLoadBehaviour": "SceneWithBuildIndexOne"}})
+    write(RES, "modules/GameConfig", {"type": "GameConfig", "fields": {"PlayerTag": PLAYER_TAG, "ObstacleTag": OBSTACLE_TAG}})
+    write(RES, "ModuleRegistry", {"type": "ModuleRegistry", "fields": {"modules": [
+        "@modules/EventBusConfig", "@modules/StartupConfigurator", "@modules/LevelServiceLocator",
+        "@modules/PrefabLevelDatabase", "@modules/PrefabLevelLoader", "@modules/ProgressionManager",
+        "@modules/SplashScreenConfig", "@modules/GameConfig"]}})
+
+
+def scenes():
+    write(SCENES, "SceneList", ["Scenes/Splash", "Scenes/Game"])
+    write(SCENES, "Splash", {"objects": [
+        node("Splash Camera", [comp("Camera", clearColor="#10151F")], tag="MainCamera"),
+        node("Canvas", [comp("Canvas")], [
+            node("Logo", [rect((0, 0), (1, 1), (0, 0)), comp("CanvasGroup", alpha=0)], [
+                label("Studio", "TARVEX", 120, (0, 40), (900, 150), bold=True),
+                label("Title", "presents  Trench Riders", 40, (0, -70), (900, 70), color="#9FD8F5"),
+            ]),
+        ]),
+        node("Splash", [comp("SplashScreenController", logo="#Canvas/Logo:CanvasGroup")]),
+    ]})
+    write(SCENES, "Game", {"objects": [
+        node("Sun", [comp("Light", intensity=1.0)], euler=[55, -35, 0]),
+        node("Menu Manager", [comp("MenuManager", otherMenuPrefabs=[
+            "@templates/menus/LevelStarterMenu", "@templates/menus/LevelSuccessMenu", "@templates/menus/LevelFailMenu"])]),
+        node("Navigation", [comp("NavMeshSurface", collectLayers=1 << GROUND_LAYER, agentRadius=0.4),
+                            comp("NavmeshManager", groundSurface="#Navigation:NavMeshSurface")]),
+        node("SDK", [comp("ZorvaneSdkController", pipwellPrefab="@templates/Pipwell")]),
+        node("Game Manager", [comp("GameManager")]),
+        {"instance": "@templates/Pause", "name": "Pause"},
+        node("First Level", [comp("LoadFirstLevelOnInit")]),
+    ]})
+
+
+def main():
+    for folder in ("materials", "templates", "levels", "modules"):
+        shutil.rmtree(os.path.join(RES, folder), ignore_errors=True)
+    materials()
+    write(RES, "templates/LevelBase", level_base())
+    write(RES, "templates/Enemy", enemy())
+    for kind in ("Post", "Block", "Wall"):
+        write(RES, "templates/" + kind, obstacle(kind))
+    write(RES, "templates/FallingPost", falling_post())
+    write(RES, "templates/Collectible", collectible())
+    write(RES, "templates/CollectBurst", collect_burst())
+    write(RES, "templates/FinishLine", finish_line())
+    for i, spec in enumerate(LEVELS):
+        write(RES, "levels/Level%02d" % (i + 1), level(i + 1, spec))
+    menus()
+    modules()
+    scenes()
+
+
+if __name__ == "__main__":
+    main()
