@@ -60,7 +60,7 @@ public sealed class AutoplayBot : Behaviour
         return bot;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         switch (_phase)
         {

@@ -12,7 +12,7 @@ public sealed class PauseController : Behaviour
 
     public bool IsPaused { get; private set; }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (panel.IsAlive())
         {
@@ -20,7 +20,7 @@ public sealed class PauseController : Behaviour
         }
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape))
         {
@@ -28,7 +28,7 @@ public sealed class PauseController : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (IsPaused)
         {
