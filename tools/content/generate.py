@@ -173,10 +173,10 @@ def rider(side, material):
 
 def trail(side):
     sign = -1 if side == "Left" else 1
-    return node("%s Trail" % side, [comp("ParticleSystem", looping=True, rateOverTime=28, startLifetime=0.7,
-                                         startSpeed=1.2, coneAngle=30, direction=[0, 1, -1], startSize=0.18, endSize=0.02,
-                                         startColor="#8C6A45", endColor="#8C6A4500", gravity=-3.0, simulationSpace="World",
-                                         playOnAwake=False)],
+    return node("%s Trail" % side, [comp("ParticleSystem", looping=True, rateOverTime=28, startLifetime=[0.5, 0.8],
+                                         startSpeed=[0.8, 1.6], coneAngle=30, direction=[0, 1, -1], startSize=[0.14, 0.22],
+                                         endSizeMultiplier=0.15, startColor="#8C6A45", endColor="#8C6A4500", gravityModifier=0.6,
+                                         simulationSpace="World", playOnAwake=False, maxParticles=64)],
                 position=[sign * 0.6, 0.05, 1.4])
 
 
@@ -280,10 +280,10 @@ def collectible():
 
 def collect_burst():
     return {"root": node("Collect Burst", [comp("ParticleSystem", looping=False, duration=0.3, rateOverTime=0,
-                                                 bursts=[{"time": 0, "count": 24}], startLifetime=0.6, startSpeed=4.0,
-                                                 coneAngle=70, direction=[0, 1, 0], startSize=0.16, endSize=0.02,
-                                                 startColor="#FFE066", endColor="#FFB30000", gravity=-6.0,
-                                                 simulationSpace="World", playOnAwake=True, stopAction="Destroy")])}
+                                                 bursts=[{"time": 0, "count": 24}], startLifetime=[0.45, 0.7], startSpeed=[3.0, 5.0],
+                                                 coneAngle=70, direction=[0, 1, 0], startSize=[0.12, 0.2], endSizeMultiplier=0.1,
+                                                 startColor="#FFE066", endColor="#FFB30000", gravityModifier=1.0,
+                                                 simulationSpace="World", playOnAwake=True, stopAction="Destroy", maxParticles=32)])}
 
 
 def finish_line():
