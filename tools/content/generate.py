@@ -160,7 +160,7 @@ def rider(side, material):
         comp("PlayerMotor", body="#Player/%s Rider:Rigidbody" % side, ragdollManager="#Player/%s Rider:RagdollManager" % side,
              playerStoppingTweenSettings={"Duration": 0.8, "ease": "OutQuad"}),
         comp("RagdollManager", animator="#Player/%s Rider/Rider Pose:Animator" % side,
-             muscles=["#Player/%s Rider/Torso:Rigidbody" % side, "#%s Rider/Head:Rigidbody" % side, "#%s Rider/Legs:Rigidbody" % side]),
+             muscles=["#Player/%s Rider/Torso:Rigidbody" % side, "#Player/%s Rider/Head:Rigidbody" % side, "#Player/%s Rider/Legs:Rigidbody" % side]),
         comp("CollisionEnterForwarder"),
         comp("CollisionEnterBinder", _listeners=["#Player:Player"]),
         comp("BlobShadow", radius=0.7),
