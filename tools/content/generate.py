@@ -159,15 +159,17 @@ def rider(side, material):
         comp("CapsuleCollider", center=[0, 1.0, 0], radius=0.35, height=1.7),
         comp("PlayerMotor", body="#Player/%s Rider:Rigidbody" % side, ragdollManager="#Player/%s Rider:RagdollManager" % side,
              playerStoppingTweenSettings={"Duration": 0.8, "ease": "OutQuad"}),
-        comp("RagdollManager", animator="#Player/%s Rider/Rider Pose:Animator" % side,
+        comp("RagdollManager", animator="#Player/%s Rider:Animator" % side,
              muscles=["#Player/%s Rider/Torso:Rigidbody" % side, "#Player/%s Rider/Head:Rigidbody" % side, "#Player/%s Rider/Legs:Rigidbody" % side]),
         comp("CollisionEnterForwarder"),
         comp("CollisionEnterBinder", _listeners=["#Player:Player"]),
         comp("BlobShadow", radius=0.7),
-    ], [node("%s Ray" % side, position=[0, 1.0, 0]), bike, node("Rider Pose", [comp("Animator", parameters=[{"name": "Moving"}], clips=[{
-        "name": "Ride", "parameter": "Moving", "blendTime": 0.3, "channels": [
-            {"path": "", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 2.5, "frequency": 1.0},
-        ]}])])] + limbs, position=[sign * 0.6, 0, 2], tag=PLAYER_TAG, layer=PLAYER_LAYER)
+        comp("Animator", parameters=[{"name": "Moving"}], clips=[{
+            "name": "Ride", "parameter": "Moving", "blendTime": 0.3, "channels": [
+                {"path": "Torso", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 3.0, "frequency": 1.0},
+                {"path": "Head", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 4.0, "frequency": 2.0},
+            ]}]),
+    ], [node("%s Ray" % side, position=[0, 1.0, 0]), bike] + limbs, position=[sign * 0.6, 0, 2], tag=PLAYER_TAG, layer=PLAYER_LAYER)
     return body
 
 
@@ -186,7 +188,7 @@ def player_node(limits):
              leftCharacterMotor="#Player/Left Rider:PlayerMotor", rightCharacterMotor="#Player/Right Rider:PlayerMotor",
              digger="#Player/Digger:Digger", trailParticles=["#Player/Left Trail:ParticleSystem", "#Player/Right Trail:ParticleSystem"],
              platformLimits=limits),
-        comp("PlayerAnimationController", characterAnimator="#Player/Right Rider/Rider Pose:Animator",
+        comp("PlayerAnimationController", characterAnimator="#Player/Right Rider:Animator",
              cycleAnimator="#Player/Right Rider/Bike:Animator", leftPedalAnimator="#Player/Left Rider/Bike:Animator",
              rightPedalAnimator="#Player/Right Rider/Bike:Animator",
              characterAnimatorMovingParameter=MOVING, cycleAnimatorMovingParameter=MOVING,
@@ -227,19 +229,18 @@ def enemy():
         comp("NavMeshAgent", speed=0.0, acceleration=30.0, angularSpeed=540.0, radius=0.4, stoppingDistance=0.0),
         comp("Enemy", agent="#:NavMeshAgent", ragdollManager="#:RagdollManager",
              agentChaseSpeedCurve=curve((0, 1.5), (3, 4.0)), rayCenterTransformation="#Ray Origin",
-             animator="#Pose:Animator", collider="#:CapsuleCollider", movingParameter=MOVING),
-        comp("RagdollManager", animator="#Pose:Animator", muscles=["#Body:Rigidbody", "#Head:Rigidbody"]),
+             animator="#:Animator", collider="#:CapsuleCollider", movingParameter=MOVING),
+        comp("RagdollManager", animator="#:Animator", muscles=["#Body:Rigidbody", "#Head:Rigidbody"]),
+        comp("Animator", parameters=[{"name": "Moving"}], clips=[
+            {"name": "Run", "parameter": "Moving", "blendTime": 0.2, "channels": [
+                {"path": "Body", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 8, "frequency": 2.5},
+                {"path": "Head", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 6, "frequency": 2.5, "phase": 90}]},
+            {"name": "Idle", "parameter": "Moving", "playWhen": False, "blendTime": 0.3, "channels": [
+                {"path": "Head", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 15, "frequency": 0.4}]}]),
         comp("BlobShadow", radius=0.6),
     ], [
         node("Ray Origin", position=[0, 0.3, 0]),
         node("Chase Trigger", [comp("BoxCollider", isTrigger=True, center=[0, 1, -6.5], size=[10, 2, 13])], layer=IGNORE_RAYCAST),
-        node("Pose", [comp("Animator", parameters=[{"name": "Moving"}], clips=[
-            {"name": "Run", "parameter": "Moving", "blendTime": 0.2, "channels": [
-                {"path": "../Body", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 8, "frequency": 2.5},
-                {"path": "../Head", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 6, "frequency": 2.5, "phase": 90}]},
-            {"name": "Idle", "parameter": "Moving", "playWhen": False, "blendTime": 0.3, "channels": [
-                {"path": "../Head", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 15, "frequency": 0.4}]},
-        ])]),
         visual("Body", "Capsule", "Enemy", (0, 0.8, 0), (0.7, 0.55, 0.6), extra=[
             comp("Rigidbody", isKinematic=True, mass=4.0), comp("BoxCollider", size=[1.0, 2.0, 1.0])]),
         visual("Head", "Sphere", "EnemyDark", (0, 1.55, 0), (0.45, 0.45, 0.45), extra=[
