@@ -38,6 +38,9 @@ public sealed class AutoplayBot : Behaviour
         Done,
     }
 
+    /// <summary>Logs the ride twice a second (set TARVEX_AUTOPLAY_TRACE=1).</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("TARVEX_AUTOPLAY_TRACE") == "1";
+
     public int Won => _won;
 
     public int Lost => _lost;
@@ -151,6 +154,11 @@ public sealed class AutoplayBot : Behaviour
         float error = want - _player.TargetPosX;
         _pointer.X += error / _player.inputSensitivity * Screen.Dpi;
         Input.Simulator.Move(_pointer);
+        if (Trace && Time.FrameCount % 30 == 0)
+        {
+            var p = _player.rightCharacterMotor!.Position;
+            Log.Info($"AutoplayBot: z {p.X:F2},{p.Y:F2},{p.Z:F2} want {want:F2} target {_player.TargetPosX:F2} digger {_player.digger?.Enabled}");
+        }
     }
 
     private void CloseEndPanel()
