@@ -15,6 +15,7 @@ SCENES = os.path.join(ROOT, "Scenes")
 
 GROUND_LAYER = 8
 PLAYER_LAYER = 9
+RAGDOLL_LAYER = 10
 IGNORE_RAYCAST = 2
 PLAYER_TAG = "Player"
 OBSTACLE_TAG = "Obstacle"
@@ -69,11 +70,11 @@ def node(name, components=None, children=None, position=None, euler=None, scale=
     return n
 
 
-def visual(name, mesh, material, position=(0, 0, 0), scale=(1, 1, 1), euler=None, children=None, extra=None):
+def visual(name, mesh, material, position=(0, 0, 0), scale=(1, 1, 1), euler=None, children=None, extra=None, layer=None):
     comps = [comp("MeshFilter", mesh="@meshes/" + mesh), comp("MeshRenderer", sharedMaterials=["@materials/" + material])]
     if extra:
         comps += extra
-    return node(name, comps, children, position=list(position), scale=list(scale), euler=euler)
+    return node(name, comps, children, position=list(position), scale=list(scale), euler=euler, layer=layer)
 
 
 def curve(*points):
@@ -131,13 +132,13 @@ def rider(side, material):
         visual("Torso", "Capsule", material, (0, 1.15, -0.05), (0.45, 0.38, 0.32), extra=[
             comp("Rigidbody", isKinematic=True, useGravity=True, mass=3.0),
             comp("BoxCollider", size=[1.0, 2.0, 1.0]),
-        ]),
-        visual("Head", "Sphere", "Skin", (0, 1.72, -0.02), (0.34, 0.34, 0.34), extra=[
+        ], layer=RAGDOLL_LAYER),
+        visual("Head", "Sphere", "Skin", (0, 1.72, -0.02), (0.34, 0.34, 0.34), layer=RAGDOLL_LAYER, extra=[
             comp("Rigidbody", isKinematic=True, useGravity=True, mass=1.0),
             comp("SphereCollider", radius=0.5),
             comp("CharacterJoint", connectedBody="#Player/%s Rider/Torso:Rigidbody" % side, anchor=[0, -0.5, 0]),
         ]),
-        visual("Legs", "Capsule", "Bike", (0, 0.65, 0.05), (0.36, 0.3, 0.3), extra=[
+        visual("Legs", "Capsule", "Bike", (0, 0.65, 0.05), (0.36, 0.3, 0.3), layer=RAGDOLL_LAYER, extra=[
             comp("Rigidbody", isKinematic=True, useGravity=True, mass=2.0),
             comp("BoxCollider", size=[1.0, 2.0, 1.0]),
             comp("HingeJoint", connectedBody="#Player/%s Rider/Torso:Rigidbody" % side, anchor=[0, 1.0, 0], axis=[1, 0, 0], useLimits=True, minAngle=-60, maxAngle=60),
@@ -241,9 +242,9 @@ def enemy():
     ], [
         node("Ray Origin", position=[0, 0.3, 0]),
         node("Chase Trigger", [comp("BoxCollider", isTrigger=True, center=[0, 1, -6.5], size=[10, 2, 13])], layer=IGNORE_RAYCAST),
-        visual("Body", "Capsule", "Enemy", (0, 0.8, 0), (0.7, 0.55, 0.6), extra=[
+        visual("Body", "Capsule", "Enemy", (0, 0.8, 0), (0.7, 0.55, 0.6), layer=IGNORE_RAYCAST, extra=[
             comp("Rigidbody", isKinematic=True, mass=4.0), comp("BoxCollider", size=[1.0, 2.0, 1.0])]),
-        visual("Head", "Sphere", "EnemyDark", (0, 1.55, 0), (0.45, 0.45, 0.45), extra=[
+        visual("Head", "Sphere", "EnemyDark", (0, 1.55, 0), (0.45, 0.45, 0.45), layer=IGNORE_RAYCAST, extra=[
             comp("Rigidbody", isKinematic=True, mass=1.0), comp("SphereCollider", radius=0.5),
             comp("CharacterJoint", connectedBody="#Body:Rigidbody", anchor=[0, -0.5, 0])]),
     ], tag=OBSTACLE_TAG, layer=IGNORE_RAYCAST)}
@@ -467,6 +468,7 @@ def scenes():
     ]})
     write(SCENES, "Game", {"objects": [
         node("Sun", [comp("Light", intensity=1.0)], euler=[55, -35, 0]),
+        node("Physics Rules", [comp("LayerCollisionRules", ignoredPairs=[PLAYER_LAYER, RAGDOLL_LAYER, RAGDOLL_LAYER, RAGDOLL_LAYER])]),
         node("Menu Manager", [comp("MenuManager", otherMenuPrefabs=[
             "@templates/menus/LevelStarterMenu", "@templates/menus/LevelSuccessMenu", "@templates/menus/LevelFailMenu"])]),
         node("Navigation", [comp("NavMeshSurface", collectLayers=1 << GROUND_LAYER, agentRadius=0.4),
