@@ -156,7 +156,7 @@ def rider(side, material):
         visual("Crank", "Cube", "Curb", (0, 0.4, 0), (0.3, 0.06, 0.06)),
     ])
     body = node("%s Rider" % side, [
-        comp("Rigidbody", useGravity=False, isKinematic=False, mass=5.0, angularDamping=0.0),
+        comp("Rigidbody", useGravity=False, isKinematic=False, mass=5.0, freezeRotation=True),
         comp("CapsuleCollider", center=[0, 1.0, 0], radius=0.35, height=1.7),
         comp("PlayerMotor", body="#Player/%s Rider:Rigidbody" % side, ragdollManager="#Player/%s Rider:RagdollManager" % side,
              playerStoppingTweenSettings={"Duration": 0.8, "ease": "OutQuad"}),
