@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Unicode;
+using System.Globalization;
 using Tarvex.Engine.UI;
 
 namespace Tarvex.Engine.Rendering;
@@ -40,20 +40,57 @@ internal sealed class DebugOverlay : IDebugDraw
         float ms = Time.UnscaledDeltaTime * 1000f;
         _smoothedMs = _smoothedMs <= 0f ? ms : _smoothedMs + ((ms - _smoothedMs) * 0.1f);
         var s = r.Stats;
-        bool ok = Utf8.TryWrite(
-            _text,
-            $"frame {_smoothedMs:F1} ms ({(_smoothedMs > 0f ? 1000f / _smoothedMs : 0f):F0} fps)\nfixed steps {Time.FixedStepsThisFrame}\ndraw calls {s.LastFrameDrawCalls}  triangles {s.LastFrameTriangles}\nmeshes {s.MeshesResident}  renderers {system.Renderers.Count}\nbodies {bodies}\0",
-            out int written);
-        if (!ok)
-        {
-            _text[0] = 0;
-            written = 1;
-        }
+        int written = new Utf8Writer(_text).Text("frame "u8).Number(_smoothedMs, "F1").Text(" ms ("u8).Number(_smoothedMs > 0f ? 1000f / _smoothedMs : 0f, "F0").Text(" fps)\nfixed steps "u8)
+            .Number(Time.FixedStepsThisFrame).Text("\ndraw calls "u8).Number(s.LastFrameDrawCalls).Text("  triangles "u8).Number(s.LastFrameTriangles)
+            .Text("\nmeshes "u8).Number(s.MeshesResident).Text("  renderers "u8).Number(system.Renderers.Count)
+            .Text("\nbodies "u8).Number(bodies).End();
 
         const float size = 18f;
         var span = _text.AsSpan(0, written);
         var box = r.MeasureText(span, size, FontStyle.Normal);
         r.DrawRect(new Rect(6f, 6f, box.X + 16f, box.Y + 12f), new Color(0f, 0f, 0f, 0.6f), 6f);
         r.DrawText(span, new Vector2(14f, 12f), size, Color.White, FontStyle.Normal);
+    }
+}
+
+/// <summary>Appends text and numbers as UTF-8 into a fixed buffer without allocating; keeps room for the closing zero.</summary>
+internal ref struct Utf8Writer(Span<byte> buffer)
+{
+    private readonly Span<byte> _buffer = buffer;
+    private int _at;
+
+    public Utf8Writer Text(ReadOnlySpan<byte> text)
+    {
+        int n = Math.Min(text.Length, _buffer.Length - 1 - _at);
+        text[..n].CopyTo(_buffer[_at..]);
+        _at += n;
+        return this;
+    }
+
+    public Utf8Writer Number(float value, string format)
+    {
+        if (value.TryFormat(_buffer[_at..^1], out int n, format, CultureInfo.InvariantCulture))
+        {
+            _at += n;
+        }
+
+        return this;
+    }
+
+    public Utf8Writer Number(int value)
+    {
+        if (value.TryFormat(_buffer[_at..^1], out int n, default, CultureInfo.InvariantCulture))
+        {
+            _at += n;
+        }
+
+        return this;
+    }
+
+    /// <summary>Writes the closing zero; returns the length including it.</summary>
+    public readonly int End()
+    {
+        _buffer[_at] = 0;
+        return _at + 1;
     }
 }
