@@ -33,10 +33,16 @@ public sealed class NullRenderer : IRenderer
 
     public int Texts { get; private set; }
 
+    /// <summary>When on, every text drawn in the current frame is kept in <see cref="DrawnTexts"/> (tests).</summary>
+    public bool RecordTexts { get; set; }
+
+    public List<(string Text, Vector2 TopLeft, float FontSize)> DrawnTexts { get; } = [];
+
     public void BeginFrame(Color clearColor)
     {
         Stats.NextFrame();
         BlobShadows = Billboards = Cubes = Lines = Rects = Texts = 0;
+        DrawnTexts.Clear();
     }
 
     public void BeginWorld(in CameraView camera, in SceneLighting lighting)
@@ -117,6 +123,12 @@ public sealed class NullRenderer : IRenderer
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Color color, FontStyle style)
     {
         Texts++;
+        if (RecordTexts)
+        {
+            int end = utf8.IndexOf((byte)0);
+            DrawnTexts.Add((System.Text.Encoding.UTF8.GetString(end < 0 ? utf8 : utf8[..end]), topLeft, fontSize));
+        }
+
         Stats.DrawCalls++;
     }
 

@@ -20,6 +20,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<Canvas> _sorted = [];
     private readonly List<DrawItem> _items = [];
     private readonly List<PointerEventData> _pointers = [];
+    private byte[] _line = new byte[256];
 
     /// <summary>Pixels a pressed pointer must move from its press point before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -364,27 +365,53 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private static void DrawText(IRenderer renderer, Text txt, Rect device, Color color)
+    /// <summary>Each line is aligned on its own inside the rectangle; lines are 1.2 font sizes apart.</summary>
+    private void DrawText(IRenderer renderer, Text txt, Rect device, Color color)
     {
-        var utf8 = txt.Utf8;
+        var utf8 = txt.Utf8[..^1];
         float size = txt.fontSize * txt.CanvasScale;
-        var measured = renderer.MeasureText(utf8, size, txt.fontStyle);
+        int lines = utf8.Count((byte)'\n') + 1;
+        float height = (lines * size) + ((lines - 1) * size * LineGap);
         int col = (int)txt.alignment % 3;
         int row = (int)txt.alignment / 3;
-        float x = col switch
-        {
-            0 => device.X,
-            1 => device.X + ((device.Width - measured.X) * 0.5f),
-            _ => device.XMax - measured.X,
-        };
         float y = row switch
         {
             0 => device.Y,
-            1 => device.Y + ((device.Height - measured.Y) * 0.5f),
-            _ => device.YMax - measured.Y,
+            1 => device.Y + ((device.Height - height) * 0.5f),
+            _ => device.YMax - height,
         };
-        renderer.DrawText(utf8, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, txt.fontStyle);
+
+        while (true)
+        {
+            int cut = utf8.IndexOf((byte)'\n');
+            var line = cut < 0 ? utf8 : utf8[..cut];
+            if (_line.Length < line.Length + 1)
+            {
+                _line = new byte[Math.Max(line.Length + 1, _line.Length * 2)];
+            }
+
+            line.CopyTo(_line);
+            _line[line.Length] = 0;
+            var z = _line.AsSpan(0, line.Length + 1);
+            float width = renderer.MeasureText(z, size, txt.fontStyle).X;
+            float x = col switch
+            {
+                0 => device.X,
+                1 => device.X + ((device.Width - width) * 0.5f),
+                _ => device.XMax - width,
+            };
+            renderer.DrawText(z, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, txt.fontStyle);
+            if (cut < 0)
+            {
+                break;
+            }
+
+            utf8 = utf8[(cut + 1)..];
+            y += size * (1f + LineGap);
+        }
     }
+
+    private const float LineGap = 0.2f;
 
     private readonly record struct DrawItem(Graphic Graphic, bool Raycastable);
 }

@@ -91,6 +91,34 @@ public sealed class CanvasGroupTests
         Assert.Equal(expected, rt.GetRect(new Rect(0, 0, 1000, 500)));
     }
 
+    public static TheoryData<TextAnchor, string> Alignments => new()
+    {
+        // A 400 × 200 label at (100, 100) of a 1280 × 720 screen; the null renderer's glyphs are 0.55 font sizes wide.
+        { TextAnchor.UpperLeft, "Level 1 @ <100, 420> | Go @ <100, 456>" },
+        { TextAnchor.MiddleCenter, "Level 1 @ <242, 487> | Go @ <284, 523>" },
+        { TextAnchor.LowerRight, "Level 1 @ <384, 554> | Go @ <467, 590>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Alignments))]
+    public void Each_line_of_a_label_is_aligned_on_its_own(TextAnchor alignment, string expected)
+    {
+        using var host = new TestHost();
+        var r = new NullRenderer { RecordTexts = true };
+        EngineRuntime.Current.GetSystem<RenderSystem>().Renderer = r;
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var label = new GameObject("Label", true, canvas.Transform);
+        label.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(400, 200), new Vector2(100, 100));
+        var text = label.AddComponent<Text>();
+        text.text = "Level 1\nGo";
+        text.fontSize = 30f;
+        text.alignment = alignment;
+
+        EngineRuntime.Current.Render();
+
+        Assert.Equal(expected, string.Join(" | ", r.DrawnTexts.Select(t => $"{t.Text} @ {t.TopLeft}")));
+    }
+
     [Fact]
     public void An_element_scaled_by_its_transform_grows_about_its_pivot_with_its_children()
     {
