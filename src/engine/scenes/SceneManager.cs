@@ -165,6 +165,13 @@ internal sealed class SceneState
                 throw new ArgumentException($"No scene is known at '{path}'.", nameof(path));
             }
         }
+        catch
+        {
+            // A scene that failed to build does not stay loaded half-filled.
+            _populating = outer;
+            UnloadNow(scene);
+            throw;
+        }
         finally
         {
             _populating = outer;

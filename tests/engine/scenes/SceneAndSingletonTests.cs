@@ -48,6 +48,21 @@ public sealed class SceneAndSingletonTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_fails_to_build_is_not_left_loaded()
+    {
+        SceneManager.RegisterBuilder("Scenes/Broken", _ =>
+        {
+            new GameObject("half built");
+            throw new InvalidOperationException("bad scene");
+        });
+        SceneManager.LoadScene(0);
+        Assert.Throws<InvalidOperationException>(() => SceneManager.LoadScene("Scenes/Broken", LoadSceneMode.Additive));
+        Assert.Null(GameObject.Find("half built"));
+        Assert.Null(SceneManager.GetSceneByPath("Scenes/Broken"));
+        Assert.Equal("Scenes/A", SceneManager.ActiveScene.Path);
+    }
+
+    [Fact]
     public void Async_load_completes_on_a_later_frame_with_its_call_back()
     {
         bool called = false;
