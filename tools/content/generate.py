@@ -211,8 +211,8 @@ def level_base():
                                  _initialState="#States:LevelStarterState")], [
         player_node([0.6, 4.5]),
         node("Main Camera", [comp("Camera", fieldOfView=55, clearColor="#9FD8F5"),
-                             comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 9.5, -9.0], lerpSpeed=[0, 0, 6])],
-             position=[0, 9.5, -7.0], euler=[38, 0, 0], tag="MainCamera"),
+                             comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 8.5, -8.5], lerpSpeed=[0, 0, 6])],
+             position=[0, 8.5, -6.5], euler=[32, 0, 0], tag="MainCamera"),
         node("Input", [comp("Canvas", sortingOrder=0)], [
             node("Drag Panel", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[0, 0]),
                                 comp("Image", color="#00000000", raycastTarget=True),
@@ -251,22 +251,27 @@ def enemy():
 
 
 def obstacle(kind):
-    sizes = {"Post": (0.8, 2.0, 0.8), "Block": (1.6, 1.4, 1.2), "Wall": (3.0, 1.6, 0.8)}
+    sizes = {"Post": (0.8, 2.0, 0.8), "Block": (1.6, 1.4, 1.2), "Wall": (3.0, 1.6, 0.8), "WideWall": (4.4, 1.6, 0.8)}
     sx, sy, sz = sizes[kind]
+    visuals = [visual("Visual", "Cube", "Obstacle", (0, sy / 2, 0), (sx, sy, sz),
+                      children=[visual("Stripe", "Cube", "ObstacleDark", (0, 0.25, 0), (1.02, 0.15, 1.02))])]
+    if kind == "Post":
+        # A post in the road is always enclosed by the spread that passes it: it stands on a pillar in the pit.
+        visuals.append(visual("Pillar", "Cube", "ObstacleDark", (0, -2.5, 0), (sx * 0.9, 5.0, sz * 0.9)))
     return {"root": node(kind, [
         comp("Rigidbody", isKinematic=True, useGravity=True, mass=20.0),
         comp("BoxCollider", center=[0, sy / 2, 0], size=[sx, sy, sz]),
         comp("NavMeshObstacle", center=[0, sy / 2, 0], size=[sx, sy, sz]),
         comp("BlobShadow", radius=max(sx, sz) * 0.6),
-    ], [visual("Visual", "Cube", "Obstacle", (0, sy / 2, 0), (sx, sy, sz),
-               children=[visual("Stripe", "Cube", "ObstacleDark", (0, 0.25, 0), (1.02, 0.15, 1.02))])],
-        tag=OBSTACLE_TAG)}
+    ], visuals, tag=OBSTACLE_TAG)}
 
 
 def falling_post():
     t = obstacle("Post")
     t["root"]["name"] = "Falling Post"
     t["root"]["components"][0]["fields"]["isKinematic"] = False
+    # It falls with the slab instead of standing on a pillar.
+    t["root"]["children"] = t["root"]["children"][:1]
     return t
 
 
@@ -325,26 +330,34 @@ def enemy_group(z, xs, trigger=13.0):
 
 
 LEVELS = [
-    # pieces (lengths), enemies [(x, z)], obstacles [(kind, x, z)], collectible lines
-    {"pieces": [25, 25, 25], "enemies": enemy_group(32, [-0.9, 0, 0.9]), "obstacles": [], "coins": [(3.5, 12, 5)]},
-    {"pieces": [25, 25, 25], "enemies": enemy_group(22, [-0.9, 0, 0.9]) + enemy_group(50, [-1.2, 0, 1.2]), "obstacles": [], "coins": [(3.5, 10, 4), (-3.5, 38, 4)]},
-    {"pieces": [25, 25, 25, 25], "enemies": enemy_group(30, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Post", 0, 62)], "coins": [(3.8, 56, 6)]},
-    {"pieces": [25, 25, 25, 25], "enemies": enemy_group(28, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Block", -4.2, 62), ("Block", 4.2, 62)], "coins": [(0.6, 58, 6)]},
-    {"pieces": [25, 25, 25, 25], "enemies": enemy_group(34, [-3, -1.8, -0.6, 0.6, 1.8, 3]), "obstacles": [], "coins": [(4.0, 14, 5)]},
-    {"pieces": [25, 25, 25, 25, 25], "enemies": enemy_group(40, [-2, -1, 0, 1, 2], trigger=16.0), "obstacles": [("Post", 0, 80)], "coins": [(3.5, 74, 5)]},
-    {"pieces": [25, 25, 25, 25, 25], "enemies": enemy_group(26, [-1.2, 0, 1.2]) + enemy_group(82, [-1.2, 0, 1.2]),
-     "obstacles": [("Block", -4.2, 56), ("Block", 4.2, 56)], "coins": [(0.6, 50, 6)]},
-    {"pieces": [25, 25, 25, 25, 25], "enemies": enemy_group(30, [-2, -1, 0, 1]) + enemy_group(84, [-1, 0, 1, 2]),
-     "obstacles": [("Post", 0, 55), ("Block", -4.2, 65), ("Block", 4.2, 65), ("Post", 0, 108)], "coins": [(3.8, 48, 4)]},
-    {"pieces": [25, 25, 25, 25, 25, 25], "enemies": enemy_group(32, [-2, -1, 0, 1, 2, 0.5]),
-     "obstacles": [("Wall", -3.5, 64), ("Wall", 3.5, 96)], "coins": [(0.6, 60, 5)], "curve": ((0, 1.8), (2.5, 4.2))},
-    {"pieces": [25, 25, 25, 25, 25, 25], "enemies": enemy_group(30, [-2.5, -1.5, -0.5, 0.5, 1.5, 2.5]) + enemy_group(95, [-1.5, -0.5, 0.5, 1.5]),
-     "obstacles": [("FallingPost", 0, 33), ("FallingPost", 0, 98)], "coins": [(3.8, 70, 6)]},
-    {"pieces": [25, 25, 25, 25, 25, 25, 25], "enemies": enemy_group(28, [-1.5, 0, 1.5]) + enemy_group(75, [-2, -0.7, 0.7, 2]) + enemy_group(125, [-1.5, 0, 1.5]),
-     "obstacles": [("Post", 0, 55), ("Block", -4.2, 100), ("Block", 4.2, 100), ("Post", 0, 150)], "coins": [(3.8, 50, 4), (0.6, 96, 5)]},
-    {"pieces": [25, 25, 25, 25, 25, 25, 25, 25], "enemies": enemy_group(28, [-2, -1, 0, 1]) + enemy_group(78, [-2, -1, 0, 1, 2, 0.5]) + enemy_group(140, [-1, 0, 1]),
-     "obstacles": [("Post", 0, 58), ("Block", -4.2, 110), ("Block", 4.2, 110), ("Wall", -3.5, 122), ("Post", 0, 168)],
-     "coins": [(3.8, 52, 4), (0.6, 106, 5), (3.8, 160, 4)], "curve": ((0, 2.0), (2.0, 4.4))},
+    # pieces (lengths), enemies [(x, z)], obstacles [(kind, x, z)], collectible lines (x, z, count), mirrored in x
+    {"pieces": [30, 30, 30], "enemies": enemy_group(36, [-0.9, 0, 0.9]), "obstacles": [], "coins": [(4.2, 31, 6)]},
+    {"pieces": [30, 30, 30], "enemies": enemy_group(26, [-0.9, 0, 0.9]) + enemy_group(60, [-1.2, 0, 1.2]), "obstacles": [],
+     "coins": [(4.2, 21, 6), (4.2, 55, 6)]},
+    {"pieces": [28, 28, 28, 28], "enemies": enemy_group(36, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Post", 0, 31)],
+     "coins": [(4.2, 28, 9)]},
+    {"pieces": [28, 28, 28, 28], "enemies": enemy_group(34, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Block", -4.2, 45), ("Block", 4.2, 45)],
+     "coins": [(4.2, 30, 5), (0.6, 42, 4)]},
+    {"pieces": [28, 28, 28, 28], "enemies": enemy_group(40, [-3, -1.8, -0.6, 0.6, 1.8, 3]), "obstacles": [], "coins": [(4.2, 35, 7)]},
+    {"pieces": [27, 27, 27, 27, 27], "enemies": enemy_group(40, [-2, -1, 0, 1, 2], trigger=16.0), "obstacles": [("Post", 0, 55)],
+     "coins": [(4.2, 35, 6), (1.6, 52, 3)]},
+    {"pieces": [27, 27, 27, 27, 27], "enemies": enemy_group(28, [-1.2, 0, 1.2]) + enemy_group(80, [-1.2, 0, 1.2]),
+     "obstacles": [("Block", -4.2, 54), ("Block", 4.2, 54)], "coins": [(4.2, 24, 5), (0.6, 51, 5), (4.2, 76, 5)]},
+    {"pieces": [27, 27, 27, 27, 27], "enemies": enemy_group(30, [-2, -1, 0, 1]) + enemy_group(92, [-1, 0, 1, 2]),
+     "obstacles": [("Post", 0, 50), ("Block", -4.2, 62), ("Block", 4.2, 62), ("Post", 0, 74), ("Block", -4.2, 106), ("Block", 4.2, 106)],
+     "coins": [(1.6, 48, 3), (0.6, 60, 3), (1.6, 72, 3), (0.6, 104, 3)]},
+    {"pieces": [27, 27, 27, 27, 27, 27], "enemies": enemy_group(36, [-2, -1, 0, 1, 2, 0.5]),
+     "obstacles": [("Wall", -3.5, 66), ("WideWall", -1.0, 90), ("Wall", 3.5, 114), ("WideWall", 1.0, 136)],
+     "coins": [(0.6, 63, 4), (4.3, 87, 4), (0.6, 111, 4), (4.3, 133, 4)], "curve": ((0, 1.8), (2.5, 4.2))},
+    {"pieces": [27, 27, 27, 27, 27, 27], "enemies": enemy_group(34, [-2.5, -1.5, -0.5, 0.5, 1.5, 2.5]) + enemy_group(104, [-1.5, -0.5, 0.5, 1.5]),
+     "obstacles": [("FallingPost", 0, 37), ("FallingPost", 0, 107)], "coins": [(4.2, 29, 7), (4.2, 99, 7)]},
+    {"pieces": [27, 27, 27, 27, 27, 27, 27], "enemies": enemy_group(30, [-1.5, 0, 1.5]) + enemy_group(82, [-2, -0.7, 0.7, 2]) + enemy_group(142, [-1.5, 0, 1.5]),
+     "obstacles": [("Post", 0, 58), ("Block", -4.2, 106), ("Block", 4.2, 106), ("WideWall", -1.0, 122), ("Post", 0, 165)],
+     "coins": [(4.2, 26, 5), (1.6, 56, 3), (4.2, 78, 5), (0.6, 104, 3), (4.3, 119, 4), (4.2, 138, 5)]},
+    {"pieces": [28, 28, 28, 28, 28, 28, 28, 28], "enemies": enemy_group(30, [-2, -1, 0, 1]) + enemy_group(84, [-2, -1, 0, 1, 2]) + enemy_group(150, [-1, 0, 1]),
+     "obstacles": [("Post", 0, 60), ("Block", -4.2, 112), ("Block", 4.2, 112), ("Wall", -3.5, 124), ("WideWall", 1.0, 172),
+                   ("Post", 0, 194), ("Block", -4.2, 203), ("Block", 4.2, 203)],
+     "coins": [(4.2, 26, 5), (0.6, 109, 3), (0.6, 121, 3), (4.2, 146, 5), (4.3, 169, 4), (0.6, 200, 3)], "curve": ((0, 2.0), (2.0, 4.4))},
 ]
 
 
@@ -486,7 +499,7 @@ def main():
     materials()
     write(RES, "templates/LevelBase", level_base())
     write(RES, "templates/Enemy", enemy())
-    for kind in ("Post", "Block", "Wall"):
+    for kind in ("Post", "Block", "Wall", "WideWall"):
         write(RES, "templates/" + kind, obstacle(kind))
     write(RES, "templates/FallingPost", falling_post())
     write(RES, "templates/Collectible", collectible())

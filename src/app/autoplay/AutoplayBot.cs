@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
+using Tarvex.Engine.Physics;
 using Tarvex.Engine.UI;
 using Tarvex.Game;
+using Tarvex.Game.Core;
 using Tarvex.Velisk.Common.MenuManagement;
 
 namespace Tarvex.App.Autoplay;
@@ -28,6 +30,8 @@ public sealed class AutoplayBot : Behaviour
     private Vector2 _pressPosition;
     private Vector2 _pointer;
     private bool _pointerDown;
+    private readonly List<Enemy> _enemies = [];
+    private readonly System.Text.StringBuilder _traceText = new();
 
     private enum Phase
     {
@@ -110,6 +114,8 @@ public sealed class AutoplayBot : Behaviour
         }
 
         _planner.Begin(_player);
+        _enemies.Clear();
+        _enemies.AddRange(GameObject.FindObjectsOfType<Enemy>());
         Enter(Phase.Starting);
     }
 
@@ -157,7 +163,17 @@ public sealed class AutoplayBot : Behaviour
         if (Trace && Time.FrameCount % 30 == 0)
         {
             var p = _player.rightCharacterMotor!.Position;
-            Log.Info($"AutoplayBot: z {p.X:F2},{p.Y:F2},{p.Z:F2} want {want:F2} target {_player.TargetPosX:F2} digger {_player.digger?.Enabled}");
+            _traceText.Clear();
+            foreach (var e in _enemies)
+            {
+                if (e.IsAlive() && e.CurrentState != Enemy.State.Dead)
+                {
+                    var q = e.Transform.Position;
+                    _traceText.Append($" {e.CurrentState.ToString()[0]}({q.X:F1},{q.Z:F1})");
+                }
+            }
+
+            Log.Info($"AutoplayBot: z {p.X:F2},{p.Y:F2},{p.Z:F2} want {want:F2} target {_player.TargetPosX:F2} digger {_player.digger?.Enabled} enemies{_traceText}");
         }
     }
 
@@ -178,6 +194,34 @@ public sealed class AutoplayBot : Behaviour
         }
 
         Log.Info($"AutoplayBot: level {Played} {(success ? "won" : "lost")}.");
+        if (Trace)
+        {
+            int dead = 0;
+            foreach (var e in _enemies)
+            {
+                // A dead enemy's collider is off (its state may read Stop once the level ends).
+                if (!e.IsAlive() || e.CurrentState == Enemy.State.Dead || (e.collider.IsAlive() && !e.collider.Enabled))
+                {
+                    dead++;
+                }
+            }
+
+            int fallen = 0;
+            int loose = 0;
+            foreach (var body in GameObject.FindObjectsOfType<Rigidbody>())
+            {
+                if (!body.isKinematic && body.CompareTag(GameConfig.Instance.ObstacleTag) && body.GetComponent<Enemy>() is null)
+                {
+                    loose++;
+                    if (body.Transform.Position.Y < -0.5f)
+                    {
+                        fallen++;
+                    }
+                }
+            }
+
+            Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive; loose obstacles {fallen} of {loose} fell.");
+        }
         var panel = success ? (Menu)Menu<LevelSuccessMenu>.Instance! : Menu<LevelFailMenu>.Instance!;
         var button = panel.GetComponentInChildren<Button>();
         if (button.IsAlive() && button.GetComponent<Graphic>() is { } graphic)

@@ -96,9 +96,11 @@ public sealed class TrenchPlanner
             }
         }
 
+        // An obstacle binds from when it comes within the lookahead until the riders are past it.
+        float riderZ = z - Lookahead;
         foreach (var (from, to, min, max) in _limits)
         {
-            if (z >= from && z <= to)
+            if (z >= from && riderZ <= to)
             {
                 want = Math.Clamp(want, min, max);
             }
