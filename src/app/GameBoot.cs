@@ -11,11 +11,19 @@ public static class GameBoot
 {
     public const string LogFileName = "trench-riders.log";
 
+    private static FileLogSink? s_logFile;
+
+    // A world that boots again in the same process (tests) closes the previous world's log file first:
+    // the file is opened for writing by one sink at a time.
+    static GameBoot() => StaticState.RegisterReset(CloseLogFile);
+
     /// <summary>Runs once per world, on the main thread, before the first frame.</summary>
     public static void Start(AppOptions options, string? contentDir = null)
     {
         Directory.CreateDirectory(Application.PersistentDataPath);
-        Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, LogFileName)));
+        CloseLogFile();
+        s_logFile = new FileLogSink(Path.Combine(Application.PersistentDataPath, LogFileName));
+        Log.AddSink(s_logFile);
         ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
         if (options.ResetProgress)
         {
@@ -27,6 +35,16 @@ public static class GameBoot
         if (SceneManager.SceneList.Count > 0)
         {
             SceneManager.LoadScene(0);
+        }
+    }
+
+    private static void CloseLogFile()
+    {
+        if (s_logFile is not null)
+        {
+            Log.RemoveSink(s_logFile);
+            s_logFile.Dispose();
+            s_logFile = null;
         }
     }
 }
