@@ -1,0 +1,245 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.Input;
+using Tarvex.App.Autoplay;
+using Tarvex.Game;
+using Tarvex.Game.Quenby.Scripts;
+using Tarvex.Quenby;
+using Tarvex.Velisk.Common.LevelManagement.Events;
+using Tarvex.Velisk.Common.Events;
+using static Tarvex.E2E.Tests.Game.GameRun;
+
+namespace Tarvex.E2E.Tests.Game;
+
+/// <summary>The real game booted from its shipped content, played through the mouse's input path.</summary>
+public sealed class PlayTests : IDisposable
+{
+    private readonly string _dataDir = NewDataDir();
+
+    public void Dispose() => DeleteDataDir(_dataDir);
+
+    [Fact]
+    public void The_splash_leads_to_level_one_a_release_starts_it_and_a_cut_drops_the_enemies_inside_for_four_seconds()
+    {
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        run.Host.Tick(1);
+        Assert.Equal("Splash", SceneManager.ActiveScene.Name);
+        run.RunToStartPanel();
+        Assert.Equal("Level 1", StartLabel());
+        Assert.Equal(0, Loader.CurrentLevelIndex);
+
+        // A press alone starts nothing; its release does.
+        var player = GameObject.FindObjectOfType<Player>()!;
+        using var events = new LevelEvents();
+        Input.Simulator.Press(ScreenCentre);
+        run.Host.Tick(20);
+        Assert.Equal(0, events.Started);
+        Assert.False(player.Enabled);
+        Input.Simulator.Release(ScreenCentre);
+        run.Host.Tick(2);
+        Assert.Equal(1, events.Started);
+        Assert.False(Shown<LevelStarterMenu>());
+        Assert.True(player.Enabled);
+
+        // Spread wide a little before the enemies, close a little after them: the trench is cut around them.
+        var enemies = GameObject.FindObjectsOfType<Enemy>();
+        Assert.NotEmpty(enemies);
+        float first = enemies.Min(e => e.Transform.Position.Z);
+        float last = enemies.Max(e => e.Transform.Position.Z);
+        var deaths = new Dictionary<Enemy, float>();
+        var gone = new Dictionary<Enemy, float>();
+        var lowest = enemies.ToDictionary(e => e, e => e.Transform.Position.Y);
+        var press = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f);
+        float wide = (player.platformLimits.Y - player.platformLimits.X + 1f) / player.inputSensitivity * Screen.Dpi;
+        var pointer = press;
+        int phase = 0;
+        run.Host.RunUntil(
+            () =>
+            {
+                float z = player.rightCharacterMotor!.Position.Z;
+                if (phase == 0 && z > first - 8f)
+                {
+                    Input.Simulator.Press(press);
+                    phase = 1;
+                }
+                else if (phase == 1)
+                {
+                    // The finger moves over a few frames, as a hand does.
+                    pointer.X = MathF.Min(pointer.X + (wide / 5f), press.X + wide);
+                    Input.Simulator.Move(pointer);
+                    phase = z > last + 3.5f ? 2 : 1;
+                }
+                else if (phase == 2)
+                {
+                    pointer.X = MathF.Max(pointer.X - (wide / 5f), press.X);
+                    Input.Simulator.Move(pointer);
+                    if (pointer.X <= press.X)
+                    {
+                        Input.Simulator.Release(pointer);
+                        phase = 3;
+                    }
+                }
+
+                foreach (var e in enemies)
+                {
+                    if (!e.IsAlive())
+                    {
+                        gone.TryAdd(e, Time.GameTime);
+                        continue;
+                    }
+
+                    foreach (var body in e.GetComponentsInChildren<Tarvex.Engine.Physics.Rigidbody>())
+                    {
+                        lowest[e] = MathF.Min(lowest[e], body.Transform.Position.Y);
+                    }
+                    if (e.CurrentState == Enemy.State.Dead)
+                    {
+                        deaths.TryAdd(e, Time.GameTime);
+                    }
+                }
+
+                return gone.Count == enemies.Count || Shown<LevelFailMenu>();
+            },
+            3000);
+
+        Assert.False(Shown<LevelFailMenu>(), $"the riders survived the cut (at {player.rightCharacterMotor!.Position}, {deaths.Count} enemies down)");
+        Assert.Equal(enemies.Count, deaths.Count);
+        foreach (var e in enemies)
+        {
+            Assert.True(lowest[e] < -1f, $"{e.Name} fell into the trench (lowest y {lowest[e]})");
+            float lifetime = gone[e] - deaths[e];
+            Assert.InRange(lifetime, 4f - 0.001f, 4f + 0.021f);
+        }
+
+        Assert.Contains(GameObject.FindObjectsOfType<DiggableFlatSurface>(), g => g.Polygon.Holes.Count > 0);
+
+        run.Host.RunUntil(Shown<LevelSuccessMenu>, 3000);
+        Assert.Equal([true], events.Ends);
+    }
+
+    [Fact]
+    public void A_death_shows_the_fail_panel_and_its_button_brings_the_same_level_again_with_the_same_number()
+    {
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        run.RunToStartPanel();
+        Input.Simulator.Tap(ScreenCentre);
+
+        // Riding straight on without a cut, the riders meet the enemies.
+        run.Host.RunUntil(Shown<LevelFailMenu>, 3000);
+        Assert.True(GameObject.FindObjectOfType<Player>()!.IsDead);
+        Assert.Equal(GameManager.LevelResult.Fail, GameManager.Instance!.Result);
+        Assert.False(Shown<LevelSuccessMenu>());
+
+        run.ClickButtonOf(LevelFailMenu.Instance!);
+        run.Host.RunUntil(Shown<LevelStarterMenu>, 100);
+        Assert.False(Shown<LevelFailMenu>());
+        Assert.Equal("Level 1", StartLabel());
+        Assert.Equal(0, Loader.CurrentLevelIndex);
+        Assert.False(GameObject.FindObjectOfType<Player>()!.IsDead);
+        Assert.Equal([Started(0), Finished(0, false), Started(0)], run.AnalyticsLines());
+        Assert.Empty(run.StoredProgress());
+    }
+
+    /// <summary>
+    /// Every shipped level from a fresh install, in two runs of the game: the first plays three
+    /// levels and quits, the second resumes at the fourth. After every completion the next level's
+    /// start panel shows the next number, and the stored progress and the analytics reports say so.
+    /// </summary>
+    [Fact]
+    public void The_bot_wins_every_level_and_progress_and_analytics_follow_each_completion_across_two_runs()
+    {
+        const int levelCount = 12;
+        const int firstRunLevels = 3;
+        var expected = new List<string>();
+
+        using (var run = new GameRun(_dataDir, resetProgress: true))
+        {
+            run.RunToStartPanel();
+            expected.Add(Started(0));
+            Assert.Equal(expected, run.AnalyticsLines());
+            PlayWithBot(run, 0, firstRunLevels, expected);
+        }
+
+        using (var run = new GameRun(_dataDir, resetProgress: false))
+        {
+            run.RunToStartPanel();
+            Assert.Equal($"Level {firstRunLevels + 1}", StartLabel());
+            Assert.Equal(firstRunLevels, Loader.CurrentLevelIndex);
+            expected.Add(Started(firstRunLevels));
+            Assert.Equal(expected, run.AnalyticsLines());
+            PlayWithBot(run, firstRunLevels, levelCount - firstRunLevels, expected);
+        }
+    }
+
+    private static void PlayWithBot(GameRun run, int firstIndex, int levels, List<string> expected)
+    {
+        var completions = new List<(int Index, bool Success)>();
+        void OnCompleted(object sender, LevelCompletedEvent e) => completions.Add((e.LevelIndex, e.IsSuccess));
+        EventBus<LevelCompletedEvent>.AddListener(OnCompleted);
+        try
+        {
+            var bot = AutoplayBot.Create(levels);
+            for (int k = 1; k <= levels; k++)
+            {
+                int index = firstIndex + k - 1;
+                run.Host.RunUntil(() => completions.Count == k && Shown<LevelStarterMenu>() && !Loader.IsLoading, 15000);
+                Assert.True(completions[^1] == (index, true), $"level {index + 1} won (completion {completions[^1]})");
+
+                // The next level waits behind its start panel with the next number.
+                Assert.Equal($"Level {index + 2}", StartLabel());
+                bool allDone = index == 11;
+                int next = Loader.CurrentLevelIndex;
+                if (allDone)
+                {
+                    // Every level done: the loader picks another level at random.
+                    Assert.InRange(next, 0, 10);
+                }
+                else
+                {
+                    Assert.Equal(index + 1, next);
+                }
+
+                var progress = new Dictionary<string, int> { [LastLevelKey] = index, [LastVirtualLevelKey] = index };
+                if (allDone)
+                {
+                    progress[CompletedOnceKey] = 1;
+                }
+
+                Assert.Equal(progress, run.StoredProgress());
+                expected.Add(Finished(index, true));
+                expected.Add(Started(next));
+                Assert.Equal(expected, run.AnalyticsLines());
+            }
+
+            Assert.True(bot.IsDone);
+            Assert.Equal((levels, 0, false), (bot.Won, bot.Lost, bot.Stuck));
+        }
+        finally
+        {
+            EventBus<LevelCompletedEvent>.RemoveListener(OnCompleted);
+        }
+    }
+
+    private sealed class LevelEvents : IDisposable
+    {
+        public LevelEvents()
+        {
+            EventBus<LevelStartEvent>.AddListener(OnStart);
+            EventBus<LevelEndEvent>.AddListener(OnEnd);
+        }
+
+        public int Started { get; private set; }
+
+        public List<bool> Ends { get; } = [];
+
+        public void Dispose()
+        {
+            EventBus<LevelStartEvent>.RemoveListener(OnStart);
+            EventBus<LevelEndEvent>.RemoveListener(OnEnd);
+        }
+
+        private void OnStart(object sender, LevelStartEvent e) => Started++;
+
+        private void OnEnd(object sender, LevelEndEvent e) => Ends.Add(e.Success);
+    }
+}
