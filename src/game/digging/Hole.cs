@@ -5,43 +5,25 @@ namespace Tarvex.Game;
 
 /// <summary>
 /// A trench outline as a closed ring of world points: the left points in the order they were laid,
-/// then the right points in reverse, L1 ... Ln, Rn ... R1. Both ends of the ring are remembered, so
-/// each new point is inserted in constant time and allocates only its list node.
+/// then the right points in reverse, L1 ... Ln, Rn ... R1. The two sides are kept apart in growing
+/// buffers, so adding a point allocates nothing once they have grown, and a cleared ring reuses them.
 /// </summary>
 public sealed class Hole : IEnumerable<Vector3>
 {
-    private readonly LinkedList<Vector3> _points = new();
-    private LinkedListNode<Vector3>? _lastLeftNode;
-    private LinkedListNode<Vector3>? _firstRightNode;
+    private readonly List<Vector3> _left = [];
+    private readonly List<Vector3> _right = [];
 
     /// <summary>The left point added last, or zero when there is none.</summary>
-    public Vector3 LastestLeftDigPoint => _lastLeftNode is null ? Vector3.Zero : _lastLeftNode.Value;
+    public Vector3 LastestLeftDigPoint => _left.Count == 0 ? Vector3.Zero : _left[^1];
 
     /// <summary>The right point added last (the first right point in ring order), or zero when there is none.</summary>
-    public Vector3 LastestRightDigPoint => _firstRightNode is null ? Vector3.Zero : _firstRightNode.Value;
+    public Vector3 LastestRightDigPoint => _right.Count == 0 ? Vector3.Zero : _right[^1];
 
-    public int Count => _points.Count;
+    public int Count => _left.Count + _right.Count;
 
-    public void AddLeftDigPoint(Vector3 point)
-    {
-        _lastLeftNode = _lastLeftNode is null ? _points.AddFirst(point) : _points.AddAfter(_lastLeftNode, point);
-    }
+    public void AddLeftDigPoint(Vector3 point) => _left.Add(point);
 
-    public void AddRightDigPoint(Vector3 point)
-    {
-        if (_firstRightNode is not null)
-        {
-            _firstRightNode = _points.AddBefore(_firstRightNode, point);
-        }
-        else if (_lastLeftNode is not null)
-        {
-            _firstRightNode = _points.AddAfter(_lastLeftNode, point);
-        }
-        else
-        {
-            _firstRightNode = _points.AddLast(point);
-        }
-    }
+    public void AddRightDigPoint(Vector3 point) => _right.Add(point);
 
     /// <summary>
     /// (B − A) × (C − A) with A the first point, B the second and C the last: (L2 − L1) × (R1 − L1) for a
@@ -49,15 +31,14 @@ public sealed class Hole : IEnumerable<Vector3>
     /// </summary>
     public Vector3 CalculateNormal()
     {
-        var first = _points.First;
-        if (first?.Next is null)
+        if (Count < 2)
         {
             return Vector3.Zero;
         }
 
-        var a = first.Value;
-        var b = first.Next.Value;
-        var c = _points.Last!.Value;
+        var a = this[0];
+        var b = this[1];
+        var c = this[Count - 1];
         return Vector3.Cross(b - a, c - a);
     }
 
@@ -69,13 +50,12 @@ public sealed class Hole : IEnumerable<Vector3>
     public Vector3 CalculateAreaNormal()
     {
         var sum = Vector3.Zero;
-        var node = _points.First;
-        while (node is not null)
+        int n = Count;
+        for (int i = 0; i < n; i++)
         {
-            var p = node.Value;
-            var q = (node.Next ?? _points.First!).Value;
+            var p = this[i];
+            var q = this[i + 1 == n ? 0 : i + 1];
             sum += new Vector3((p.Y - q.Y) * (p.Z + q.Z), (p.Z - q.Z) * (p.X + q.X), (p.X - q.X) * (p.Y + q.Y));
-            node = node.Next;
         }
 
         return sum;
@@ -83,15 +63,42 @@ public sealed class Hole : IEnumerable<Vector3>
 
     public void Clear()
     {
-        _points.Clear();
-        _lastLeftNode = null;
-        _firstRightNode = null;
+        _left.Clear();
+        _right.Clear();
     }
 
     /// <summary>Enumerates L1 ... Ln, Rn ... R1 without allocating.</summary>
-    public LinkedList<Vector3>.Enumerator GetEnumerator() => _points.GetEnumerator();
+    public Enumerator GetEnumerator() => new(this);
 
-    IEnumerator<Vector3> IEnumerable<Vector3>.GetEnumerator() => _points.GetEnumerator();
+    IEnumerator<Vector3> IEnumerable<Vector3>.GetEnumerator() => GetEnumerator();
 
-    IEnumerator IEnumerable.GetEnumerator() => _points.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>The point at ring position <paramref name="index"/>.</summary>
+    private Vector3 this[int index] => index < _left.Count ? _left[index] : _right[_right.Count - 1 - (index - _left.Count)];
+
+    /// <summary>Walks the ring; the hole must not change meanwhile.</summary>
+    public struct Enumerator : IEnumerator<Vector3>
+    {
+        private readonly Hole _hole;
+        private int _index;
+
+        internal Enumerator(Hole hole)
+        {
+            _hole = hole;
+            _index = -1;
+        }
+
+        public readonly Vector3 Current => _hole[_index];
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _hole.Count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }
