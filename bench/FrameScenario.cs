@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Tarvex.App;
 using Tarvex.App.Autoplay;
 using Tarvex.Engine;
+using Tarvex.Game;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.LevelManagement.Events;
 
@@ -41,67 +42,52 @@ public static class FrameScenario
             var bot = AutoplayBot.Create(1000);
             EventBus<LevelLoadStartedEvent>.AddListener(watch.OnLoadStarted);
             EventBus<LevelLoadCompletedEvent>.AddListener(watch.OnLoadCompleted);
-            var worst = new List<(double Ms, int Frame, long Bytes)>();
+            EventBus<LevelStartEvent>.AddListener(watch.OnLevelStart);
+            EventBus<LevelEndEvent>.AddListener(watch.OnLevelEnd);
 
-            var riding = new List<double>(frames);
-            var cuts = new List<double>();
-            var loads = new List<double>();
-            long ridingBytes = 0;
-            long cutBytes = 0;
-            int ridingCounted = 0;
-            int lastScene = SceneManager.ActiveScene.Handle;
+            var ride = new Category("ride", frames);
+            var cut = new Category("cut", 16);
+            var load = new Category("load", 16);
+            var other = new Category("other", frames);
             double tickToMs = 1000.0 / Stopwatch.Frequency;
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
             {
-                watch.CutSeen = false;
+                watch.BeginFrame();
+                int gc0 = GC.CollectionCount(0);
+                int gc2 = GC.CollectionCount(2);
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-                double ms = (t1 - t0) * tickToMs;
-
-                int scene = SceneManager.ActiveScene.Handle;
-                bool loaded = scene != lastScene || watch.LoadSeen;
-                lastScene = scene;
-                watch.LoadSeen = watch.Loading;
                 if (i < WarmUpFrames)
                 {
                     continue;
                 }
 
-                if (loaded)
+                var category = watch.LoadSeen ? load : watch.CutSeen ? cut : watch.RodeWholeFrame ? ride : other;
+                category.Add(i, (t1 - t0) * tickToMs, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2);
+                if (buckets && category == ride && bytes > 0)
                 {
-                    loads.Add(ms);
-                }
-                else if (watch.CutSeen)
-                {
-                    cuts.Add(ms);
-                    cutBytes += bytes;
-                }
-                else
-                {
-                    riding.Add(ms);
-                    ridingBytes += bytes;
-                    ridingCounted++;
-                    worst.Add((ms, i, bytes));
-                    if (buckets && bytes > 0)
-                    {
-                        Console.WriteLine($"frame {i}: {bytes} B");
-                    }
+                    Console.WriteLine($"ride frame {i}: {bytes} B");
                 }
             }
 
-            worst.Sort(static (a, b) => b.Ms.CompareTo(a.Ms));
-            foreach (var (ms, frame, bytes) in worst.Take(buckets ? 10 : 3))
+            foreach (var c in new[] { ride, cut })
             {
-                Console.WriteLine($"slowest riding frame {frame}: {ms:F2} ms, {bytes} B");
+                foreach (var (ms, frame, bytes, gcs, fullGcs) in c.Slowest(buckets ? 10 : 3))
+                {
+                    Console.WriteLine($"slowest {c.Name} frame {frame}: {ms:F2} ms, {bytes} B, {gcs} collection(s), {fullGcs} full");
+                }
             }
 
-            Console.WriteLine($"{bot.Summary}; {Time.FrameCount} frames, {riding.Count} riding, game time {Time.GameTime:F1} s");
-            Console.WriteLine($"loads: {loads.Count} frames, worst {Max(loads):F2} ms");
-            Console.WriteLine($"cuts: {cuts.Count} frames, median {Percentile(cuts, 0.5):F2} ms, worst {Max(cuts):F2} ms, {(cuts.Count == 0 ? 0 : cutBytes / cuts.Count)} B/cut");
-            Console.WriteLine($"frame: median {Percentile(riding, 0.5):F3} ms, p99 {Percentile(riding, 0.99):F3} ms, worst {Max(riding):F3} ms, alloc {(ridingCounted == 0 ? 0 : (double)ridingBytes / ridingCounted):0.#} B/frame");
+            Console.WriteLine($"{bot.Summary}; {Time.FrameCount} frames, game time {Time.GameTime:F1} s, first {WarmUpFrames} frames not counted");
+            // Loads and the menus and panels between rides are shown for the record; the targets are about riding and cutting.
+            Console.WriteLine(load.Summary());
+            Console.WriteLine(other.Summary());
+            Console.WriteLine(cut.Summary());
+            Console.WriteLine($"worst frame riding or cutting: {Math.Max(ride.Worst, cut.Worst):F2} ms");
+            Console.WriteLine($"frame: median {ride.Percentile(0.5):F3} ms, p99 {ride.Percentile(0.99):F3} ms, worst {ride.Worst:F3} ms, alloc {ride.BytesPerFrame:0.#} B/frame");
             return 0;
         }
         finally
@@ -133,23 +119,69 @@ public static class FrameScenario
 
     internal static double Max(List<double> values) => values.Count == 0 ? 0 : values.Max();
 
-    /// <summary>Marks the frames in which a trench was cut, by the surface's own log line.</summary>
+    /// <summary>The frame times and allocations of one kind of frame.</summary>
+    private sealed class Category(string name, int capacity)
+    {
+        private readonly List<double> _ms = new(capacity);
+        private readonly List<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs)> _frames = new(capacity);
+        private long _bytes;
+
+        public double Worst => Max(_ms);
+
+        public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;
+
+        public string Name => name;
+
+        public void Add(int frame, double ms, long bytes, int gcs, int fullGcs)
+        {
+            _ms.Add(ms);
+            _frames.Add((ms, frame, bytes, gcs, fullGcs));
+            _bytes += bytes;
+        }
+
+        public double Percentile(double q) => FrameScenario.Percentile(_ms, q);
+
+        public IEnumerable<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs)> Slowest(int n) => _frames.OrderByDescending(static f => f.Ms).Take(n);
+
+        public string Summary() =>
+            $"{name}: {_ms.Count} frames, median {Percentile(0.5):F2} ms, worst {Worst:F2} ms, {BytesPerFrame:0} B/frame";
+    }
+
+    /// <summary>
+    /// Sorts frames by what happened in them: a level load (from its start to its completion), a trench
+    /// cut (by the surface's own log line), or riding from the level's start to its end.
+    /// </summary>
     private sealed class FrameWatch : ILogSink
     {
-        public bool CutSeen;
+        private bool _loading;
+        private bool _riding;
+        private bool _rodeAtStart;
 
-        /// <summary>A level load ran in this frame (from its start to its completion, both frames included).</summary>
-        public bool LoadSeen;
+        public bool CutSeen { get; private set; }
 
-        public bool Loading;
+        public bool LoadSeen { get; private set; }
 
-        public void OnLoadStarted(object sender, LevelLoadStartedEvent e) => Loading = LoadSeen = true;
+        /// <summary>The level was being ridden before and after this frame.</summary>
+        public bool RodeWholeFrame => _rodeAtStart && _riding;
+
+        public void BeginFrame()
+        {
+            CutSeen = false;
+            LoadSeen = _loading;
+            _rodeAtStart = _riding;
+        }
+
+        public void OnLoadStarted(object sender, LevelLoadStartedEvent e) => _loading = LoadSeen = true;
 
         public void OnLoadCompleted(object sender, LevelLoadCompletedEvent e)
         {
-            Loading = false;
+            _loading = false;
             LoadSeen = true;
         }
+
+        public void OnLevelStart(object sender, LevelStartEvent e) => _riding = true;
+
+        public void OnLevelEnd(object sender, LevelEndEvent e) => _riding = false;
 
         public void Write(in LogEntry entry)
         {
