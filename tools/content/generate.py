@@ -176,10 +176,10 @@ def rider(side, material):
 
 def trail(side):
     sign = -1 if side == "Left" else 1
-    return node("%s Trail" % side, [comp("ParticleSystem", looping=True, rateOverTime=28, startLifetime=[0.5, 0.8],
-                                         startSpeed=[0.8, 1.6], coneAngle=30, direction=[0, 1, -1], startSize=[0.14, 0.22],
-                                         endSizeMultiplier=0.15, startColor="#8C6A45", endColor="#8C6A4500", gravityModifier=0.6,
-                                         simulationSpace="World", playOnAwake=False, maxParticles=64)],
+    return node("%s Trail" % side, [comp("ParticleSystem", looping=True, rateOverTime=40, startLifetime=[1.0, 1.4],
+                                         startSpeed=[0.6, 1.2], coneAngle=30, direction=[0, 1, -1], startSize=[0.18, 0.28],
+                                         endSizeMultiplier=0.3, startColor="#5A3E28", endColor="#5A3E2800", gravityModifier=0.6,
+                                         simulationSpace="World", playOnAwake=False, maxParticles=72)],
                 position=[sign * 0.6, 0.05, 1.4])
 
 
@@ -211,8 +211,8 @@ def level_base():
                                  _initialState="#States:LevelStarterState")], [
         player_node([0.6, 4.5]),
         node("Main Camera", [comp("Camera", fieldOfView=55, clearColor="#9FD8F5"),
-                             comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 8.5, -8.5], lerpSpeed=[0, 0, 6])],
-             position=[0, 8.5, -6.5], euler=[32, 0, 0], tag="MainCamera"),
+                             comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 11.0, -8.5], lerpSpeed=[0, 0, 6])],
+             position=[0, 11.0, -6.5], euler=[44, 0, 0], tag="MainCamera"),
         node("Input", [comp("Canvas", sortingOrder=0)], [
             node("Drag Panel", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[0, 0]),
                                 comp("Image", color="#00000000", raycastTarget=True),
