@@ -75,10 +75,12 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>The stored progress as it is on disk: the integer entries of prefs.json.</summary>
-    public Dictionary<string, int> StoredProgress()
+    public Dictionary<string, int> StoredProgress() => StoredProgress(DataDir);
+
+    public static Dictionary<string, int> StoredProgress(string dataDir)
     {
         var result = new Dictionary<string, int>();
-        string path = Path.Combine(DataDir, PlayerPrefs.FileName);
+        string path = Path.Combine(dataDir, PlayerPrefs.FileName);
         if (!File.Exists(path))
         {
             return result;
@@ -97,10 +99,12 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>The analytics reports so far, each as "call {arguments}".</summary>
-    public List<string> AnalyticsLines()
+    public List<string> AnalyticsLines() => AnalyticsLines(DataDir);
+
+    public static List<string> AnalyticsLines(string dataDir)
     {
         var lines = new List<string>();
-        string path = Path.Combine(DataDir, PipwellAnalytics.FileName);
+        string path = Path.Combine(dataDir, PipwellAnalytics.FileName);
         if (!File.Exists(path))
         {
             return lines;

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Tarvex.App;
+using Tarvex.E2E.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Tarvex.E2E.Tests.App;
+
+/// <summary>The built app run as its own process, the way a player or a script starts it.</summary>
+public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dataDir = GameRun.NewDataDir();
+
+    public void Dispose() => GameRun.DeleteDataDir(_dataDir);
+
+    [Fact]
+    public void Headless_autoplay_from_a_reset_wins_two_levels_prints_the_summary_and_exits_zero()
+    {
+        var (code, stdout) = RunApp("--headless", "--autoplay", "2", "--reset-progress", "--data-dir", _dataDir);
+
+        Assert.Equal(0, code);
+        Assert.Contains("autoplay: 2 levels, 2 won, 0 lost", stdout.Split('\n').Select(l => l.TrimEnd('\r')));
+
+        // What the run leaves in the data folder: its log, and both wins recorded and reported.
+        Assert.True(File.Exists(Path.Combine(_dataDir, GameBoot.LogFileName)));
+        Assert.Equal(
+            [GameRun.Started(0), GameRun.Finished(0, true), GameRun.Started(1), GameRun.Finished(1, true)],
+            GameRun.AnalyticsLines(_dataDir).Take(4));
+        Assert.Equal(1, GameRun.StoredProgress(_dataDir).GetValueOrDefault(GameRun.LastLevelKey, -1));
+    }
+
+    [WindowFact]
+    public void A_windowed_run_under_autoplay_writes_a_screenshot_of_the_level_in_play()
+    {
+        string shot = Path.Combine(_dataDir, "shot.png");
+        Directory.CreateDirectory(_dataDir);
+
+        // Past the splash (about 2.4 s at 60 frames a second) and a few seconds into level 1.
+        var (code, _) = RunApp("--frames", "480", "--screenshot", shot, "--autoplay", "1", "--reset-progress", "--data-dir", _dataDir);
+
+        // The bot may still be riding when the frames run out; the picture is what counts here.
+        output.WriteLine($"exit code {code}");
+        Assert.True(File.Exists(shot), "the screenshot was written");
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot has pixels");
+            var colours = new HashSet<int>();
+            int green = 0;
+            int samples = 0;
+            for (int y = 0; y < image.Height; y += 4)
+            {
+                for (int x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R >> 3 << 10) | (c.G >> 3 << 5) | (c.B >> 3));
+                    samples++;
+                    if (c.G > c.R + 25 && c.G > c.B + 25)
+                    {
+                        green++;
+                    }
+                }
+            }
+
+            output.WriteLine($"{colours.Count} distinct colours, {green} of {samples} samples green");
+            Assert.True(colours.Count >= 20, $"several distinct colours ({colours.Count})");
+            Assert.True(green > samples / 10, $"the ground's green is in the picture ({green} of {samples} samples)");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Runs the app's built assembly with dotnet; returns the exit code and standard output.</summary>
+    private (int Code, string Stdout) RunApp(params string[] args)
+    {
+        string dll = Path.Combine(GameRun.ContentDir, "TrenchRiders.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not exit within three minutes");
+        }
+
+        output.WriteLine(stdout);
+        output.WriteLine(stderr.Result);
+        return (process.ExitCode, stdout);
+    }
+}
