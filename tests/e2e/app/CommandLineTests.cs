@@ -20,11 +20,12 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("autoplay: 2 levels, 2 won, 0 lost", stdout.Split('\n').Select(l => l.TrimEnd('\r')));
 
-        // What the run leaves in the data folder: its log, and both wins recorded and reported.
+        // What the run leaves in the data folder: its log, and every win the summary counts recorded
+        // and reported, which needs the last end panel closed before the app quits.
         Assert.True(File.Exists(Path.Combine(_dataDir, GameBoot.LogFileName)));
-        Assert.Equal(
-            [GameRun.Started(0), GameRun.Finished(0, true), GameRun.Started(1), GameRun.Finished(1, true)],
-            GameRun.AnalyticsLines(_dataDir).Take(4));
+        string[] reported = [.. GameRun.AnalyticsLines(_dataDir).Take(4)];
+        string[] wins = [GameRun.Started(0), GameRun.Finished(0, true), GameRun.Started(1), GameRun.Finished(1, true)];
+        Assert.True(wins.SequenceEqual(reported), "both wins reported, the second one's end panel closed before quitting:\n" + string.Join("\n", reported));
         Assert.Equal(1, GameRun.StoredProgress(_dataDir).GetValueOrDefault(GameRun.LastLevelKey, -1));
     }
 
