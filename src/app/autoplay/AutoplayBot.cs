@@ -39,6 +39,7 @@ public sealed class AutoplayBot : Behaviour
         Starting,
         Riding,
         Ended,
+        Closing,
         Done,
     }
 
@@ -82,6 +83,9 @@ public sealed class AutoplayBot : Behaviour
                 break;
             case Phase.Ended:
                 CloseEndPanel();
+                break;
+            case Phase.Closing:
+                WaitForPanelToClose();
                 break;
         }
 
@@ -222,16 +226,23 @@ public sealed class AutoplayBot : Behaviour
 
             Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive; loose obstacles {fallen} of {loose} fell.");
         }
-        var panel = success ? (Menu)Menu<LevelSuccessMenu>.Instance! : Menu<LevelFailMenu>.Instance!;
-        var button = panel.GetComponentInChildren<Button>();
-        if (button.IsAlive() && button.GetComponent<Graphic>() is { } graphic)
+        TapEndPanelButton(success);
+
+        // The completion is recorded when the panel closes, a frame after the tap arrives.
+        Enter(Phase.Closing);
+    }
+
+    private void WaitForPanelToClose()
+    {
+        if (EndPanelOpen(out bool success))
         {
-            var r = graphic.ScreenRect;
-            Input.Simulator.Tap(new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f)));
-        }
-        else
-        {
-            panel.Close();
+            if (Time.GameTime - _phaseStart > 1f)
+            {
+                TapEndPanelButton(success); // the tap missed; press the button again
+                _phaseStart = Time.GameTime;
+            }
+
+            return;
         }
 
         if (Played >= _levelsToPlay)
@@ -241,6 +252,23 @@ public sealed class AutoplayBot : Behaviour
         else
         {
             Enter(Phase.WaitingForLevel);
+        }
+    }
+
+    private static void TapEndPanelButton(bool success)
+    {
+        var panel = success ? (Menu)Menu<LevelSuccessMenu>.Instance! : Menu<LevelFailMenu>.Instance!;
+        var button = panel.GetComponentInChildren<Button>();
+        if (button.IsAlive() && button.GetComponent<Graphic>() is { } graphic)
+        {
+            // Headless, the interface is laid out only when input arrives: lay it out before reading where the button is.
+            EngineRuntime.Current.GetSystem<UISystem>().Layout();
+            var r = graphic.ScreenRect;
+            Input.Simulator.Tap(new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f)));
+        }
+        else
+        {
+            panel.Close();
         }
     }
 
