@@ -110,6 +110,16 @@ public class DiggingCutBenchmarks
         return _navigation.UpdateNavMesh().IsDone;
     }
 
+    /// <summary>The cut and the next frame, whose fixed step brings the rebuilt ground into the physics world.</summary>
+    [Benchmark]
+    public int CutAndNextFrame()
+    {
+        _surface.DigAHole(_trench);
+        _surface.Polygon.RemoveLastHole();
+        _host.Tick();
+        return _surface.Mesh.TriangleCount;
+    }
+
     /// <summary>A whole frame in which the digger takes one sample; allocates the four new ring nodes.</summary>
     [Benchmark]
     public void SamplingFrame()

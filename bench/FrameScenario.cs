@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using Tarvex.App;
 using Tarvex.App.Autoplay;
@@ -55,18 +56,20 @@ public static class FrameScenario
                 watch.BeginFrame();
                 int gc0 = GC.CollectionCount(0);
                 int gc2 = GC.CollectionCount(2);
+                var jit0 = JitInfo.GetCompilationTime(currentThread: true);
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                double jitMs = (JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
                 if (i < WarmUpFrames)
                 {
                     continue;
                 }
 
                 var category = watch.LoadSeen ? load : watch.CutSeen ? cut : watch.RodeWholeFrame ? ride : other;
-                category.Add(i, (t1 - t0) * tickToMs, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2);
+                category.Add(i, (t1 - t0) * tickToMs, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2, jitMs);
                 if (buckets && category == ride && bytes > 0)
                 {
                     Console.WriteLine($"ride frame {i}: {bytes} B");
@@ -75,9 +78,9 @@ public static class FrameScenario
 
             foreach (var c in new[] { ride, cut })
             {
-                foreach (var (ms, frame, bytes, gcs, fullGcs) in c.Slowest(buckets ? 10 : 3))
+                foreach (var (ms, frame, bytes, gcs, fullGcs, jit) in c.Slowest(buckets ? 10 : 3))
                 {
-                    Console.WriteLine($"slowest {c.Name} frame {frame}: {ms:F2} ms, {bytes} B, {gcs} collection(s), {fullGcs} full");
+                    Console.WriteLine($"slowest {c.Name} frame {frame}: {ms:F2} ms ({jit:F2} ms compiling code run for the first time), {bytes} B, {gcs} collection(s), {fullGcs} full");
                 }
             }
 
@@ -123,8 +126,9 @@ public static class FrameScenario
     private sealed class Category(string name, int capacity)
     {
         private readonly List<double> _ms = new(capacity);
-        private readonly List<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs)> _frames = new(capacity);
+        private readonly List<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs)> _frames = new(capacity);
         private long _bytes;
+        private double _jitMs;
 
         public double Worst => Max(_ms);
 
@@ -132,19 +136,20 @@ public static class FrameScenario
 
         public string Name => name;
 
-        public void Add(int frame, double ms, long bytes, int gcs, int fullGcs)
+        public void Add(int frame, double ms, long bytes, int gcs, int fullGcs, double jitMs)
         {
             _ms.Add(ms);
-            _frames.Add((ms, frame, bytes, gcs, fullGcs));
+            _jitMs += jitMs;
+            _frames.Add((ms, frame, bytes, gcs, fullGcs, jitMs));
             _bytes += bytes;
         }
 
         public double Percentile(double q) => FrameScenario.Percentile(_ms, q);
 
-        public IEnumerable<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs)> Slowest(int n) => _frames.OrderByDescending(static f => f.Ms).Take(n);
+        public IEnumerable<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs)> Slowest(int n) => _frames.OrderByDescending(static f => f.Ms).Take(n);
 
         public string Summary() =>
-            $"{name}: {_ms.Count} frames, median {Percentile(0.5):F2} ms, worst {Worst:F2} ms, {BytesPerFrame:0} B/frame";
+            $"{name}: {_ms.Count} frames, median {Percentile(0.5):F2} ms, worst {Worst:F2} ms, {BytesPerFrame:0} B/frame, {_jitMs:F0} ms compiling";
     }
 
     /// <summary>
