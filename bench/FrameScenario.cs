@@ -89,6 +89,7 @@ public static class FrameScenario
             Console.WriteLine(load.Summary());
             Console.WriteLine(other.Summary());
             Console.WriteLine(cut.Summary());
+            Console.WriteLine(ride.Summary());
             Console.WriteLine($"worst frame riding or cutting: {Math.Max(ride.Worst, cut.Worst):F2} ms");
             Console.WriteLine($"frame: median {ride.Percentile(0.5):F3} ms, p99 {ride.Percentile(0.99):F3} ms, worst {ride.Worst:F3} ms, alloc {ride.BytesPerFrame:0.#} B/frame");
             return 0;
@@ -134,6 +135,8 @@ public static class FrameScenario
 
         public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;
 
+        public int AllocatingFrames { get; private set; }
+
         public string Name => name;
 
         public void Add(int frame, double ms, long bytes, int gcs, int fullGcs, double jitMs)
@@ -142,6 +145,7 @@ public static class FrameScenario
             _jitMs += jitMs;
             _frames.Add((ms, frame, bytes, gcs, fullGcs, jitMs));
             _bytes += bytes;
+            AllocatingFrames += bytes > 0 ? 1 : 0;
         }
 
         public double Percentile(double q) => FrameScenario.Percentile(_ms, q);
@@ -149,7 +153,7 @@ public static class FrameScenario
         public IEnumerable<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs)> Slowest(int n) => _frames.OrderByDescending(static f => f.Ms).Take(n);
 
         public string Summary() =>
-            $"{name}: {_ms.Count} frames, median {Percentile(0.5):F2} ms, worst {Worst:F2} ms, {BytesPerFrame:0} B/frame, {_jitMs:F0} ms compiling";
+            $"{name}: {_ms.Count} frames, median {Percentile(0.5):F2} ms, worst {Worst:F2} ms, {BytesPerFrame:0} B/frame ({AllocatingFrames} frames allocating), {_jitMs:F0} ms compiling";
     }
 
     /// <summary>
