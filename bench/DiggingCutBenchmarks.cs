@@ -120,7 +120,7 @@ public class DiggingCutBenchmarks
         return _surface.Mesh.TriangleCount;
     }
 
-    /// <summary>A whole frame in which the digger takes one sample; allocates the four new ring nodes.</summary>
+    /// <summary>A whole frame in which the digger takes one sample; allocates nothing once the ring has grown.</summary>
     [Benchmark]
     public void SamplingFrame()
     {

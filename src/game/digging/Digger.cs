@@ -10,7 +10,7 @@ namespace Tarvex.Game;
 /// <summary>
 /// Samples the ground under its two ray origins while enabled and records the trench being dug as a
 /// ring of world points, once per surface the left ray passes over (the dig memory) and once for the
-/// whole trench. <see cref="ExecuteDigsAtMemory"/> cuts it. Sampling allocates only the new ring nodes.
+/// whole trench. <see cref="ExecuteDigsAtMemory"/> cuts it. Sampling allocates nothing once the ring's buffers have grown.
 /// </summary>
 public sealed class Digger : Behaviour
 {
