@@ -31,6 +31,7 @@ public sealed class AutoplayBot : Behaviour
     private Vector2 _pointer;
     private bool _pointerDown;
     private readonly List<Enemy> _enemies = [];
+    private float _closestEnemy;
     private readonly System.Text.StringBuilder _traceText = new();
 
     private enum Phase
@@ -120,6 +121,7 @@ public sealed class AutoplayBot : Behaviour
         _planner.Begin(_player);
         _enemies.Clear();
         _enemies.AddRange(GameObject.FindObjectsOfType<Enemy>());
+        _closestEnemy = float.PositiveInfinity;
         Enter(Phase.Starting);
     }
 
@@ -164,6 +166,11 @@ public sealed class AutoplayBot : Behaviour
         float error = want - _player.TargetPosX;
         _pointer.X += error / _player.inputSensitivity * Screen.Dpi;
         Input.Simulator.Move(_pointer);
+        if (Trace)
+        {
+            TrackClosestEnemy();
+        }
+
         if (Trace && Time.FrameCount % 30 == 0)
         {
             var p = _player.rightCharacterMotor!.Position;
@@ -178,6 +185,25 @@ public sealed class AutoplayBot : Behaviour
             }
 
             Log.Info($"AutoplayBot: z {p.X:F2},{p.Y:F2},{p.Z:F2} want {want:F2} target {_player.TargetPosX:F2} digger {_player.digger?.Enabled} enemies{_traceText}");
+        }
+    }
+
+    /// <summary>The nearest any living enemy came to a rider, centre to centre on the ground.</summary>
+    private void TrackClosestEnemy()
+    {
+        var left = _player!.leftCharacterMotor!.Position;
+        var right = _player.rightCharacterMotor!.Position;
+        foreach (var e in _enemies)
+        {
+            if (!e.IsAlive() || e.CurrentState != Enemy.State.Chasing)
+            {
+                continue;
+            }
+
+            var q = e.Transform.Position;
+            float dl = new Vector2(q.X - left.X, q.Z - left.Z).Length();
+            float dr = new Vector2(q.X - right.X, q.Z - right.Z).Length();
+            _closestEnemy = MathF.Min(_closestEnemy, MathF.Min(dl, dr));
         }
     }
 
@@ -224,7 +250,7 @@ public sealed class AutoplayBot : Behaviour
                 }
             }
 
-            Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive; loose obstacles {fallen} of {loose} fell.");
+            Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive, closest {_closestEnemy:F2} m; loose obstacles {fallen} of {loose} fell.");
         }
         TapEndPanelButton(success);
 
