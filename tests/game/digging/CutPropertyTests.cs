@@ -21,8 +21,9 @@ public sealed class CutPropertyTests
         from steps in Gen.Select(Gen.Double[0.004, 0.06], Gen.Double[-0.04, 0.04], Gen.Double[-0.06, 0.12]).Array[samples]
         select Ring(startY, centre, mirrored, steps);
 
-    // A fixed seed keeps every run of the suite the same; set CsCheck_Seed to explore others.
-    private const string FixedSeed = "0N0XIzNsQ0O2";
+    // A fixed seed keeps every run of the suite the same; set CsCheck_Seed to explore others
+    // (an explicit seed would otherwise win over the variable).
+    private static readonly string Seed = Environment.GetEnvironmentVariable("CsCheck_Seed") is { Length: > 0 } seed ? seed : "0N0XIzNsQ0O2";
 
     [Fact]
     public void Random_trenches_always_cut_exactly_the_union_of_their_areas_without_degenerate_triangles()
@@ -65,7 +66,7 @@ public sealed class CutPropertyTests
 
             Assert.Equal(mesh.VertexCount, mesh.Vertices.Distinct().Count());
             EngineObject.DestroyImmediate(surface.GameObject);
-        }, iter: 300, threads: 1, seed: FixedSeed);
+        }, iter: 300, threads: 1, seed: Seed);
     }
 
     /// <summary>The area of the union of the rings (as the triangulator rounds them) within the square [lo, hi]².</summary>
