@@ -9,6 +9,14 @@ namespace Tarvex.Game;
 /// </summary>
 public sealed class TriangulationContext
 {
+    /// <summary>
+    /// How far, as a share of the polygon's area, rewritten rings may cover more or less than the
+    /// polygon. Rerouting an edge through a vertex within a step of it, or parting a touch by moving
+    /// a vertex a few steps, changes the area by slivers; pulling whole boundaries in by a step costs
+    /// their full length times a step, far more, and is refused.
+    /// </summary>
+    internal const double RewriteTolerance = 1e-4;
+
     private readonly Dictionary<(long X, long Y), uint> _codes = [];
     private readonly List<Point64> _sortedPoints = [];
     private readonly List<(int Edge, Int128 Along, Point64 Point)> _insertions = [];
@@ -45,26 +53,28 @@ public sealed class TriangulationContext
             return;
         }
 
-        // The triangulator may cover rings that touch one another wrongly while reporting success,
-        // so its output is checked against the area it was given; on a mismatch the rings are
-        // rewritten so that they no longer touch in the way that confused it, and tried again.
+        // The triangulator may cover rings that touch or cross one another wrongly while reporting
+        // success, so its output is checked against the rings it was given; on a mismatch the rings are
+        // rewritten so that they no longer touch in the way that confused it, and tried again. A
+        // rewrite moves boundaries by slivers only, so what it covers must still be the polygon's
+        // own area: that is checked too, a rewrite never trades area for success.
+        double area = Math.Abs(Clipper.Area(polygon.Area));
         var result = TriangulateResult.fail;
         Paths64 solution = [];
-        for (int attempt = 0; attempt < 4 && result != TriangulateResult.noPolygons; attempt++)
+        for (int attempt = 0; attempt < 3 && result != TriangulateResult.noPolygons; attempt++)
         {
             var input = attempt switch
             {
                 0 => polygon.Area,
                 1 => Untangle(polygon.Area, separate: false),
-                2 => Untangle(polygon.Area, separate: true),
-
-                // Last resort: pull every boundary in by one step, which parts whatever still touches.
-                _ => Untangle(Clipper.InflatePaths(polygon.Area, -1, JoinType.Miter, EndType.Polygon), separate: true),
+                _ => Untangle(polygon.Area, separate: true),
             };
             result = Clipper.Triangulate(input, out solution, true);
             if (result == TriangulateResult.success)
             {
-                if (Covers(solution, input))
+                double covered = CoveredBy(solution);
+                if (Math.Abs(covered - Math.Abs(Clipper.Area(input))) <= 1 + (1e-9 * area)
+                    && Math.Abs(covered - area) <= 1 + (RewriteTolerance * area))
                 {
                     break;
                 }
@@ -120,11 +130,14 @@ public sealed class TriangulationContext
     }
 
     /// <summary>
-    /// The same area as rings that touch one another only at shared vertices. Boolean results may
-    /// leave a vertex lying on another edge (a piece pinched against the piece's border), which the
-    /// triangulator takes for an ordinary edge and covers wrongly; so every such vertex is inserted
-    /// into that edge, and each ring that then passes a point twice is split there into its loops.
-    /// Splitting keeps every loop's winding, so the filled area is unchanged.
+    /// Nearly the same area as rings that touch one another only at shared vertices. Boolean results
+    /// may leave a vertex lying on another edge (a piece pinched against the piece's border), or,
+    /// because their crossing points are rounded to whole steps, an edge running less than a step
+    /// past a vertex and so crossing the edges at that vertex (two holes overlapping by a sliver);
+    /// the triangulator takes either for ordinary edges and covers them wrongly. So every vertex
+    /// whose step-wide square an edge passes through is inserted into that edge, and each ring that
+    /// then passes a point twice is split there into its loops. Splitting keeps every loop's winding;
+    /// rerouting moves an edge by less than a step, so the area changes by slivers only.
     /// </summary>
     internal Paths64 Untangle(Paths64 area, bool separate)
     {
@@ -169,16 +182,15 @@ public sealed class TriangulationContext
         return result;
     }
 
-    private static bool Covers(Paths64 triangles, Paths64 area)
+    private static double CoveredBy(Paths64 triangles)
     {
-        double expected = Math.Abs(Clipper.Area(area));
         double sum = 0;
         foreach (var t in triangles)
         {
             sum += Math.Abs(Clipper.Area(t));
         }
 
-        return Math.Abs(sum - expected) <= 1 + (1e-9 * expected);
+        return sum;
     }
 
     /// <summary>
@@ -262,8 +274,10 @@ public sealed class TriangulationContext
                     continue;
                 }
 
+                // The edge passes through v's pixel (the unit square around it): the rounding that
+                // put v there may have left the edge crossing v's own edges, so it is led through v.
                 Int128 dx = b.X - a.X, dy = b.Y - a.Y;
-                if ((dx * (v.Y - a.Y)) - (dy * (v.X - a.X)) == 0)
+                if (2 * Int128.Abs((dx * (v.Y - a.Y)) - (dy * (v.X - a.X))) <= Int128.Abs(dx) + Int128.Abs(dy))
                 {
                     var along = (dx * (v.X - a.X)) + (dy * (v.Y - a.Y));
                     if (_insertions.Count == 0 || _insertions[^1].Point != v || _insertions[^1].Edge != i)

@@ -14,6 +14,7 @@ public sealed class MeshBuilderTests
         { "a cut across the whole piece leaves two pieces", 8, 4, 10d - 1d },
         { "a ring-shaped cut leaves an island", -1, -1, 100d - 64d + 16d },
         { "a hole covering everything", 0, 0, 0d },
+        { "holes overlapping by less than a step at a sharp corner", -1, -1, 1d - 0.0055026 - 0.000122255 },
     };
 
     private static Polygon Make(string name)
@@ -53,6 +54,17 @@ public sealed class MeshBuilderTests
                 p.AddHole(Rect(7, 1, 9, 9));
                 p.AddHole(Rect(1, 7, 9, 9));
                 p.AddHole(Rect(1, 1, 3, 9));
+                return p;
+            }
+
+            case "holes overlapping by less than a step at a sharp corner":
+            {
+                // The second trench's first edge passes a fraction of a step beside the first one's
+                // sharp corner: both crossing points round onto that corner, and the rings handed to
+                // the triangulator cross each other by a sliver.
+                var p = Rect(-0.5, -0.5, 0.5, 0.5);
+                p.AddHole(new Polygon([new(-0.1019, 0.0449), new(-0.1019, 0.0989), new(0.1019, 0.0449)]));
+                p.AddHole(new Polygon([new(0.0716, 0.027), new(0.11, 0.0497), new(0.3373, 0.1777)]));
                 return p;
             }
 
