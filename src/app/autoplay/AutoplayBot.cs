@@ -32,6 +32,7 @@ public sealed class AutoplayBot : Behaviour
     private bool _pointerDown;
     private readonly List<Enemy> _enemies = [];
     private float _closestEnemy;
+    private readonly List<Collectible> _coins = [];
     private readonly System.Text.StringBuilder _traceText = new();
 
     private enum Phase
@@ -122,6 +123,8 @@ public sealed class AutoplayBot : Behaviour
         _enemies.Clear();
         _enemies.AddRange(GameObject.FindObjectsOfType<Enemy>());
         _closestEnemy = float.PositiveInfinity;
+        _coins.Clear();
+        _coins.AddRange(GameObject.FindObjectsOfType<Collectible>());
         Enter(Phase.Starting);
     }
 
@@ -250,7 +253,16 @@ public sealed class AutoplayBot : Behaviour
                 }
             }
 
-            Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive, closest {_closestEnemy:F2} m; loose obstacles {fallen} of {loose} fell.");
+            int collected = 0;
+            foreach (var c in _coins)
+            {
+                if (!c.IsAlive() || c.IsCollected)
+                {
+                    collected++;
+                }
+            }
+
+            Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive, closest {_closestEnemy:F2} m; loose obstacles {fallen} of {loose} fell; collectibles {collected} of {_coins.Count}.");
         }
         TapEndPanelButton(success);
 
