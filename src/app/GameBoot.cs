@@ -1,11 +1,13 @@
 using Tarvex.Engine;
+using Tarvex.Engine.Physics;
+using Tarvex.Game;
 using Tarvex.Velisk.Common.Modules;
 
 namespace Tarvex.App;
 
 /// <summary>
 /// Brings the game up in a fresh world: the log file, the content folder next to the executable,
-/// the stored progress, the module bootstrap and the first scene of the scene list.
+/// the stored progress, a warm-up of the cut path, the module bootstrap and the first scene of the scene list.
 /// </summary>
 public static class GameBoot
 {
@@ -30,6 +32,10 @@ public static class GameBoot
             PlayerPrefs.DeleteAll();
             Log.Info("Progress reset.");
         }
+
+        // The first trench cut would otherwise compile the cutting and the contact solver in its frame.
+        DiggingWarmUp.Run();
+        PhysicsSystem.WarmUp();
 
         Bootstrapper.Bootstrap();
         if (SceneManager.SceneList.Count > 0)
