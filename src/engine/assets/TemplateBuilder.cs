@@ -185,7 +185,7 @@ internal sealed class TemplateBuilder
                 ctx.Push(f.Field.Name);
                 f.Field.SetValue(p.Target, p.Merge
                     ? ValueReader.ReadOver(f.Value, f.Field.FieldType, f.Field.GetValue(p.Target), ctx)
-                    : ValueReader.Read(f.Value, f.Field.FieldType, ctx));
+                    : f.Read(ctx));
             }
         }
 

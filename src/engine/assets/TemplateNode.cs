@@ -3,8 +3,42 @@ using System.Text.Json;
 
 namespace Tarvex.Engine;
 
-/// <summary>One field value written in a file, kept as JSON and read anew for every clone.</summary>
-internal sealed record FieldSpec(SerializedField Field, JsonElement Value);
+/// <summary>
+/// One field value written in a file, kept as JSON and read anew for every clone (each clone gets its own
+/// lists, objects and references). A plain value (a number, switch, enum, vector or colour) cannot differ
+/// between clones and is copied into the field, so it is read once and its boxed value kept.
+/// </summary>
+internal sealed class FieldSpec(SerializedField field, JsonElement value)
+{
+    private readonly bool _plain = IsPlain(field.FieldType);
+    private object? _plainValue;
+    private bool _hasPlainValue;
+
+    public SerializedField Field { get; } = field;
+
+    public JsonElement Value { get; } = value;
+
+    /// <summary>The value for a new clone (not for overrides, which read over the current value).</summary>
+    public object? Read(ReadContext ctx)
+    {
+        if (!_plain)
+        {
+            return ValueReader.Read(Value, Field.FieldType, ctx);
+        }
+
+        if (!_hasPlainValue)
+        {
+            _plainValue = ValueReader.Read(Value, Field.FieldType, ctx);
+            _hasPlainValue = true;
+        }
+
+        return _plainValue;
+    }
+
+    private static bool IsPlain(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(decimal) ||
+        t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color);
+}
 
 /// <summary>A component of a template object: its type, enabled switch and field values.</summary>
 internal sealed class ComponentSpec

@@ -166,4 +166,31 @@ public sealed class TemplateTests
         Assert.Equal(10, plain.Transform.Find("Body")!.GetComponent<Stats>()!.hp);
         Assert.Null(plain.Transform.Find("Body")!.GetComponent<Stats>()!.target);
     }
+
+    [Fact]
+    public void Every_clone_starts_from_the_file_values_whatever_earlier_clones_did_with_theirs()
+    {
+        using var host = new TestHost();
+        var template = Template.FromJson("""
+            { "root": { "name": "Enemy", "components": [ { "type": "Stats", "fields": {
+                "hp": 4, "speed": 2.5, "home": [1, 2, 3], "peak": { "time": 1, "value": 2 },
+                "speedCurve": { "keys": [ { "time": 0, "value": 1 } ] } } } ] } }
+            """);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var stats = template.Instantiate().GetComponent<Stats>()!;
+            Assert.Equal(4, stats.hp);
+            Assert.Equal(2.5f, stats.speed);
+            Assert.Equal(new Vector3(1, 2, 3), stats.home);
+            Assert.Equal(2f, stats.peak.value);
+            Assert.Equal(1f, Assert.Single(stats.speedCurve.keys).value);
+
+            stats.hp = 0;
+            stats.speed = -1f;
+            stats.home.X = 99f;
+            stats.peak.value = 99f;
+            stats.speedCurve.keys[0].value = 99f;
+        }
+    }
 }
