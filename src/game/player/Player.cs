@@ -85,25 +85,8 @@ public sealed class Player : Behaviour, ISingleDragInputListener, ICollisionEnte
 
     public void OnInputStart() => UpdatePivots(SteeringPosition, 0f);
 
-    public void OnDrag(Vector2 cumulativeDrag)
-    {
-        float d = cumulativeDrag.X;
-        float a = _pivotPosX + ((d - _pivotDragX) * inputSensitivity);
-        if (a < platformLimits.X)
-        {
-            UpdatePivots(platformLimits.X, d);
-            _targetPosX = platformLimits.X;
-        }
-        else if (a <= platformLimits.Y)
-        {
-            _targetPosX = a;
-        }
-        else
-        {
-            UpdatePivots(platformLimits.Y, d);
-            _targetPosX = platformLimits.Y;
-        }
-    }
+    public void OnDrag(Vector2 cumulativeDrag) =>
+        _targetPosX = DragSteering.Target(ref _pivotPosX, ref _pivotDragX, cumulativeDrag.X, inputSensitivity, platformLimits);
 
     public void OnInputEnd()
     {

@@ -33,25 +33,8 @@ public sealed class RunnerDemoPlayerController : Behaviour, ISingleDragInputList
         _pivotDragX = 0f;
     }
 
-    public void OnDrag(Vector2 cumulativeDrag)
-    {
-        float d = cumulativeDrag.X;
-        float a = _pivotPosX + ((d - _pivotDragX) * inputSensitivity);
-        if (a < platformLimits.X)
-        {
-            UpdatePivots(platformLimits.X, d);
-            _targetPosX = platformLimits.X;
-        }
-        else if (a <= platformLimits.Y)
-        {
-            _targetPosX = a;
-        }
-        else
-        {
-            UpdatePivots(platformLimits.Y, d);
-            _targetPosX = platformLimits.Y;
-        }
-    }
+    public void OnDrag(Vector2 cumulativeDrag) =>
+        _targetPosX = DragSteering.Target(ref _pivotPosX, ref _pivotDragX, cumulativeDrag.X, inputSensitivity, platformLimits);
 
     public void OnInputEnd()
     {
@@ -79,11 +62,5 @@ public sealed class RunnerDemoPlayerController : Behaviour, ISingleDragInputList
         var p = Transform.Position;
         float t = Math.Clamp(Time.DeltaTime * lerpSpeed, 0f, 1f);
         Transform.Position = p with { X = p.X + ((_targetPosX - p.X) * t) };
-    }
-
-    private void UpdatePivots(float posX, float dragX)
-    {
-        _pivotPosX = posX;
-        _pivotDragX = dragX;
     }
 }
