@@ -238,12 +238,13 @@ def enemy():
                 {"path": "Head", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 6, "frequency": 2.5, "phase": 90}]},
             {"name": "Idle", "parameter": "Moving", "playWhen": False, "blendTime": 0.3, "channels": [
                 {"path": "Head", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 15, "frequency": 0.4}]}]),
-        comp("BlobShadow", radius=0.6),
     ], [
         node("Ray Origin", position=[0, 0.3, 0]),
         node("Chase Trigger", [comp("BoxCollider", isTrigger=True, center=[0, 1, -6.5], size=[10, 2, 13])], layer=IGNORE_RAYCAST),
+        # The shadow goes with the body, so a fallen enemy leaves none on the ground above the pit.
         visual("Body", "Capsule", "Enemy", (0, 0.8, 0), (0.7, 0.55, 0.6), layer=IGNORE_RAYCAST, extra=[
-            comp("Rigidbody", isKinematic=True, mass=4.0), comp("BoxCollider", size=[1.0, 2.0, 1.0])]),
+            comp("Rigidbody", isKinematic=True, mass=4.0), comp("BoxCollider", size=[1.0, 2.0, 1.0]),
+            comp("BlobShadow", radius=0.6)]),
         visual("Head", "Sphere", "EnemyDark", (0, 1.55, 0), (0.45, 0.45, 0.45), layer=IGNORE_RAYCAST, extra=[
             comp("Rigidbody", isKinematic=True, mass=1.0), comp("SphereCollider", radius=0.5),
             comp("CharacterJoint", connectedBody="#Body:Rigidbody", anchor=[0, -0.5, 0])]),
