@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Engine.UI;
 
 namespace Tarvex.Velisk.Common.Utility;
 
@@ -68,6 +69,9 @@ public static partial class Extensions
 
     /// <summary>The colour with its alpha replaced.</summary>
     public static Color WithAlpha(Color source, float alpha) => source with { A = alpha };
+
+    /// <summary>Sets the alpha of a user-interface image's colour, keeping red, green and blue.</summary>
+    public static void SetColorAlpha(this Image image, float alpha) => image.color = image.color with { A = alpha };
 
     /// <summary>True when bit (<paramref name="rawLayer"/> mod 32) of the mask is set.</summary>
     public static bool ContainsLayerRaw(this LayerMask layerMask, int rawLayer) =>

@@ -1,4 +1,5 @@
 using Tarvex.Engine;
+using Tarvex.Engine.Physics;
 
 namespace Tarvex.Velisk.Common.Utility;
 
@@ -23,6 +24,33 @@ public static class LinqToScene
         {
             yield return o.GetComponent<T>();
         }
+    }
+
+    /// <summary>Lazily, the component of type T on each hit's transform, null where there is none.</summary>
+    public static IEnumerable<T?> SelectComponent<T>(this IEnumerable<RaycastHit> source) where T : class
+    {
+        foreach (var hit in source)
+        {
+            yield return hit.Transform.IsAlive() ? hit.Transform.GetComponent<T>() : null;
+        }
+    }
+
+    /// <summary>The first present component of <see cref="SelectComponent{T}(IEnumerable{RaycastHit})"/>; throws an <see cref="InvalidOperationException"/> when none is.</summary>
+    public static T FirstComponent<T>(this IEnumerable<RaycastHit> source) where T : class =>
+        FirstComponentOrDefault<T>(source) ?? throw new InvalidOperationException(NoElements);
+
+    /// <summary>The first present component on a hit's transform, or null.</summary>
+    public static T? FirstComponentOrDefault<T>(this IEnumerable<RaycastHit> source) where T : class
+    {
+        foreach (var hit in source)
+        {
+            if (hit.Transform.IsAlive() && hit.Transform.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The first present component of <see cref="SelectComponent{T}(IEnumerable{Component})"/>; throws an <see cref="InvalidOperationException"/> when none is.</summary>

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Engine.Physics;
+using Tarvex.Engine.UI;
 using Tarvex.Engine.Testing;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.Modules;
@@ -126,6 +128,24 @@ public sealed class TypeNameAndSelectionTests : IDisposable
         Assert.Same(marker, objects.Select(o => o.Transform).FirstComponentOrDefault<Marker>());
         Assert.Null(new[] { plain }.FirstComponentOrDefault<Marker>());
         Assert.Equal("Sequence contains no elements", Assert.Throws<InvalidOperationException>(() => new[] { plain }.FirstComponent<Marker>()).Message);
+
+        // Ray-cast hits: the component on each hit's transform.
+        plain.AddComponent<BoxCollider>();
+        marked.AddComponent<BoxCollider>();
+        plain.Transform.Position = new Vector3(0, 0, 5);
+        marked.Transform.Position = new Vector3(0, 0, 10);
+        var hits = new RaycastHit[4];
+        int count = Tarvex.Engine.Physics.Physics.RaycastNonAlloc(new Ray(Vector3.Zero, Vector3.UnitZ), hits, 20f);
+        var hitList = hits.Take(count).ToArray();
+        Assert.Equal(2, count);
+        Assert.Equal([null, marker], hitList.SelectComponent<Marker>());
+        Assert.Same(marker, hitList.FirstComponent<Marker>());
+        Assert.Null(hitList.Take(1).FirstComponentOrDefault<Marker>());
+
+        var image = new GameObject("image").AddComponent<Image>();
+        image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        image.SetColorAlpha(0.25f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.25f), image.color);
 
         Assert.Same(marked, marker.MaybeSceneObject());
         Assert.Same(marker, marked.Transform.MaybeGetComponent<Marker>());
