@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarvex.Engine.UI;
 
 /// <summary>
@@ -22,6 +24,48 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Pixels per canvas unit of the canvas this element was last laid out in.</summary>
     public float CanvasScale { get; internal set; } = 1f;
+
+    private Rect _meshRect;
+    private Color _meshColor;
+    private bool _meshBuilt;
+
+    /// <summary>
+    /// Raised during layout when the element's geometry (its rectangle or drawn colour) has changed since
+    /// the last time, for effects that mirror the element's mesh (<see cref="PopulateMesh"/>).
+    /// </summary>
+    public event Action<Graphic>? MeshRebuilt;
+
+    /// <summary>Writes the element's mesh: its screen rectangle as a quad (pixels, z = 0) laid out like the standard quad.</summary>
+    public void PopulateMesh(Mesh into)
+    {
+        var r = ScreenRect;
+        var n = new Vector3(0f, 0f, -1f);
+        Vector3[] v = [new(r.X, r.Y, 0f), new(r.X + r.Width, r.Y, 0f), new(r.X, r.Y + r.Height, 0f), new(r.X + r.Width, r.Y + r.Height, 0f)];
+        into.Clear();
+        into.SetVertices(v);
+        into.SetNormals([n, n, n, n]);
+        into.SetUVs([new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f)]);
+        into.SetTriangles([0, 3, 1, 3, 0, 2]);
+    }
+
+    internal void AfterLayout()
+    {
+        if (MeshRebuilt is null)
+        {
+            return;
+        }
+
+        var c = DrawColor;
+        if (_meshBuilt && _meshRect.Equals(ScreenRect) && _meshColor == c)
+        {
+            return;
+        }
+
+        _meshBuilt = true;
+        _meshRect = ScreenRect;
+        _meshColor = c;
+        MeshRebuilt(this);
+    }
 
     /// <summary>The colour drawn: own colour, button tint and group opacity.</summary>
     public Color DrawColor

@@ -138,6 +138,7 @@ public sealed class UISystem : EngineSystem
                 if (g.IsActiveAndEnabled)
                 {
                     _items.Add(new DrawItem(g, blocks && g.raycastTarget));
+                    g.AfterLayout();
                 }
             }
         }
