@@ -33,7 +33,8 @@ public static class GameBoot
             Log.Info("Progress reset.");
         }
 
-        // The first trench cut would otherwise compile the cutting and the contact solver in its frame.
+        // The first trench cut, death or pick-up would otherwise compile the code it runs in its frame.
+        FirstUseCodeWarmUp.Run();
         DiggingWarmUp.Run();
         PhysicsSystem.WarmUp();
 
