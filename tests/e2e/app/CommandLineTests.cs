@@ -3,6 +3,8 @@ using Tarvex.App;
 using Tarvex.E2E.Tests.Game;
 using Xunit.Abstractions;
 
+using Tarvex.Engine.Tests.Rendering;
+
 namespace Tarvex.E2E.Tests.App;
 
 /// <summary>The built app run as its own process, the way a player or a script starts it.</summary>

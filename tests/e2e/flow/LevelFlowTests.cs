@@ -206,27 +206,4 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(4, starts.Started);
         Assert.Single(GameObject.FindObjectsOfType<LevelEndState>(includeInactive: true));
     }
-
-    private sealed class LevelEvents : IDisposable
-    {
-        public LevelEvents()
-        {
-            EventBus<LevelStartEvent>.AddListener(OnStart);
-            EventBus<LevelEndEvent>.AddListener(OnEnd);
-        }
-
-        public int Started { get; private set; }
-
-        public List<bool> Ends { get; } = [];
-
-        public void Dispose()
-        {
-            EventBus<LevelStartEvent>.RemoveListener(OnStart);
-            EventBus<LevelEndEvent>.RemoveListener(OnEnd);
-        }
-
-        private void OnStart(object sender, LevelStartEvent e) => Started++;
-
-        private void OnEnd(object sender, LevelEndEvent e) => Ends.Add(e.Success);
-    }
 }
