@@ -28,6 +28,8 @@ public static class FrameScenario
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 3000;
         bool buckets = Array.IndexOf(args, "--buckets") >= 0;
+        using var jitWatch = Array.IndexOf(args, "--jit") >= 0 ? new JitWatch() : null;
+        var frameTimes = new (DateTime Start, DateTime End)[frames];
 
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-frame-{Environment.ProcessId}");
         using var host = new EngineHost();
@@ -57,19 +59,23 @@ public static class FrameScenario
                 int gc0 = GC.CollectionCount(0);
                 int gc2 = GC.CollectionCount(2);
                 var jit0 = JitInfo.GetCompilationTime(currentThread: true);
+                var pause0 = GC.GetTotalPauseDuration();
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                var start = DateTime.UtcNow;
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
+                frameTimes[i] = (start, DateTime.UtcNow);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 double jitMs = (JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+                double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 if (i < WarmUpFrames)
                 {
                     continue;
                 }
 
                 var category = watch.LoadSeen ? load : watch.CutSeen ? cut : watch.RodeWholeFrame ? ride : other;
-                category.Add(i, (t1 - t0) * tickToMs, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2, jitMs);
+                category.Add(i, (t1 - t0) * tickToMs, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2, jitMs, pauseMs);
                 if (buckets && category == ride && bytes > 0)
                 {
                     Console.WriteLine($"ride frame {i}: {bytes} B");
@@ -78,9 +84,17 @@ public static class FrameScenario
 
             foreach (var c in new[] { ride, cut })
             {
-                foreach (var (ms, frame, bytes, gcs, fullGcs, jit) in c.Slowest(buckets ? 10 : 3))
+                foreach (var (ms, frame, bytes, gcs, fullGcs, jit, pause) in c.Slowest(buckets ? 10 : 3))
                 {
-                    Console.WriteLine($"slowest {c.Name} frame {frame}: {ms:F2} ms ({jit:F2} ms compiling code run for the first time), {bytes} B, {gcs} collection(s), {fullGcs} full");
+                    Console.WriteLine($"slowest {c.Name} frame {frame}: {ms:F2} ms ({jit:F2} ms compiling code run for the first time), {bytes} B, {gcs} collection(s) ({pause:F2} ms paused), {fullGcs} full");
+                    if (jitWatch is not null)
+                    {
+                        Thread.Sleep(200); // the runtime's events arrive on their own thread, a little late
+                        foreach (var (_, thread, method) in jitWatch.Between(frameTimes[frame].Start, frameTimes[frame].End))
+                        {
+                            Console.WriteLine($"    compiled on thread {thread}: {method}");
+                        }
+                    }
                 }
             }
 
@@ -127,7 +141,7 @@ public static class FrameScenario
     private sealed class Category(string name, int capacity)
     {
         private readonly List<double> _ms = new(capacity);
-        private readonly List<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs)> _frames = new(capacity);
+        private readonly List<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs, double PauseMs)> _frames = new(capacity);
         private long _bytes;
         private double _jitMs;
 
@@ -139,18 +153,18 @@ public static class FrameScenario
 
         public string Name => name;
 
-        public void Add(int frame, double ms, long bytes, int gcs, int fullGcs, double jitMs)
+        public void Add(int frame, double ms, long bytes, int gcs, int fullGcs, double jitMs, double pauseMs)
         {
             _ms.Add(ms);
             _jitMs += jitMs;
-            _frames.Add((ms, frame, bytes, gcs, fullGcs, jitMs));
+            _frames.Add((ms, frame, bytes, gcs, fullGcs, jitMs, pauseMs));
             _bytes += bytes;
             AllocatingFrames += bytes > 0 ? 1 : 0;
         }
 
         public double Percentile(double q) => FrameScenario.Percentile(_ms, q);
 
-        public IEnumerable<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs)> Slowest(int n) => _frames.OrderByDescending(static f => f.Ms).Take(n);
+        public IEnumerable<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs, double PauseMs)> Slowest(int n) => _frames.OrderByDescending(static f => f.Ms).Take(n);
 
         public string Summary() =>
             $"{name}: {_ms.Count} frames, median {Percentile(0.5):F2} ms, worst {Worst:F2} ms, {BytesPerFrame:0} B/frame ({AllocatingFrames} frames allocating), {_jitMs:F0} ms compiling";

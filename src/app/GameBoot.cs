@@ -34,11 +34,12 @@ public static class GameBoot
         }
 
         // The first trench cut, death or pick-up would otherwise compile the code it runs in its frame.
-        FirstUseCodeWarmUp.Run();
+        FirstUseCodeWarmUp.Run(typeof(GameBoot).Assembly);
         DiggingWarmUp.Run();
         PhysicsSystem.WarmUp();
 
         Bootstrapper.Bootstrap();
+        LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)
         {
             SceneManager.LoadScene(0);

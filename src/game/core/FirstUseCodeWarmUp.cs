@@ -26,15 +26,18 @@ public static class FirstUseCodeWarmUp
         "Jitter2.Collision.CollisionManifold",
     ];
 
-    /// <summary>Compiles every non-generic method with a body in our assemblies and the polygon library, a
-    /// few physics types, and the event bus of every event record; returns how many methods.</summary>
-    public static int Run()
+    /// <summary>Compiles every non-generic method with a body in our assemblies (the game's, the framework's,
+    /// the engine's and <paramref name="more"/>, e.g. the app's) and the polygon library, a few physics
+    /// types, and the event bus of every event record; returns how many methods.</summary>
+    public static int Run(params Assembly[] more)
     {
+        ArgumentNullException.ThrowIfNull(more);
         Assembly[] ours =
         [
             typeof(FirstUseCodeWarmUp).Assembly,
             typeof(EventBus<>).Assembly,
             typeof(EngineObject).Assembly,
+            .. more,
         ];
 
         int count = 0;
@@ -82,7 +85,7 @@ public static class FirstUseCodeWarmUp
         {
             if (Compilable(method))
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+                Compile(method.MethodHandle, instantiation);
                 count++;
             }
         }
@@ -92,12 +95,24 @@ public static class FirstUseCodeWarmUp
             // Type initialisers are left alone: preparing one must not be mistaken for running it.
             if (!constructor.IsStatic && Compilable(constructor))
             {
-                RuntimeHelpers.PrepareMethod(constructor.MethodHandle, instantiation);
+                Compile(constructor.MethodHandle, instantiation);
                 count++;
             }
         }
 
         return count;
+    }
+
+    private static void Compile(RuntimeMethodHandle method, RuntimeTypeHandle[]? instantiation)
+    {
+        // A method that has no entry point yet (a class's interface implementations, every iterator's
+        // MoveNext) is silently skipped by PrepareMethod; asking for its address creates one, runs nothing.
+        if (instantiation is null)
+        {
+            method.GetFunctionPointer();
+        }
+
+        RuntimeHelpers.PrepareMethod(method, instantiation);
     }
 
     private static RuntimeTypeHandle[] Handles(Type[] types)

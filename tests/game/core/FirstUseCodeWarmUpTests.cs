@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 using Tarvex.Engine.Testing;
 using Tarvex.Game.Tests.Digging;
@@ -32,5 +35,57 @@ public sealed class FirstUseCodeWarmUpTests
         Assert.Equal(gameTime, Time.GameTimeExact);
         EngineRandom.InitState(7);
         Assert.Equal(EngineRandom.Range(0, 1_000_000), draw);
+    }
+
+    // Each kind of method the first cut or the first level state would otherwise compile in its frame:
+    // a sealed class's interface implementations and iterators (no entry point until first use) among them.
+    [Theory]
+    [InlineData(nameof(Fixture.Plain))]
+    [InlineData(nameof(Fixture.Overridden))]
+    [InlineData(nameof(IFixtureDiggable.Dig))]
+    [InlineData(nameof(IEnumerator<int>.MoveNext))]
+    [InlineData(nameof(Fixture.Static))]
+    public void Every_kind_of_method_is_compiled_before_its_first_call(string name)
+    {
+        FirstUseCodeWarmUp.Run(typeof(FirstUseCodeWarmUpTests).Assembly);
+
+        var method = name == nameof(IEnumerator<int>.MoveNext)
+            ? typeof(Fixture).GetNestedTypes(BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(Fixture.Steps), StringComparison.Ordinal)).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)!
+            : typeof(Fixture).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)!;
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        method.MethodHandle.GetFunctionPointer();
+        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+
+        Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
+    }
+
+    private interface IFixtureDiggable
+    {
+        int Dig(int depth);
+    }
+
+    private class FixtureBase
+    {
+        public virtual int Overridden(int x) => x;
+    }
+
+    // Never called anywhere: whatever is compiled of it was compiled by the warm-up.
+    private sealed class Fixture : FixtureBase, IFixtureDiggable
+    {
+        public static int Static(int x) => x * 3 + 1;
+
+        public int Plain(int x) => x + 1;
+
+        public override int Overridden(int x) => x * 2;
+
+        public int Dig(int depth) => depth - 1;
+
+        public IEnumerable<int> Steps(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                yield return i;
+            }
+        }
     }
 }
