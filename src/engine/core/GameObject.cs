@@ -234,9 +234,10 @@ public sealed class GameObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -262,8 +263,10 @@ public sealed class GameObject : EngineObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (includeInactive || child.GameObject.ActiveSelf)
             {
                 child.GameObject.GetComponentsInChildren(results, includeInactive);
@@ -322,9 +325,10 @@ public sealed class GameObject : EngineObject
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child.GameObject, name);
+            var found = FindIn(children[i].GameObject, name);
             if (found is not null)
             {
                 return found;
@@ -373,9 +377,10 @@ public sealed class GameObject : EngineObject
             _scene = scene;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.MoveToScene(scene);
+            children[i].GameObject.MoveToScene(scene);
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class EngineRuntime
     private readonly List<EngineSystem> _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
     private readonly List<Component> _hierarchyScratch = [];
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<GameObject>> _objectLists = new();
     private float _fixedAccumulator;
 
     /// <summary>Timed waits treat times within this of their target as reached (sums of frame deltas round).</summary>
@@ -374,7 +376,7 @@ public sealed class EngineRuntime
     /// <summary>Activation or deactivation of a hierarchy whose active-in-hierarchy state changed.</summary>
     internal void PropagateActivation(GameObject root, bool active)
     {
-        var comps = new List<Component>();
+        var comps = RentComponents();
         CollectHierarchy(root, comps, active);
         foreach (var c in comps)
         {
@@ -400,14 +402,27 @@ public sealed class EngineRuntime
                 c.StopAllCoroutines();
             }
         }
+
+        ReturnComponents(comps);
+    }
+
+    // Activation and destruction nest (call-backs switch or destroy other objects), so each level takes its own list.
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : [];
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     /// <summary>Components of a hierarchy in pre-order; when activating, subtrees switched off stay out.</summary>
     private static void CollectHierarchy(GameObject obj, List<Component> into, bool skipInactiveChildren)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (skipInactiveChildren && !child.GameObject.ActiveSelf)
             {
                 continue;
@@ -461,9 +476,9 @@ public sealed class EngineRuntime
             return;
         }
 
-        var objects = new List<GameObject>();
+        var objects = _objectLists.Count > 0 ? _objectLists.Pop() : [];
         CollectObjects(root, objects);
-        var comps = new List<Component>();
+        var comps = RentComponents();
         foreach (var o in objects)
         {
             comps.AddRange(o.Components);
@@ -493,14 +508,19 @@ public sealed class EngineRuntime
         {
             o.MarkDestroyed();
         }
+
+        ReturnComponents(comps);
+        objects.Clear();
+        _objectLists.Push(objects);
     }
 
     private static void CollectObjects(GameObject obj, List<GameObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            CollectObjects(child.GameObject, into);
+            CollectObjects(children[i].GameObject, into);
         }
     }
 
