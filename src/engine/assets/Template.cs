@@ -56,6 +56,14 @@ public sealed class Template : Asset
         return TemplateBuilder.Build(this, [root], parent, (position, rotation))[0];
     }
 
+    /// <summary>A clone left inactive whatever the stored flag (given in <paramref name="rootActive"/>): nothing in it has woken.</summary>
+    internal GameObject InstantiateInactive(out bool rootActive)
+    {
+        var root = RequireSingleRoot();
+        rootActive = root.EffectiveActive;
+        return TemplateBuilder.Build(this, [root], null, activate: false)[0];
+    }
+
     /// <summary>Clones the template and returns the root's component of type T; throws (and removes the clone) when the root has none.</summary>
     public T Instantiate<T>(Transform? parent = null) where T : class
     {

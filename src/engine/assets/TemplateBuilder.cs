@@ -12,7 +12,7 @@ internal sealed class TemplateBuilder
     private readonly List<Pending> _pending = [];
     private readonly List<Component> _created = [];
 
-    public static List<GameObject> Build(Template template, IReadOnlyList<TemplateNode> tops, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null)
+    public static List<GameObject> Build(Template template, IReadOnlyList<TemplateNode> tops, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null, bool activate = true)
     {
         var builder = new TemplateBuilder();
         var scope = new RuntimeScope(template);
@@ -45,7 +45,10 @@ internal sealed class TemplateBuilder
                 made[i].Transform.SetPositionAndRotation(p.Position, p.Rotation);
             }
 
-            made[i].SetActive(tops[i].EffectiveActive);
+            if (activate)
+            {
+                made[i].SetActive(tops[i].EffectiveActive);
+            }
         }
 
         return made;

@@ -98,6 +98,9 @@ public sealed class GameObject : EngineObject
 
     public Scene Scene => _scene;
 
+    /// <summary>The <see cref="TemplatePool"/> bookkeeping of a pooled clone's root.</summary>
+    internal object? PoolEntry { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);

@@ -349,6 +349,16 @@ public sealed class EngineRuntime
         }
     }
 
+    /// <summary>A reused component (see <see cref="TemplatePool"/>) gets its first frame again, as a new one would.</summary>
+    internal void RearmStart(Component c)
+    {
+        if (c._startCalled && c._callbacks.Has(ComponentCallback.Start))
+        {
+            c._startCalled = false;
+            _pendingStart.Add(c);
+        }
+    }
+
     internal void Unregister(Component c)
     {
         var cbs = c._callbacks;

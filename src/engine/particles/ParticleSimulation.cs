@@ -23,6 +23,12 @@ public sealed class ParticleSimulation : EngineSystem
         if (!_systems.Contains(system))
         {
             _systems.Add(system);
+
+            // The pass's copy grows here, with the list, not in the middle of a frame's animation.
+            if (_iteration.Capacity < _systems.Capacity)
+            {
+                _iteration.Capacity = _systems.Capacity;
+            }
         }
     }
 

@@ -9,11 +9,12 @@ namespace Tarvex.Engine.Particles;
 /// <see cref="looping"/>), each with a random lifetime, speed and size from its range, heading in a
 /// random direction within <see cref="coneAngle"/> of <see cref="direction"/>; particles fall under
 /// <see cref="gravityModifier"/> × 9.81 and change size and colour over their life. Storage for
-/// <see cref="maxParticles"/> is allocated once; simulating allocates nothing. Advanced once per
+/// <see cref="maxParticles"/> is allocated once; simulating allocates nothing. A pool may hand the
+/// effect out again (<see cref="TemplatePool"/>), and its Destroy stop action then returns it there. Advanced once per
 /// frame (game time) in the animate phase while its object is active. Play, Pause, Stop and Clear
 /// reach the effects of child objects too unless told otherwise. Main thread only.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IReusableComponent
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
@@ -176,6 +177,17 @@ public sealed class ParticleSystem : Component
         {
             PlaySelf();
         }
+    }
+
+    /// <summary>Handed out again by a pool: no particles, stopped, then as at creation.</summary>
+    void IReusableComponent.OnReuse()
+    {
+        _count = 0;
+        _state = State.Stopped;
+        _emitting = false;
+        _cycleTime = 0f;
+        _rateAccumulator = 0f;
+        Awake();
     }
 
     protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<ParticleSimulation>().Add(this);
@@ -423,7 +435,8 @@ public sealed class ParticleSystem : Component
         switch (stopAction)
         {
             case ParticleStopAction.Destroy:
-                Destroy(GameObject);
+                // A pooled clone goes back to its pool; any other object is destroyed.
+                TemplatePool.Release(GameObject);
                 break;
             case ParticleStopAction.Disable:
                 GameObject.SetActive(false);

@@ -14,9 +14,21 @@ public sealed class Collectible : Component
     /// <summary>The visible part; the collectible's own transform when unset.</summary>
     public Transform? visual;
 
+    /// <summary>Clones of the effect made ready before play: as many as may play at once, so a pick-up builds nothing.</summary>
+    public int collectEffectsReady = 8;
+
     private bool _collected;
 
     public bool IsCollected => _collected;
+
+    // On the first frame rather than at creation: code that adds a collectible sets its effect afterwards.
+    protected override void Start()
+    {
+        if (collectEffectPrefab.IsAlive())
+        {
+            TemplatePool.Prewarm(collectEffectPrefab, collectEffectsReady);
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -30,7 +42,7 @@ public sealed class Collectible : Component
         if (collectEffectPrefab.IsAlive())
         {
             var at = visual.IsAlive() ? visual.Position : Transform.Position;
-            collectEffectPrefab.Instantiate(at, Quaternion.Identity);
+            TemplatePool.Spawn(collectEffectPrefab, at, Quaternion.Identity);
         }
 
         Destroy(GameObject);
