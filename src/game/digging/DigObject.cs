@@ -3,7 +3,7 @@ using Tarvex.Game.Quenby.Scripts.Core;
 namespace Tarvex.Game;
 
 /// <summary>A surface and the part of the trench that lies on it.</summary>
-public sealed class DigObject(IDiggable diggable, Hole hole)
+public sealed class DigObject(IDiggable? diggable, Hole hole)
 {
     public IDiggable? Diggable = diggable;
 

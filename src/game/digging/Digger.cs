@@ -10,7 +10,8 @@ namespace Tarvex.Game;
 /// <summary>
 /// Samples the ground under its two ray origins while enabled and records the trench being dug as a
 /// ring of world points, once per surface the left ray passes over (the dig memory) and once for the
-/// whole trench. <see cref="ExecuteDigsAtMemory"/> cuts it. Sampling allocates nothing once the ring's buffers have grown.
+/// whole trench. <see cref="ExecuteDigsAtMemory"/> cuts it. Sampling allocates nothing: the rings and the
+/// per-surface records are made with the digger and reused from one trench to the next.
 /// </summary>
 public sealed class Digger : Behaviour
 {
@@ -29,8 +30,16 @@ public sealed class Digger : Behaviour
     /// <summary>A debugging selector; the running game doesn't read it.</summary>
     public int debugDigFilterIndex = -1;
 
-    private readonly List<DigObject> _digMemory = [];
-    private readonly Hole _totalHole = new();
+    // Room for long trenches over several surfaces, made with the digger: sampling then never grows a buffer.
+    private const int SurfacesReady = 4;
+    private const int SamplesPerSurface = 128;
+    private const int SamplesPerTrench = 256;
+
+    private readonly List<DigObject> _digMemory = new(SurfacesReady * 2);
+    private readonly Hole _totalHole = new(SamplesPerTrench);
+
+    /// <summary>Records of earlier trenches, cleared, handed out again when the left ray enters a surface.</summary>
+    private readonly List<DigObject> _spareDigObjects = new(SurfacesReady * 2);
     private readonly RaycastHit[] _hitResults = new RaycastHit[1];
     private Vector3 _lastDigPointRecordPos = Vector3Utility.MinValue;
     private float _minPointLayDistanceSqr;
@@ -41,7 +50,14 @@ public sealed class Digger : Behaviour
     /// <summary>The outline of the whole current trench.</summary>
     public Hole TotalHole => _totalHole;
 
-    protected override void Awake() => _minPointLayDistanceSqr = minPointLayDistance * minPointLayDistance;
+    protected override void Awake()
+    {
+        _minPointLayDistanceSqr = minPointLayDistance * minPointLayDistance;
+        for (int i = 0; i < SurfacesReady; i++)
+        {
+            _spareDigObjects.Add(new DigObject(null, new Hole(SamplesPerSurface)));
+        }
+    }
 
     protected override void Update() => Dig();
 
@@ -92,6 +108,7 @@ public sealed class Digger : Behaviour
             for (int i = 0; i < _digMemory.Count; i++)
             {
                 _digMemory[i].Clear();
+                _spareDigObjects.Add(_digMemory[i]);
             }
 
             _digMemory.Clear();
@@ -131,7 +148,7 @@ public sealed class Digger : Behaviour
         DigObject current;
         if (last is null || last.Diggable is null || last.Diggable.GetID() != surface.GetID())
         {
-            current = new DigObject(surface, new Hole());
+            current = TakeDigObject(surface);
             _digMemory.Add(current);
             if (last is not null)
             {
@@ -151,6 +168,19 @@ public sealed class Digger : Behaviour
         current.Hole.AddRightDigPoint(right);
         _totalHole.AddLeftDigPoint(left);
         _totalHole.AddRightDigPoint(right);
+    }
+
+    private DigObject TakeDigObject(IDiggable surface)
+    {
+        if (_spareDigObjects.Count == 0)
+        {
+            return new DigObject(surface, new Hole(SamplesPerSurface));
+        }
+
+        var spare = _spareDigObjects[^1];
+        _spareDigObjects.RemoveAt(_spareDigObjects.Count - 1);
+        spare.Diggable = surface;
+        return spare;
     }
 
     private bool TryDig(Ray ray, out IDiggable? surface, out Vector3 point)

@@ -10,8 +10,20 @@ namespace Tarvex.Game;
 /// </summary>
 public sealed class Hole : IEnumerable<Vector3>
 {
-    private readonly List<Vector3> _left = [];
-    private readonly List<Vector3> _right = [];
+    private readonly List<Vector3> _left;
+    private readonly List<Vector3> _right;
+
+    public Hole()
+        : this(0)
+    {
+    }
+
+    /// <summary>A ring with room for <paramref name="pointsPerSide"/> samples before its buffers grow.</summary>
+    public Hole(int pointsPerSide)
+    {
+        _left = new List<Vector3>(pointsPerSide);
+        _right = new List<Vector3>(pointsPerSide);
+    }
 
     /// <summary>The left point added last, or zero when there is none.</summary>
     public Vector3 LastestLeftDigPoint => _left.Count == 0 ? Vector3.Zero : _left[^1];

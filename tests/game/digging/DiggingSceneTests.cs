@@ -211,6 +211,31 @@ public sealed class DiggingSceneTests : IDisposable
     }
 
     [Fact]
+    public void Recording_a_trench_over_two_pieces_allocates_nothing_once_a_trench_has_been_cut()
+    {
+        var scene = new DigScene(("Ground A", 0f, 10f), ("Ground B", 10f, 10f));
+        // A first small trench along the edge over both pieces, cut, its slab fallen and gone.
+        for (int k = 0; k < 6; k++)
+        {
+            scene.Place(-4.8f, -4.2f, 8.5f + (0.5f * k));
+            _host.Tick();
+        }
+
+        Close(scene);
+        _host.RunUntil(() => !GameObject.Find("Dig").IsAlive(), 400);
+        _host.Tick(2);
+
+        // The next one enters a new piece too: its records come from the first, with room to spare.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RideOverBothPieces(scene, _host);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["Ground A", "Ground B"], scene.Digger.DigMemory.Select(d => ((Component)d.Diggable!).GameObject.Name));
+        Assert.Equal(56, scene.Digger.TotalHole.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_surface_refuses_a_hole_of_two_points_and_stays_as_it_was()
     {
         var scene = new DigScene(("Ground A", 0f, 10f));
