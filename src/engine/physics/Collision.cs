@@ -5,9 +5,15 @@ namespace Tarvex.Engine.Physics;
 /// <summary>One point where two colliders touch, seen from the collider that receives the call-back.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collider ThisCollider, Collider OtherCollider);
 
-/// <summary>What a collision call-back receives: the other collider and where the two touch.</summary>
+/// <summary>
+/// What a collision call-back receives: the other collider and where the two touch. The physics
+/// system reuses its records once the call-backs of a contact have returned: keep what you need from
+/// one, not the record itself.
+/// </summary>
 public sealed class Collision
 {
+    private readonly List<ContactPoint>? _points;
+
     public Collision(Collider collider)
         : this(collider, [], Vector3.Zero)
     {
@@ -20,8 +26,19 @@ public sealed class Collision
         RelativeVelocity = relativeVelocity;
     }
 
+    /// <summary>A record the physics system fills for each contact it reports.</summary>
+    internal Collision()
+    {
+        _points = new List<ContactPoint>(4);
+        Contacts = _points;
+        Collider = null!;
+    }
+
+    /// <summary>The contact list of a reusable record, emptied by <see cref="Reset"/>.</summary>
+    internal List<ContactPoint> Points => _points!;
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     public GameObject GameObject => Collider.GameObject;
 
@@ -36,7 +53,16 @@ public sealed class Collision
     public int ContactCount => Contacts.Count;
 
     /// <summary>This side's velocity minus the other side's at the start of the step in which they touched.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
+
+    internal void Reset(Collider collider)
+    {
+        Collider = collider;
+        RelativeVelocity = Vector3.Zero;
+        _points!.Clear();
+    }
+
+    internal void SetRelativeVelocity(Vector3 value) => RelativeVelocity = value;
 
     public ContactPoint GetContact(int index) => Contacts[index];
 }

@@ -8,17 +8,21 @@ namespace Tarvex.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ContactEvent> _events = [];
+    // Room for a busy level from the start, so that a crowd meeting mid-level grows no buffer.
+    private const int PairCapacity = 256;
+
+    private readonly List<IDynamicTreeProxy> _candidates = new(PairCapacity);
+    private readonly List<ContactEvent> _events = new(PairCapacity);
     private readonly List<Component> _receivers = [];
-    private HashSet<ColliderPair> _triggerPairs = [];
-    private HashSet<ColliderPair> _previousTriggerPairs = [];
-    private List<ColliderPair> _triggerOrder = [];
-    private List<ColliderPair> _previousTriggerOrder = [];
-    private HashSet<ColliderPair> _touchPairs = [];
-    private HashSet<ColliderPair> _previousTouchPairs = [];
-    private List<ColliderPair> _touchOrder = [];
-    private List<ColliderPair> _previousTouchOrder = [];
+    private readonly Stack<Collision> _spareCollisions = SpareCollisions(16);
+    private HashSet<ColliderPair> _triggerPairs = new(PairCapacity);
+    private HashSet<ColliderPair> _previousTriggerPairs = new(PairCapacity);
+    private List<ColliderPair> _triggerOrder = new(PairCapacity);
+    private List<ColliderPair> _previousTriggerOrder = new(PairCapacity);
+    private HashSet<ColliderPair> _touchPairs = new(PairCapacity);
+    private HashSet<ColliderPair> _previousTouchPairs = new(PairCapacity);
+    private List<ColliderPair> _touchOrder = new(PairCapacity);
+    private List<ColliderPair> _previousTouchOrder = new(PairCapacity);
 
     private enum ContactKind
     {
@@ -29,6 +33,18 @@ public sealed partial class PhysicsSystem
     }
 
     private readonly record struct ContactEvent(ContactKind Kind, ColliderPair Pair);
+
+    // Made with the system: the first contacts of a level take no new records.
+    private static Stack<Collision> SpareCollisions(int count)
+    {
+        var spare = new Stack<Collision>(count);
+        for (int i = 0; i < count; i++)
+        {
+            spare.Push(new Collision());
+        }
+
+        return spare;
+    }
 
     /// <summary>
     /// Finds the trigger overlaps of this step by testing each trigger's shapes against the shapes
@@ -269,6 +285,8 @@ public sealed partial class PhysicsSystem
                 var forB = MakeCollision(b, a);
                 Send(a, ev.Kind, b, forA);
                 Send(b, ev.Kind, a, forB);
+                _spareCollisions.Push(forA);
+                _spareCollisions.Push(forB);
             }
             else
             {
@@ -353,7 +371,10 @@ public sealed partial class PhysicsSystem
     /// <summary>The collision record for <paramref name="self"/> touching <paramref name="other"/>.</summary>
     private Collision MakeCollision(Collider self, Collider other)
     {
-        var points = new List<ContactPoint>(4);
+        // Records are reused once a contact's call-backs have returned (taken, not indexed: call-backs may step again).
+        var collision = _spareCollisions.Count > 0 ? _spareCollisions.Pop() : new Collision();
+        collision.Reset(other);
+        var points = collision.Points;
         var contacts = _world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -382,7 +403,8 @@ public sealed partial class PhysicsSystem
 
         var selfVelocity = self._attached is not null ? self._attached._stepStartVelocity : Vector3.Zero;
         var otherVelocity = other._attached is not null ? other._attached._stepStartVelocity : Vector3.Zero;
-        return new Collision(other, [.. points], selfVelocity - otherVelocity);
+        collision.SetRelativeVelocity(selfVelocity - otherVelocity);
+        return collision;
     }
 
     // Low bits: contacts valid now; high bits: contacts the solver used in this step. A resting

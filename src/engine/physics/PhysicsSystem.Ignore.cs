@@ -4,6 +4,7 @@ public sealed partial class PhysicsSystem
 {
     private readonly uint[] _ignoredLayers = new uint[32];
     private readonly HashSet<ColliderPair> _ignoredPairs = [];
+    private readonly List<ColliderPair> _ignoreScratch = [];
     private bool _hasIgnores;
 
     /// <summary>Makes two colliders pass through each other (or not); lasts while both stay enabled.</summary>
@@ -82,7 +83,22 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        _ignoredPairs.RemoveWhere(p => p.Involves(c));
+        // A loop, not RemoveWhere with a lambda: the captured collider cost an allocation on every removal.
+        _ignoreScratch.Clear();
+        foreach (var p in _ignoredPairs)
+        {
+            if (p.Involves(c))
+            {
+                _ignoreScratch.Add(p);
+            }
+        }
+
+        for (int i = 0; i < _ignoreScratch.Count; i++)
+        {
+            _ignoredPairs.Remove(_ignoreScratch[i]);
+        }
+
+        _ignoreScratch.Clear();
         UpdateHasIgnores();
     }
 

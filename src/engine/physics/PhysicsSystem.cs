@@ -205,7 +205,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         else if (c._attached is not null && c._attached._body is not null && c._shapes.Count > 0)
         {
-            c._attached._body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            // One by one: the library's RemoveShapes allocates for each call.
+            for (int i = 0; i < c._shapes.Count; i++)
+            {
+                c._attached._body.RemoveShape(c._shapes[i], MassInertiaUpdateMode.Preserve);
+            }
+
             ApplyMass(c._attached);
         }
 

@@ -53,6 +53,16 @@ public sealed class Enemy : Behaviour
     private float _chaseStartTimer;
     private float _curveEndTime;
 
+    // Made once: a method group passed to the bus is a new delegate at every call.
+    private readonly EventListener<NavMeshUpdatedEvent> _onNavMeshUpdated;
+    private readonly EventListener<LevelEndEvent> _onLevelEnd;
+
+    public Enemy()
+    {
+        _onNavMeshUpdated = OnNavMeshUpdated;
+        _onLevelEnd = OnLevelEnd;
+    }
+
     public State CurrentState => _state;
 
     protected override void Awake()
@@ -67,14 +77,14 @@ public sealed class Enemy : Behaviour
 
     protected override void OnEnable()
     {
-        EventBus<NavMeshUpdatedEvent>.AddListener(OnNavMeshUpdated);
-        EventBus<LevelEndEvent>.AddListener(OnLevelEnd);
+        EventBus<NavMeshUpdatedEvent>.AddListener(_onNavMeshUpdated);
+        EventBus<LevelEndEvent>.AddListener(_onLevelEnd);
     }
 
     protected override void OnDisable()
     {
-        EventBus<NavMeshUpdatedEvent>.RemoveListener(OnNavMeshUpdated);
-        EventBus<LevelEndEvent>.RemoveListener(OnLevelEnd);
+        EventBus<NavMeshUpdatedEvent>.RemoveListener(_onNavMeshUpdated);
+        EventBus<LevelEndEvent>.RemoveListener(_onLevelEnd);
     }
 
     protected override void Update()
