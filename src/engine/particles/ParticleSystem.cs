@@ -115,7 +115,7 @@ public sealed class ParticleSystem : Component, IReusableComponent
             return true;
         }
 
-        return withChildren && AnyChild(Transform, static p => p.IsEffectAlive(false));
+        return withChildren && AnyChildAlive(Transform);
     }
 
     /// <summary>Starts emitting (a stopped effect begins a new cycle; a paused one resumes). Playing again changes nothing.</summary>
@@ -124,7 +124,7 @@ public sealed class ParticleSystem : Component, IReusableComponent
         PlaySelf();
         if (withChildren)
         {
-            ForChildren(Transform, static p => p.PlaySelf());
+            ForChildren(Transform, ChildOp.Play);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class ParticleSystem : Component, IReusableComponent
         PauseSelf();
         if (withChildren)
         {
-            ForChildren(Transform, static p => p.PauseSelf());
+            ForChildren(Transform, ChildOp.Pause);
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class ParticleSystem : Component, IReusableComponent
         StopSelf(clear);
         if (withChildren)
         {
-            ForChildren(Transform, clear ? static p => p.StopSelf(true) : static p => p.StopSelf(false));
+            ForChildren(Transform, clear ? ChildOp.StopAndClear : ChildOp.Stop);
         }
     }
 
@@ -154,7 +154,7 @@ public sealed class ParticleSystem : Component, IReusableComponent
         _count = 0;
         if (withChildren)
         {
-            ForChildren(Transform, static p => p._count = 0);
+            ForChildren(Transform, ChildOp.Clear);
         }
     }
 
@@ -444,8 +444,9 @@ public sealed class ParticleSystem : Component, IReusableComponent
         }
     }
 
-    // Walks the hierarchy below (not including) the root without allocating.
-    private static void ForChildren(Transform root, Action<ParticleSystem> action)
+    // Walks the hierarchy below (not including) the root; an operation code rather than a delegate,
+    // whose cached instance would be made the first time each is used, mid-play.
+    private static void ForChildren(Transform root, ChildOp op)
     {
         var children = root.Children;
         for (int i = 0; i < children.Count; i++)
@@ -454,26 +455,42 @@ public sealed class ParticleSystem : Component, IReusableComponent
             var ps = child.GameObject.GetComponent<ParticleSystem>();
             if (ps is not null)
             {
-                action(ps);
+                switch (op)
+                {
+                    case ChildOp.Play: ps.PlaySelf(); break;
+                    case ChildOp.Pause: ps.PauseSelf(); break;
+                    case ChildOp.Stop: ps.StopSelf(false); break;
+                    case ChildOp.StopAndClear: ps.StopSelf(true); break;
+                    case ChildOp.Clear: ps._count = 0; break;
+                }
             }
 
-            ForChildren(child, action);
+            ForChildren(child, op);
         }
     }
 
-    private static bool AnyChild(Transform root, Func<ParticleSystem, bool> test)
+    private static bool AnyChildAlive(Transform root)
     {
         var children = root.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             var ps = child.GameObject.GetComponent<ParticleSystem>();
-            if ((ps is not null && test(ps)) || AnyChild(child, test))
+            if ((ps is not null && ps.IsEffectAlive(false)) || AnyChildAlive(child))
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    private enum ChildOp
+    {
+        Play,
+        Pause,
+        Stop,
+        StopAndClear,
+        Clear,
     }
 }

@@ -16,11 +16,29 @@ namespace Tarvex.Engine.UI;
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
+    // Made with the system (the static constructor runs before the first one is created), not at the first press.
+    private static readonly Action<IPointerDownHandler, PointerEventData> s_onPointerDown;
+    private static readonly Action<IBeginDragHandler, PointerEventData> s_onBeginDrag;
+    private static readonly Action<IDragHandler, PointerEventData> s_onDrag;
+    private static readonly Action<IPointerUpHandler, PointerEventData> s_onPointerUp;
+    private static readonly Action<IPointerClickHandler, PointerEventData> s_onPointerClick;
+    private static readonly Action<IEndDragHandler, PointerEventData> s_onEndDrag;
+
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
     private readonly List<DrawItem> _items = [];
     private readonly List<PointerEventData> _pointers = [];
     private byte[] _line = new byte[256];
+
+    static UISystem()
+    {
+        s_onPointerDown = static (h, d) => h.OnPointerDown(d);
+        s_onBeginDrag = static (h, d) => h.OnBeginDrag(d);
+        s_onDrag = static (h, d) => h.OnDrag(d);
+        s_onPointerUp = static (h, d) => h.OnPointerUp(d);
+        s_onPointerClick = static (h, d) => h.OnPointerClick(d);
+        s_onEndDrag = static (h, d) => h.OnEndDrag(d);
+    }
 
     /// <summary>Pixels a pressed pointer must move from its press point before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -183,7 +201,7 @@ public sealed class UISystem : EngineSystem
         e.ClickTarget = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
         if (e.PointerPress is not null)
         {
-            Execute<IPointerDownHandler>(e.PointerPress, e, static (h, d) => h.OnPointerDown(d), "OnPointerDown");
+            Execute<IPointerDownHandler>(e.PointerPress, e, s_onPointerDown, "OnPointerDown");
         }
     }
 
@@ -205,12 +223,12 @@ public sealed class UISystem : EngineSystem
         if (!e.Dragging && Vector2.Distance(position, e.PressPosition) >= DragThreshold)
         {
             e.Dragging = true;
-            Execute<IBeginDragHandler>(e.PointerDrag, e, static (h, d) => h.OnBeginDrag(d), "OnBeginDrag");
+            Execute<IBeginDragHandler>(e.PointerDrag, e, s_onBeginDrag, "OnBeginDrag");
         }
 
         if (e.Dragging && e.Delta != Vector2.Zero && e.PointerDrag.IsAlive())
         {
-            Execute<IDragHandler>(e.PointerDrag, e, static (h, d) => h.OnDrag(d), "OnDrag");
+            Execute<IDragHandler>(e.PointerDrag, e, s_onDrag, "OnDrag");
         }
     }
 
@@ -229,17 +247,17 @@ public sealed class UISystem : EngineSystem
         e.PointerCurrentRaycast = hit;
         if (e.PointerPress.IsAlive())
         {
-            Execute<IPointerUpHandler>(e.PointerPress, e, static (h, d) => h.OnPointerUp(d), "OnPointerUp");
+            Execute<IPointerUpHandler>(e.PointerPress, e, s_onPointerUp, "OnPointerUp");
         }
 
         if (e.ClickTarget.IsAlive() && hit is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), e.ClickTarget))
         {
-            Execute<IPointerClickHandler>(e.ClickTarget, e, static (h, d) => h.OnPointerClick(d), "OnPointerClick");
+            Execute<IPointerClickHandler>(e.ClickTarget, e, s_onPointerClick, "OnPointerClick");
         }
 
         if (e.Dragging && e.PointerDrag.IsAlive())
         {
-            Execute<IEndDragHandler>(e.PointerDrag, e, static (h, d) => h.OnEndDrag(d), "OnEndDrag");
+            Execute<IEndDragHandler>(e.PointerDrag, e, s_onEndDrag, "OnEndDrag");
         }
 
         e.Dragging = false;
