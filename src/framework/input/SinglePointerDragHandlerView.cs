@@ -34,6 +34,9 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     /// <summary>Removes the first registration of <paramref name="listener"/>, if any.</summary>
     public void RemoveListener(ISingleDragInputListener listener) => _listeners.Remove(listener);
 
+    // Said when the view comes up (a level's load) rather than in the middle of the first drag.
+    protected override void OnEnable() => MeasuringDpi();
+
     protected override void OnSinglePointerDown(PointerEventData eventData)
     {
         for (int i = 0; i < _listeners.Count; i++)
@@ -74,7 +77,9 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     private static bool IsPresent(ISingleDragInputListener? listener) =>
         listener is not null && (listener is not EngineObject engineObject || engineObject.IsAlive());
 
-    private Vector2 CalculateCumulativeDrag(PointerEventData eventData)
+    private Vector2 CalculateCumulativeDrag(PointerEventData eventData) => (eventData.Position - eventData.PressPosition) / MeasuringDpi();
+
+    private float MeasuringDpi()
     {
         float dpi = Screen.Dpi;
         if (!(Screen.ReportedDpi > 0f) || !float.IsFinite(Screen.ReportedDpi) || !(dpi > 0f))
@@ -89,6 +94,6 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
             dpi = Screen.FallbackDpi;
         }
 
-        return (eventData.Position - eventData.PressPosition) / dpi;
+        return dpi;
     }
 }
