@@ -25,7 +25,7 @@ public interface IReusableComponent
 public sealed class TemplatePool : EngineSystem
 {
     private readonly Dictionary<Template, Pool> _pools = [];
-    private readonly List<PooledClone> _returning = [];
+    private readonly List<PooledClone> _returning = new(16);
 
     /// <summary>Clones of <paramref name="template"/> waiting to be handed out (destroyed ones not counted).</summary>
     public int IdleCount(Template template)
@@ -90,6 +90,9 @@ public sealed class TemplatePool : EngineSystem
         for (int i = first; i < pool.Idle.Count; i++)
         {
             pool.Idle[i].Root.SetActive(false);
+
+            // Changes nothing in a new clone; the reflection behind it gets ready now.
+            pool.Idle[i].Snapshot.Restore();
         }
     }
 
@@ -132,9 +135,14 @@ public sealed class TemplatePool : EngineSystem
 
     private void ReleaseClone(GameObject instance)
     {
-        if (instance.PoolEntry is PooledClone clone && clone.InUse && !_returning.Contains(clone))
+        if (instance.PoolEntry is PooledClone clone && clone.InUse)
         {
-            _returning.Add(clone);
+            if (!clone.Returning)
+            {
+                clone.Returning = true;
+                _returning.Add(clone);
+            }
+
             return;
         }
 
@@ -148,6 +156,7 @@ public sealed class TemplatePool : EngineSystem
             var clone = _returning[i];
             var root = clone.Root;
             clone.InUse = false;
+            clone.Returning = false;
             if (!root.IsAlive() || root.IsPendingDestroy)
             {
                 continue;
@@ -289,5 +298,8 @@ public sealed class TemplatePool : EngineSystem
         public CloneSnapshot Snapshot { get; } = snapshot;
 
         public bool InUse { get; set; }
+
+        /// <summary>Released in this frame, taken back at its end.</summary>
+        public bool Returning { get; set; }
     }
 }

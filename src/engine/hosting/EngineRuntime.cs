@@ -20,8 +20,9 @@ public sealed class EngineRuntime
     private readonly List<Component> _lateUpdate = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _iteration = [];
-    private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<(EngineObject Obj, double At)> _timedDestroys = [];
+    // Room for a busy frame's destructions from the start: queuing one in play grows nothing.
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<(EngineObject Obj, double At)> _timedDestroys = new(64);
     private readonly List<EngineSystem> _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
     private readonly List<Component> _hierarchyScratch = [];

@@ -6,8 +6,9 @@ namespace Tarvex.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _rayCandidates = [];
-    private readonly List<RaycastHit> _rayHits = [];
+    // Sized for a ray over a cut ground's many triangles, so that no cast grows them in play.
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _rayCandidates = new(256);
+    private readonly List<RaycastHit> _rayHits = new(32);
 
     /// <summary>
     /// The ray cast behind <see cref="Physics.RaycastNonAlloc(Ray, RaycastHit[], float, int, QueryTriggerInteraction)"/>.
