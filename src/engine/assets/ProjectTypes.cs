@@ -14,7 +14,9 @@ public static class ProjectTypes
     private static readonly HashSet<Assembly> s_scanned = [];
     private static readonly Dictionary<string, List<Type>> s_bySimpleName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
-    private static bool s_dirty = true;
+    // Set from the assembly-load event without the lock: that event can fire on another thread while this
+    // one holds the lock and waits inside the loader (GetTypes), and taking the lock there would deadlock.
+    private static volatile bool s_dirty = true;
     private static bool s_hooked;
 
     /// <summary>True for assemblies whose types asset files may name.</summary>
@@ -98,13 +100,7 @@ public static class ProjectTypes
         if (!s_hooked)
         {
             s_hooked = true;
-            AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
-            {
-                lock (s_lock)
-                {
-                    s_dirty = true;
-                }
-            };
+            AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => s_dirty = true;
         }
 
         if (!s_dirty)
