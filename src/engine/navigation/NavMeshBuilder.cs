@@ -32,7 +32,7 @@ public sealed class NavMeshBuildInput
 /// cancel) → union → obstacle footprints subtracted → shrunk by the agent radius → constrained
 /// Delaunay triangulation → triangle adjacency. Pure and thread-safe: touches no engine object.
 /// </summary>
-public static class NavMeshBuilder
+public static partial class NavMeshBuilder
 {
     /// <summary>Integer units per world unit for the polygon work (millimetres).</summary>
     internal const double Scale = 1000.0;
