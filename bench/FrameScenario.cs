@@ -40,7 +40,14 @@ public static class FrameScenario
             Log.AddSink(watch);
             Application.PersistentDataPath = data;
             EngineRandom.InitState(1);
+            long boot0 = Stopwatch.GetTimestamp();
             GameBoot.Start(new AppOptions { Headless = true, ResetProgress = true, Seed = 1 });
+            double bootMs = Stopwatch.GetElapsedTime(boot0).TotalMilliseconds;
+
+            // In the game this runs while the splash screen and the start panel are up (three seconds or
+            // more at 60 frames a second); frames here run back to back, so wait for it as the game would.
+            int compiledAhead = GameBoot.FirstUseCompile.GetAwaiter().GetResult();
+            double compileMs = Stopwatch.GetElapsedTime(boot0).TotalMilliseconds;
             // More levels than the run can finish, so the bot keeps riding level 1 (and replays it when lost).
             var bot = AutoplayBot.Create(1000);
             EventBus<LevelLoadStartedEvent>.AddListener(watch.OnLoadStarted);
@@ -98,6 +105,7 @@ public static class FrameScenario
                 }
             }
 
+            Console.WriteLine($"boot (warm-ups, bootstrap, first scene): {bootMs:F0} ms; {compiledAhead} methods compiled ahead in the background by {compileMs:F0} ms");
             Console.WriteLine($"{bot.Summary}; {Time.FrameCount} frames, game time {Time.GameTime:F1} s, first {WarmUpFrames} frames not counted");
             // Loads and the menus and panels between rides are shown for the record; the targets are about riding and cutting.
             Console.WriteLine(load.Summary());

@@ -1,5 +1,4 @@
 using Tarvex.Engine;
-using Tarvex.Engine.Physics;
 using Tarvex.Game;
 using Tarvex.Velisk.Common.Modules;
 
@@ -14,6 +13,12 @@ public static class GameBoot
     public const string LogFileName = "trench-riders.log";
 
     private static FileLogSink? s_logFile;
+
+    /// <summary>The boot's compiling ahead of play, running in the background; ends with the number of methods.</summary>
+    public static Task<int> FirstUseCompile { get; private set; } = Task.FromResult(0);
+
+    /// <summary>The warm-ups run on the main thread at the end of the first frames of this world.</summary>
+    internal static BootWarmUps? WarmUps { get; private set; }
 
     // A world that boots again in the same process (tests) closes the previous world's log file first:
     // the file is opened for writing by one sink at a time.
@@ -34,11 +39,16 @@ public static class GameBoot
         }
 
         // The first trench cut, death or pick-up would otherwise compile the code it runs in its frame.
-        FirstUseCodeWarmUp.Run(typeof(GameBoot).Assembly);
-        DiggingWarmUp.Run();
-        PhysicsSystem.WarmUp();
+        // Compiling everything takes seconds with optimised first code, so it overlaps the splash screen.
+        FirstUseCompile = FirstUseCodeWarmUp.RunInBackground(typeof(GameBoot).Assembly);
+        FirstUseCompile.ContinueWith(
+            static t => Log.Warning($"Compiling ahead of play stopped: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
 
         Bootstrapper.Bootstrap();
+        WarmUps = BootWarmUps.Install(FirstUseCompile);
         LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)
         {

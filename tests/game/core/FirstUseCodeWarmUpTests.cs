@@ -37,6 +37,14 @@ public sealed class FirstUseCodeWarmUpTests
         Assert.Equal(EngineRandom.Range(0, 1_000_000), draw);
     }
 
+    [Fact]
+    public async Task Compiling_in_the_background_covers_the_same_methods()
+    {
+        int background = await FirstUseCodeWarmUp.RunInBackground(typeof(FirstUseCodeWarmUpTests).Assembly).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(FirstUseCodeWarmUp.Run(typeof(FirstUseCodeWarmUpTests).Assembly), background);
+    }
+
     // Each kind of method the first cut or the first level state would otherwise compile in its frame:
     // a sealed class's interface implementations and iterators (no entry point until first use) among them.
     [Theory]
@@ -45,18 +53,62 @@ public sealed class FirstUseCodeWarmUpTests
     [InlineData(nameof(IFixtureDiggable.Dig))]
     [InlineData(nameof(IEnumerator<int>.MoveNext))]
     [InlineData(nameof(Fixture.Static))]
+    [InlineData("List<FixtureValue>.Add")]
+    [InlineData("sort of FixtureValue")]
+    [InlineData("sort of FixturePoint")]
+    [InlineData("Fixture.Largest<FixtureValue>")]
     public void Every_kind_of_method_is_compiled_before_its_first_call(string name)
     {
         FirstUseCodeWarmUp.Run(typeof(FirstUseCodeWarmUpTests).Assembly);
 
-        var method = name == nameof(IEnumerator<int>.MoveNext)
-            ? typeof(Fixture).GetNestedTypes(BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(Fixture.Steps), StringComparison.Ordinal)).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)!
-            : typeof(Fixture).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)!;
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        RuntimeTypeHandle[]? instantiation = null;
+        MethodBase method;
+        switch (name)
+        {
+            case nameof(IEnumerator<int>.MoveNext):
+                method = typeof(Fixture).GetNestedTypes(BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(Fixture.Steps), StringComparison.Ordinal)).GetMethod(name, Any)!;
+                break;
+            case "List<FixtureValue>.Add":
+                method = typeof(List<FixtureValue>).GetMethod(nameof(List<FixtureValue>.Add))!;
+                instantiation = [typeof(FixtureValue).TypeHandle];
+                break;
+            case "sort of FixtureValue":
+                // Reached through an interface from the sort the fixture calls.
+                method = typeof(object).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1")!.MakeGenericType(typeof(FixtureValue)).GetMethod("IntroSort", Any)!;
+                instantiation = [typeof(FixtureValue).TypeHandle];
+                break;
+            case "sort of FixturePoint":
+                // Sorting with a comparer goes through the helper's interface all the way.
+                method = typeof(object).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1")!.MakeGenericType(typeof(FixturePoint)).GetMethod("PickPivotAndPartition", Any)!;
+                instantiation = [typeof(FixturePoint).TypeHandle];
+                break;
+            case "Fixture.Largest<FixtureValue>":
+                method = typeof(Fixture).GetMethod(nameof(Fixture.Largest), Any)!.MakeGenericMethod(typeof(FixtureValue));
+                instantiation = [typeof(FixtureValue).TypeHandle];
+                break;
+            default:
+                method = typeof(Fixture).GetMethod(name, Any)!;
+                break;
+        }
+
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         method.MethodHandle.GetFunctionPointer();
-        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
 
         Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
+    }
+
+    private readonly record struct FixtureValue(int Depth) : IComparable<FixtureValue>
+    {
+        public int CompareTo(FixtureValue other) => Depth.CompareTo(other.Depth);
+    }
+
+    private readonly record struct FixturePoint(long X, long Y);
+
+    private sealed class ByX : IComparer<FixturePoint>
+    {
+        public int Compare(FixturePoint a, FixturePoint b) => a.X.CompareTo(b.X);
     }
 
     private interface IFixtureDiggable
@@ -79,6 +131,17 @@ public sealed class FirstUseCodeWarmUpTests
         public override int Overridden(int x) => x * 2;
 
         public int Dig(int depth) => depth - 1;
+
+        public static T Largest<T>(List<T> values) where T : IComparable<T>
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted, static (a, b) => a.CompareTo(b));
+            return sorted[^1];
+        }
+
+        public static void SortByX(List<FixturePoint> points) => points.Sort(new ByX());
+
+        public static FixtureValue Deepest(int a, int b) => Largest(new List<FixtureValue> { new(a), new(b) });
 
         public IEnumerable<int> Steps(int n)
         {

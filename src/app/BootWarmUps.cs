@@ -1,0 +1,54 @@
+using Tarvex.Engine;
+using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Physics;
+using Tarvex.Game;
+using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.LevelManagement.Events;
+
+namespace Tarvex.App;
+
+/// <summary>
+/// Runs the first trench cut's, the first contacts' and the first navigation update's code once on
+/// scratch data before play, so none of it runs for the first time inside a level's frame. They run
+/// on the main thread at the end of splash-screen frames, one a frame, once the background compiling
+/// has finished (then they take milliseconds, not the seconds they take while compiling); whatever
+/// is left when the first level starts loading runs in that load.
+/// </summary>
+internal sealed class BootWarmUps : EngineSystem
+{
+    private static readonly Action[] Steps = [DiggingWarmUp.Run, PhysicsSystem.WarmUp, NavMeshBuilder.WarmUp];
+
+    private readonly Task _compiled;
+    private int _next;
+
+    private BootWarmUps(Task compiled) => _compiled = compiled;
+
+    /// <summary>Whether every warm-up has run.</summary>
+    public bool Done => _next == Steps.Length;
+
+    /// <summary>Joins the current world; after the bootstrap (it listens for level loads).</summary>
+    public static BootWarmUps Install(Task compiled)
+    {
+        var warmUps = new BootWarmUps(compiled);
+        EngineRuntime.Current.AddSystem(warmUps);
+        EventBus<LevelLoadStartedEvent>.AddListener(warmUps.OnLevelLoadStarted);
+        return warmUps;
+    }
+
+    protected internal override void EndOfFrame()
+    {
+        if (!Done && _compiled.IsCompleted)
+        {
+            Steps[_next++]();
+        }
+    }
+
+    private void OnLevelLoadStarted(object sender, LevelLoadStartedEvent e)
+    {
+        EventBus<LevelLoadStartedEvent>.RemoveListener(OnLevelLoadStarted);
+        while (!Done)
+        {
+            Steps[_next++]();
+        }
+    }
+}
