@@ -38,6 +38,30 @@ public sealed partial class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new PairFilter(this),
         };
         _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
+        StockIslands();
+    }
+
+    /// <summary>Bodies the world is ready to add and remove in play without growing its own pools.</summary>
+    private const int BodiesReady = 256;
+
+    // Jitter keeps the island of a removed body in a pool for the next body, and the broad phase's
+    // tree the nodes of removed shapes; pools that grow in play (coins picked up, enemies destroyed)
+    // allocate there. Making and removing shaped bodies once fills them, and sizes the world's body
+    // set and island map alongside. Never stepped, they touch nothing.
+    private void StockIslands()
+    {
+        var made = new RigidBody[BodiesReady];
+        for (int i = 0; i < made.Length; i++)
+        {
+            made[i] = _world.CreateRigidBody();
+            made[i].Position = new JVector(4f * i, -1e4f, 0f);
+            made[i].AddShape(new SphereShape(0.5f));
+        }
+
+        for (int i = 0; i < made.Length; i++)
+        {
+            _world.Remove(made[i]);
+        }
     }
 
     /// <summary>Rigid bodies in the world (enabled <see cref="Rigidbody"/> components).</summary>

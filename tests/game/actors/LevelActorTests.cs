@@ -81,6 +81,54 @@ public sealed class LevelActorTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Picking_up_collectibles_allocates_nothing_once_the_level_is_running()
+    {
+        // The shipped burst's kind: a one-shot world-space effect that removes itself when played out.
+        var effect = Template.FromJson("""
+            { "root": { "name": "Collect Burst", "components": [ { "type": "ParticleSystem", "fields": {
+                "looping": false, "duration": 0.3, "rateOverTime": 0, "bursts": [ { "time": 0, "count": 24 } ],
+                "startLifetime": [0.45, 0.7], "startSpeed": [3.0, 5.0], "coneAngle": 70, "startColor": "#FFE066",
+                "endColor": "#FFB30000", "gravityModifier": 1.0, "simulationSpace": "World", "stopAction": "Destroy", "maxParticles": 32 } } ] } }
+            """, resourcePath: "templates/CollectBurst");
+        var coins = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            // Two side by side, one for each rider, as the levels lay them.
+            foreach (float x in new[] { -1f, 1f })
+            {
+                var coin = GameWorld.Box("Coin", new Vector3(x, 0.5f, 10 * (i + 1)), new Vector3(1), trigger: true);
+                coin.GameObject.AddComponent<Collectible>().collectEffectPrefab = effect;
+                coins.Add(coin.GameObject);
+            }
+        }
+
+        var left = GameWorld.PlayerProbe("Left Rider", new Vector3(-1f, 0.5f, 0));
+        var right = GameWorld.PlayerProbe("Right Rider", new Vector3(1f, 0.5f, 0));
+        _host.Tick(2);
+
+        // The first pairs of the run wake what a first use of each path wakes.
+        RideTo(10);
+        RideTo(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int z = 30; z <= 60; z += 10)
+        {
+            RideTo(z);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(coins, c => Assert.False(c.IsAlive()));
+        Assert.Empty(GameObject.FindObjectsOfType<ParticleSystem>());
+        Assert.Equal(0, allocated);
+
+        void RideTo(float z)
+        {
+            left.Transform.Position = new Vector3(-1f, 0.5f, z);
+            right.Transform.Position = new Vector3(1f, 0.5f, z);
+            _host.Tick(60); // the bursts play out and go back
+        }
+    }
+
     [Theory]
     [InlineData(GameWorld.ObstacleTag, true)]
     [InlineData(GameWorld.PlayerTag, false)]
