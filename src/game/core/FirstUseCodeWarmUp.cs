@@ -20,17 +20,8 @@ public static class FirstUseCodeWarmUp
     // Calls deep that generic code is followed: a sort reaches its helper's partitioning in three.
     private const int GenericDepth = 4;
 
-    private static readonly string[] PhysicsTypes =
-    [
-        "Jitter2.World",
-        "Jitter2.Collision.IslandHelper",
-        "Jitter2.Dynamics.RigidBody",
-        "Jitter2.Collision.CollisionManifold",
-    ];
-
     /// <summary>Compiles every non-generic method with a body in our assemblies (the game's, the framework's,
-    /// the engine's and <paramref name="more"/>, e.g. the app's) and the polygon library, a few physics
-    /// types, the event bus of every event record and the generic code they call; returns how many methods.</summary>
+    /// the engine's and <paramref name="more"/>, e.g. the app's), the physics and polygon libraries, the event bus of every event record and the generic code they call; returns how many methods.</summary>
     public static int Run(params Assembly[] more)
     {
         var work = Collect(more);
@@ -112,13 +103,12 @@ public static class FirstUseCodeWarmUp
             }
         }
 
-        // Of the physics library, what the first removals of bodies and joints run (a fallen enemy's
-        // ragdoll, a destroyed obstacle); the rest is stepped by the physics warm-up. Of the polygon
-        // library, all of it: it is small.
-        var physics = typeof(Jitter2.World).Assembly;
-        foreach (var name in PhysicsTypes)
+        // All of the physics and polygon libraries: the physics warm-up and the first contacts, removals
+        // of ragdoll bodies and joints and cuts of a level run much of them, and compiling them on the main
+        // thread would stall a frame for a good part of a second.
+        foreach (var type in typeof(Jitter2.World).Assembly.GetTypes())
         {
-            Add(physics.GetType(name, throwOnError: true)!, work);
+            Add(type, work);
         }
 
         foreach (var type in typeof(Clipper2Lib.Clipper).Assembly.GetTypes())
@@ -130,22 +120,6 @@ public static class FirstUseCodeWarmUp
         foreach (var (method, _) in work)
         {
             roots.Add(method);
-        }
-
-        // The rest of the physics library is only read for the generic code it runs over its own structs
-        // (its sorts, buffers and handles), as is everything above.
-        foreach (var type in physics.GetTypes())
-        {
-            if (Array.IndexOf(PhysicsTypes, type.FullName) < 0 && !type.ContainsGenericParameters && !type.IsInterface)
-            {
-                foreach (var method in type.GetMethods(Declared))
-                {
-                    if (Compilable(method))
-                    {
-                        roots.Add(method);
-                    }
-                }
-            }
         }
 
         foreach (var method in GenericUses.Find(roots, GenericDepth))
