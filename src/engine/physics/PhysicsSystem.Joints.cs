@@ -27,7 +27,7 @@ public sealed partial class PhysicsSystem
         }
 
         Unlink(joint);
-        _joints.Remove(joint);
+        RemoveSame(_joints, joint);
         joint._system = null;
     }
 

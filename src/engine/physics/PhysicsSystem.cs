@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Tarvex.Engine.Physics;
@@ -44,10 +45,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Bodies the world is ready to add and remove in play without growing its own pools.</summary>
     private const int BodiesReady = 256;
 
-    // Jitter keeps the island of a removed body in a pool for the next body, and the broad phase's
-    // tree the nodes of removed shapes; pools that grow in play (coins picked up, enemies destroyed)
-    // allocate there. Making and removing shaped bodies once fills them, and sizes the world's body
-    // set and island map alongside. Never stepped, they touch nothing.
+    // Jitter keeps the island of a removed body, the arbiter of an ended contact and the broad phase's
+    // nodes of removed shapes in pools for the next ones; pools that grow in play (coins picked up,
+    // enemies falling and destroyed) allocate there. Making and removing shaped bodies, contacts and a
+    // joint once fills them, sizes the world's body set, island map and arbiter table, and readies the
+    // searches an island split runs and the comparers a shape removal uses. Never stepped, the bodies
+    // touch nothing; the contact ids are far above any the world hands out.
     private void StockIslands()
     {
         var made = new RigidBody[BodiesReady];
@@ -58,6 +61,22 @@ public sealed partial class PhysicsSystem : EngineSystem
             made[i].AddShape(new SphereShape(0.5f));
         }
 
+        var arbiters = new Arbiter[BodiesReady];
+        for (int i = 0; i < arbiters.Length; i++)
+        {
+            ulong id = ulong.MaxValue - (2ul * (ulong)i);
+            _world.GetOrCreateArbiter(id, id - 1, made[i], made[(i + 1) % made.Length], out arbiters[i]);
+        }
+
+        for (int i = 0; i < arbiters.Length; i++)
+        {
+            _world.Remove(arbiters[i]);
+        }
+
+        var joint = _world.CreateConstraint<BallSocket>(made[0], made[1]);
+        joint.Initialize(made[0].Position);
+        _world.Remove(joint);
+        made[0].RemoveShape(made[0].Shapes[0], MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < made.Length; i++)
         {
             _world.Remove(made[i]);
@@ -158,7 +177,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb._system = null;
         rb._hasMoveTarget = false;
         rb._hasRotationTarget = false;
-        _bodies.Remove(rb);
+        RemoveSame(_bodies, rb);
     }
 
     internal void AddCollider(Collider c)
@@ -182,11 +201,24 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         Detach(c);
-        _colliders.Remove(c);
-        _pending.Remove(c);
+        RemoveSame(_colliders, c);
+        RemoveSame(_pending, c);
         ForgetPairs(c);
         ForgetIgnores(c);
         c._system = null;
+    }
+
+    // By reference: List.Remove would make the type's equality comparer at the first removal, in play.
+    private static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private static int Depth(Transform t)
