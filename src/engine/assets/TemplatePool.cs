@@ -59,7 +59,8 @@ public sealed class TemplatePool : EngineSystem
 
     /// <summary>
     /// Takes a clone handed out by <see cref="Spawn"/> back at the end of the frame (it is deactivated then,
-    /// which runs OnDisable and stops its routines); anything else is destroyed at the end of the frame.
+    /// which runs OnDisable and stops its routines); a clone already back stays as it is; anything else is
+    /// destroyed at the end of the frame.
     /// </summary>
     public static void Release(GameObject instance) => Current.ReleaseClone(instance);
 
@@ -98,6 +99,20 @@ public sealed class TemplatePool : EngineSystem
 
     private GameObject SpawnClone(Template template, Vector3 position, Quaternion rotation)
     {
+        if (!template.IsAlive())
+        {
+            // Cloning says what is wrong with a destroyed template; its idle clones go with the pool.
+            if (_pools.Remove(template, out var dead))
+            {
+                foreach (var idle in dead.Idle)
+                {
+                    EngineObject.Destroy(idle.Root);
+                }
+            }
+
+            return template.Instantiate(position, rotation);
+        }
+
         var pool = PoolFor(template);
         if (!pool.Reusable)
         {
@@ -135,9 +150,10 @@ public sealed class TemplatePool : EngineSystem
 
     private void ReleaseClone(GameObject instance)
     {
-        if (instance.PoolEntry is PooledClone clone && clone.InUse)
+        if (instance.PoolEntry is PooledClone clone)
         {
-            if (!clone.Returning)
+            // Released twice, or already back: it stays in the pool.
+            if (clone.InUse && !clone.Returning)
             {
                 clone.Returning = true;
                 _returning.Add(clone);

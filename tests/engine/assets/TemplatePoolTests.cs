@@ -248,6 +248,19 @@ public sealed class TemplatePoolTests
             TemplatePool.Release(again);
             host.Tick();
             Assert.Equal(1, pool.IdleCount(template));
+
+            // Released again once back (a stale handle): it stays in the pool, alive and asleep.
+            TemplatePool.Release(again);
+            host.Tick();
+            Assert.True(again.IsAlive());
+            Assert.Equal(1, pool.IdleCount(template));
+
+            // A destroyed template is never cloned from the pool, and its idle clones go.
+            EngineObject.DestroyImmediate(template);
+            var ex = Assert.Throws<InvalidOperationException>(() => TemplatePool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+            Assert.Contains("the template has been destroyed", ex.Message);
+            host.Tick();
+            Assert.False(again.IsAlive());
         }
 
         using (new TestHost())
