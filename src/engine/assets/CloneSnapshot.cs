@@ -72,9 +72,6 @@ internal sealed class CloneSnapshot
         return true;
     }
 
-    /// <summary>The root's flag in the template.</summary>
-    public bool RootActive => _nodes[0].Active;
-
     /// <summary>The clone's objects, root first, in hierarchy order.</summary>
     public int ObjectCount => _nodes.Length;
 
