@@ -10,20 +10,24 @@ namespace Tarvex.Engine.Navigation;
 /// </summary>
 internal sealed class NavMeshQuery
 {
-    private float[] _g = [];
-    private int[] _parent = [];
-    private int[] _seen = [];
-    private int[] _closed = [];
-    private Vector2[] _entry = [];
+    // Room for meshes of this many triangles from the start: a level's ground grows from a handful of
+    // triangles to dozens as trenches are cut, and each growth would allocate in the frame it happens.
+    private const int MinimumRoom = 256;
+
+    private float[] _g = new float[MinimumRoom];
+    private int[] _parent = new int[MinimumRoom];
+    private int[] _seen = new int[MinimumRoom];
+    private int[] _closed = new int[MinimumRoom];
+    private Vector2[] _entry = new Vector2[MinimumRoom];
     private int _generation;
 
-    private int[] _heapNode = new int[64];
-    private float[] _heapKey = new float[64];
+    private int[] _heapNode = new int[(3 * MinimumRoom) + 1];
+    private float[] _heapKey = new float[(3 * MinimumRoom) + 1];
     private int _heapCount;
 
-    private int[] _corridor = new int[64];
-    private Vector3[] _portalLeft = new Vector3[64];
-    private Vector3[] _portalRight = new Vector3[64];
+    private int[] _corridor = new int[MinimumRoom + 1];
+    private Vector3[] _portalLeft = new Vector3[MinimumRoom + 2];
+    private Vector3[] _portalRight = new Vector3[MinimumRoom + 2];
 
     /// <summary>How far a destination may lie off the area and still count as reached (world units).</summary>
     public const float DestinationTolerance = 0.25f;
@@ -91,16 +95,53 @@ internal sealed class NavMeshQuery
     private static bool Above(float ground, float y, NavMeshData data) =>
         y >= ground - DestinationTolerance && y <= ground + data.AgentHeight;
 
+    /// <summary>
+    /// Sizes every buffer for data of <paramref name="triangles"/> triangles, with as much again to spare
+    /// when they must grow, so the searches after later updates of the mesh (a cut adds triangles) find
+    /// them big enough. Called when data is installed; a search grows them itself if they still fall short.
+    /// </summary>
+    public void Reserve(int triangles)
+    {
+        int room = Math.Max(MinimumRoom, triangles * 2);
+        if (_g.Length < triangles)
+        {
+            Grow(room);
+        }
+
+        // A triangle enters the open heap at most once per neighbour, and the corridor holds each once.
+        if (_heapNode.Length < (3 * triangles) + 1)
+        {
+            _heapNode = new int[(3 * room) + 1];
+            _heapKey = new float[(3 * room) + 1];
+        }
+
+        if (_corridor.Length < triangles + 1)
+        {
+            _corridor = new int[room + 1];
+        }
+
+        if (_portalLeft.Length < triangles + 2)
+        {
+            _portalLeft = new Vector3[room + 2];
+            _portalRight = new Vector3[room + 2];
+        }
+    }
+
+    private void Grow(int triangles)
+    {
+        _g = new float[triangles];
+        _parent = new int[triangles];
+        _seen = new int[triangles];
+        _closed = new int[triangles];
+        _entry = new Vector2[triangles];
+        _generation = 0;
+    }
+
     private void Ensure(int triangles)
     {
         if (_g.Length < triangles)
         {
-            _g = new float[triangles];
-            _parent = new int[triangles];
-            _seen = new int[triangles];
-            _closed = new int[triangles];
-            _entry = new Vector2[triangles];
-            _generation = 0;
+            Grow(triangles);
         }
 
         if (++_generation == int.MaxValue)

@@ -28,6 +28,11 @@ public sealed class NavMeshSystem : EngineSystem
     internal void Install(NavMeshSurface surface, NavMeshData? data)
     {
         surface.SetData(data);
+        if (data is not null)
+        {
+            Query.Reserve(data.TriangleCount);
+        }
+
         if (data is not null && surface.IsActiveAndEnabled)
         {
             if (!_surfaces.Contains(surface))

@@ -55,13 +55,12 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
 
     internal void WaitForWork()
     {
-        try
+        // The work is nearly always done or about to be by the next frame. Blocking on the task would
+        // allocate its wake-up event each time; spinning (then yielding, then sleeping) allocates nothing.
+        var spin = default(SpinWait);
+        while (!_work.IsCompleted)
         {
-            _work.Wait();
-        }
-        catch (AggregateException)
-        {
-            // reported when the operation finishes
+            spin.SpinOnce();
         }
     }
 
