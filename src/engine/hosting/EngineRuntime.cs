@@ -37,7 +37,19 @@ public sealed class EngineRuntime
     {
         Scenes = new SceneState();
         Coroutines = new CoroutineRunner();
+
+        // A few nesting levels of scratch lists, each with room for a ragdolled enemy's hierarchy, so
+        // the first such destruction or activation in a level grows none.
+        for (int i = 0; i < ScratchListsReady; i++)
+        {
+            _componentLists.Push(new List<Component>(ScratchComponents));
+            _objectLists.Push(new List<GameObject>(ScratchObjects));
+        }
     }
+
+    private const int ScratchListsReady = 4;
+    private const int ScratchComponents = 128;
+    private const int ScratchObjects = 64;
 
     /// <summary>The runtime the static facades (scenes, objects, routines) work on.</summary>
     public static EngineRuntime Current
@@ -418,7 +430,7 @@ public sealed class EngineRuntime
     }
 
     // Activation and destruction nest (call-backs switch or destroy other objects), so each level takes its own list.
-    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : [];
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new(ScratchComponents);
 
     private void ReturnComponents(List<Component> list)
     {
@@ -487,7 +499,7 @@ public sealed class EngineRuntime
             return;
         }
 
-        var objects = _objectLists.Count > 0 ? _objectLists.Pop() : [];
+        var objects = _objectLists.Count > 0 ? _objectLists.Pop() : new(ScratchObjects);
         CollectObjects(root, objects);
         var comps = RentComponents();
         foreach (var o in objects)

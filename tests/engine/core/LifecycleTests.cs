@@ -154,4 +154,33 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(co.IsRunning);
         Assert.Empty(log);
     }
+
+    // An enemy with its ragdoll is a few dozen objects; the first one destroyed in a level (and the
+    // first switched off) must not grow the runtime's scratch lists in that frame.
+    [Fact]
+    public void Destroying_and_switching_off_a_large_hierarchy_the_first_time_allocates_nothing()
+    {
+        var roots = new GameObject[2];
+        for (int r = 0; r < roots.Length; r++)
+        {
+            roots[r] = new GameObject($"Enemy {r}");
+            var parent = roots[r];
+            for (int i = 0; i < 30; i++)
+            {
+                var limb = new GameObject($"Limb {i}", true, i % 3 == 0 ? roots[r].Transform : parent.Transform);
+                limb.AddComponent<MeshFilter>();
+                limb.AddComponent<Tarvex.Engine.Rendering.MeshRenderer>();
+                parent = limb;
+            }
+        }
+
+        _host.Tick(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        roots[0].SetActive(false);
+        EngineObject.Destroy(roots[1]);
+        _host.Tick(1);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(roots[1].IsAlive());
+    }
 }
