@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -40,6 +41,71 @@ public sealed partial class PhysicsSystem : EngineSystem
         };
         _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
         StockIslands();
+        ReserveCollections(_world, BodiesReady);
+        ReserveCollections(_world.DynamicTree, BodiesReady);
+    }
+
+    private static readonly Type? SlimBagType = typeof(World).Assembly.GetType("Jitter2.DataStructures.SlimBag`1");
+
+    /// <summary>The library's bag has no capacity to ask for: an empty one is grown by filling and emptying it.</summary>
+    private static void FillAndEmpty(object bag, Type type, int capacity)
+    {
+        if (type.GetProperty("Count")?.GetValue(bag) is not 0)
+        {
+            return;
+        }
+
+        var item = type.GenericTypeArguments[0];
+        object?[] empty = [item.IsValueType ? Activator.CreateInstance(item) : null];
+        var add = type.GetMethod("Add", [item]);
+        var clear = type.GetMethod("Clear", Type.EmptyTypes);
+        if (add is null || clear is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < capacity; i++)
+        {
+            add.Invoke(bag, empty);
+        }
+
+        clear.Invoke(bag, null);
+    }
+
+    // Room in each body's contact and connection sets, and in each island's body set: a ragdoll's
+    // limbs, a pile of falling enemies, a ground piece under many of them.
+    private const int ContactsReadyPerBody = 8;
+    private const int ContactsReadyPerGround = 64;
+    private const int BodiesPerIslandReady = 16;
+
+    /// <summary>
+    /// Gives every growable collection the library keeps in one of its objects (a world's sorted contact
+    /// and constraint lists and islands put to sleep, the broad phase's scratch lists, a body's contact
+    /// set) room for <paramref name="capacity"/> entries, so their first growth is not in a frame of play
+    /// (the first bodies falling asleep, the first contacts after a cut). Found by shape, not by name:
+    /// whatever has an EnsureCapacity(int) gets it.
+    /// </summary>
+    private static void ReserveCollections(object owner, int capacity)
+    {
+        foreach (var field in owner.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var value = field.FieldType.IsValueType ? null : field.GetValue(owner);
+            var ensure = value?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]);
+            ensure?.Invoke(value, [capacity]);
+            if (value is not null && value.GetType() is { IsGenericType: true } bag && bag.GetGenericTypeDefinition() == SlimBagType)
+            {
+                FillAndEmpty(value, bag, capacity);
+            }
+
+            // The stocked islands waiting in the world's pool: each gets room for a ragdoll or a pile.
+            if (value is Stack<Island> pool)
+            {
+                foreach (var island in pool)
+                {
+                    ReserveCollections(island, BodiesPerIslandReady);
+                }
+            }
+        }
     }
 
     /// <summary>Bodies the world is ready to add and remove in play without growing its own pools.</summary>
@@ -121,6 +187,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
         rb._system = this;
         var body = _world.CreateRigidBody();
+        ReserveCollections(body, ContactsReadyPerBody);
         body.Tag = rb;
         rb._body = body;
         var t = rb.Transform;
@@ -347,6 +414,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (body is null)
             {
                 body = _world.CreateRigidBody();
+                ReserveCollections(body, ContactsReadyPerGround);
                 body.MotionType = MotionType.Static;
                 body.Tag = c;
             }
