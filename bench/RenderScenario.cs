@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Tarvex.App;
 using Tarvex.App.Autoplay;
 using Tarvex.Engine;
 using Tarvex.Engine.Rendering;
+using Tarvex.Velisk.Common.Events;
+using Tarvex.Game;
 
 namespace Tarvex.Bench;
 
@@ -11,13 +14,63 @@ namespace Tarvex.Bench;
 /// `render [frames]`: the game in a 1280x720 window (run under xvfb-run without a display), level 1
 /// ridden by the autoplay bot with a fixed seed, the frame rate cap lifted. After a short warm-up it
 /// times every whole frame (simulation, drawing, presenting) and prints `render: median FPS`.
+/// The game runs against the clock, so a faster build spends more of the 600 frames on the splash
+/// (cheap frames): the lines before the last give the riding frames alone (from the level's start
+/// to its end), split into issuing the draws and finishing and showing the picture (software GL
+/// rasterises there, on its own threads), and the CPU time per frame of the whole process and of
+/// the software rasteriser's threads, which moves less with the machine's load than the frame rate does.
 /// </summary>
 public static class RenderScenario
 {
     private const int WarmUpFrames = 60;
 
     [ModuleInitializer]
-    internal static void Register() => Scenarios.All["render"] = Run;
+    internal static void Register()
+    {
+        Scenarios.All["render"] = Run;
+        Scenarios.All["render-shot"] = Shot;
+    }
+
+    /// <summary>
+    /// `render-shot OUT.png [frames]`: the same run as `render`, but every frame advances the game by
+    /// 1/60 s, so the picture written after the last frame (400 by default) is the same from run to
+    /// run and build to build; compare two builds' pictures to check that drawing still looks the same.
+    /// </summary>
+    private static int Shot(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: render-shot OUT.png [frames]");
+            return 2;
+        }
+
+        int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 400;
+        string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-shot-{Environment.ProcessId}");
+        using var host = new EngineHost();
+        Log.MinimumLevel = LogLevel.Warning;
+        Application.PersistentDataPath = data;
+        EngineRandom.InitState(1);
+        using var window = WindowHost.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false }, out string? problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"render-shot: {problem}.");
+            return 1;
+        }
+
+        window.FixedFrameDelta = 1f / 60f;
+        GameBoot.Start(new AppOptions { ResetProgress = true, Seed = 1 });
+        _ = AutoplayBot.Create(1000);
+        string path = Path.GetFullPath(args[0]);
+        for (int i = 0; i < frames && !Application.QuitRequested; i++)
+        {
+            Application.TargetFrameRate = 100_000;
+            window.Run(1, i == frames - 1 ? path : null);
+        }
+
+        Console.WriteLine(File.Exists(path) ? $"render-shot: frame {frames} written to {path}" : "render-shot: no picture written");
+        TryDelete(data);
+        return File.Exists(path) ? 0 : 1;
+    }
 
     private static int Run(string[] args)
     {
@@ -37,33 +90,118 @@ public static class RenderScenario
         GameBoot.Start(new AppOptions { ResetProgress = true, Seed = 1 });
         var bot = AutoplayBot.Create(1000);
         var times = new List<double>(frames);
+        var riding = new List<double>(frames);
+        var draws = new List<double>(frames);
+        var presents = new List<double>(frames);
+        var watch = new RideWatch();
+        EventBus<LevelStartEvent>.AddListener(watch.OnLevelStart);
+        EventBus<LevelEndEvent>.AddListener(watch.OnLevelEnd);
+        var stats = window.Renderer.Stats;
         double tickToMs = 1000.0 / Stopwatch.Frequency;
+        var cpuStart = TimeSpan.Zero;
+        double rasterStart = 0;
         for (int i = 0; i < WarmUpFrames + frames && !Application.QuitRequested; i++)
         {
             // The game sets its own cap at start-up; the benchmark wants the uncapped rate.
             Application.TargetFrameRate = 100_000;
+            if (i == WarmUpFrames)
+            {
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                rasterStart = RasterThreadsMs();
+            }
+
+            bool rodeBefore = watch.Riding;
             long t0 = Stopwatch.GetTimestamp();
             window.Run(1);
             long t1 = Stopwatch.GetTimestamp();
             if (i >= WarmUpFrames)
             {
-                times.Add((t1 - t0) * tickToMs);
+                double ms = (t1 - t0) * tickToMs;
+                times.Add(ms);
+                if (rodeBefore && watch.Riding)
+                {
+                    riding.Add(ms);
+                    draws.Add(stats.LastFrameDrawSeconds * 1000.0);
+                    presents.Add(stats.LastFramePresentSeconds * 1000.0);
+                }
             }
         }
+
+        EventBus<LevelStartEvent>.RemoveListener(watch.OnLevelStart);
+        EventBus<LevelEndEvent>.RemoveListener(watch.OnLevelEnd);
+
+        int n = Math.Max(1, times.Count);
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / n;
+        double raster = (RasterThreadsMs() - rasterStart) / n;
+        double drawMedian = FrameScenario.Percentile(draws, 0.5);
+        double presentMedian = FrameScenario.Percentile(presents, 0.5);
+        double ridingMedian = FrameScenario.Percentile(riding, 0.5);
+        Console.WriteLine(
+            $"riding: {riding.Count} frames, median {ridingMedian:F2} ms ({(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS), " +
+            $"p99 {FrameScenario.Percentile(riding, 0.99):F2} ms; draw {drawMedian:F2} ms, finish and present {presentMedian:F2} ms (medians); " +
+            $"{stats.LastFrameDrawCalls} draw calls, {stats.LastFrameTriangles} triangles in the last frame");
+        Console.WriteLine($"CPU per frame (all timed frames, means): {cpu:F1} ms, of it software GL threads {raster:F1} ms");
 
         double median = FrameScenario.Percentile(times, 0.5);
         double p99 = FrameScenario.Percentile(times, 0.99);
         Console.WriteLine($"{bot.Summary}; {times.Count} frames drawn at {Screen.Width}x{Screen.Height}, median {median:F2} ms, p99 {p99:F2} ms, worst {FrameScenario.Max(times):F2} ms");
         Console.WriteLine($"render: median {(median > 0 ? 1000.0 / median : 0):F1} FPS");
+        TryDelete(data);
+        return 0;
+    }
+
+    private static void TryDelete(string folder)
+    {
         try
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (IOException)
         {
             // The log file may still be open; the temp folder is cleaned by the system.
         }
+    }
 
-        return 0;
+    private sealed class RideWatch
+    {
+        public bool Riding { get; private set; }
+
+        public void OnLevelStart(object sender, LevelStartEvent e) => Riding = true;
+
+        public void OnLevelEnd(object sender, LevelEndEvent e) => Riding = false;
+    }
+
+    /// <summary>CPU time so far of this process's software GL raster threads (Mesa llvmpipe names them), in ms; 0 elsewhere.</summary>
+    private static double RasterThreadsMs()
+    {
+        const string tasks = "/proc/self/task";
+        if (!Directory.Exists(tasks))
+        {
+            return 0;
+        }
+
+        long ticks = 0;
+        foreach (var dir in Directory.GetDirectories(tasks))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                // Fields after the parenthesised name: state is the first, utime and stime the 12th and 13th.
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended while being read.
+            }
+        }
+
+        // Linux reports thread times in clock ticks of 1/100 s.
+        return ticks * 10.0;
     }
 }

@@ -87,6 +87,18 @@ public sealed class RenderStats
 
     public int LastFrameTriangles { get; internal set; }
 
+    /// <summary>
+    /// Seconds the last frame spent issuing its drawing (from BeginFrame to EndFrame), where the
+    /// back end measures it (the window does; 0 otherwise).
+    /// </summary>
+    public double LastFrameDrawSeconds { get; internal set; }
+
+    /// <summary>
+    /// Seconds the last frame's EndFrame took: finishing the picture (software GL rasterises here),
+    /// showing it and reading window events.
+    /// </summary>
+    public double LastFramePresentSeconds { get; internal set; }
+
     internal void NextFrame()
     {
         LastFrameDrawCalls = DrawCalls;

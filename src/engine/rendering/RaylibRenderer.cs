@@ -19,8 +19,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     private readonly GpuMeshes _meshes = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private readonly Shader _shader;
-    private readonly Locations _loc;
+    private readonly Surface[] _surfaces = new Surface[RaylibShaders.VariantCount];
     private RlMaterial _material;
     private readonly Texture2D _white;
     private readonly RlMesh _shadowQuad;
@@ -30,20 +29,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private string? _capturePath;
     private bool _inWorld;
     private Camera3D _camera;
+    private double _frameStarted;
     private bool _disposed;
 
     public RaylibRenderer(string? resourcesRoot = null)
     {
         ResourcesRoot = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
-        _shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("The surface shader did not compile (OpenGL 3.3 is needed).");
-        }
-
-        _loc = new Locations(_shader);
+        CompileSurfaces();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _surfaces[(int)SurfaceFeatures.Lit].Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shadowQuad = FlatQuad();
 
@@ -67,8 +61,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     public void BeginFrame(Engine.Color clearColor)
     {
         Stats.NextFrame();
+        _frameStarted = Raylib.GetTime();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(clearColor));
+        ClearScreen(ToRl(clearColor));
     }
 
     public void BeginWorld(in CameraView camera, in SceneLighting lighting)
@@ -86,17 +81,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _camera = cam;
         _inWorld = true;
 
-        var lightDir = RaylibSpace.ToRaylib(lighting.LightDirection);
-        var lightColor = lighting.HasLight ? new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B) : Vector3.Zero;
-        var ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
-        var fogColor = new Vector3(lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
-        var fogRange = lighting.Fog ? new Vector2(lighting.FogStart, lighting.FogEnd) : Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _loc.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _loc.ViewPos, rlPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _loc.FogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _loc.FogRange, fogRange, ShaderUniformDataType.Vec2);
+        SetScene(rlPos, lighting);
     }
 
     public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 localToWorld, Material material)
@@ -104,7 +89,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var gpu = _meshes.Get(mesh);
         Stats.MeshUploads = _meshes.Uploads;
         Stats.MeshesResident = _meshes.Count;
-        SetSurface(material.unlit ? 1 : 0, material.color, TextureFor(material.texture), material.textureScale, material.gridSpacing, material.gridColor);
+        UseSurface(material);
         Raylib.DrawMesh(gpu, _material, RaylibSpace.ModelMatrix(localToWorld));
         Stats.DrawCalls++;
         Stats.Triangles += mesh.TriangleCount;
@@ -117,7 +102,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             return;
         }
 
-        SetSurface(2, new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)), _white, Vector2.One, 0f, default);
+        UseShadowSurface(new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)));
         var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(center);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -237,7 +222,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             }
         }
 
+        double drawn = Raylib.GetTime();
         Raylib.EndDrawing();
+        Stats.LastFramePresentSeconds = Raylib.GetTime() - drawn;
+        Stats.LastFrameDrawSeconds = drawn - _frameStarted;
         _meshes.EndFrame();
     }
 
@@ -269,22 +257,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             }
         }
 
-        // The default material's texture is raylib's shared white one; only the shader and maps are ours.
-        Raylib.UnloadShader(_shader);
+        // The default material's texture is raylib's shared white one; only the shaders and maps are ours.
+        UnloadSurfaces();
         Raylib.MemFree(_material.Maps);
     }
 
     private float Spacing(float fontSize) => _ownsFonts ? 0f : fontSize / 10f;
-
-    private void SetSurface(int mode, Engine.Color color, Texture2D texture, Vector2 texScale, float gridSpacing, Engine.Color gridColor)
-    {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        Raylib.SetShaderValue(_shader, _loc.Mode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _loc.TexScale, texScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _loc.GridSpacing, Math.Max(0f, gridSpacing), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _loc.GridColor, new Vector4(gridColor.R, gridColor.G, gridColor.B, gridColor.A), ShaderUniformDataType.Vec4);
-    }
 
     private Texture2D TextureFor(string path)
     {
@@ -381,19 +359,5 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         mesh.SetNormals(normals);
         mesh.RecalculateBounds();
         return GpuMeshes.UploadNow(mesh);
-    }
-
-    private readonly struct Locations(Shader s)
-    {
-        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
-        public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
-        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
-        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
-        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
-        public readonly int Mode = Raylib.GetShaderLocation(s, "mode");
-        public readonly int GridSpacing = Raylib.GetShaderLocation(s, "gridSpacing");
-        public readonly int GridColor = Raylib.GetShaderLocation(s, "gridColor");
-        public readonly int TexScale = Raylib.GetShaderLocation(s, "texScale");
     }
 }

@@ -1,37 +1,61 @@
+using System.Text;
+
 namespace Tarvex.Engine.Rendering;
 
-/// <summary>The one shader of lit, unlit and shadow surfaces (GLSL 330): Lambert light, ambient, an optional world grid, distance fog.</summary>
+/// <summary>What a surface shader computes; one compiled program per combination in use.</summary>
+[Flags]
+internal enum SurfaceFeatures
+{
+    /// <summary>Lambert light and ambient light, no texture, no grid, no fog.</summary>
+    Lit = 0,
+
+    /// <summary>The colour as it is (no light).</summary>
+    Unlit = 1,
+
+    /// <summary>A blob shadow: the colour with a soft round falloff, no light or fog.</summary>
+    Shadow = 2,
+
+    Grid = 4,
+    Textured = 8,
+    Fog = 16,
+}
+
+/// <summary>
+/// The surface shaders (GLSL 330): Lambert light, ambient, an optional world grid, distance fog.
+/// Each combination of <see cref="SurfaceFeatures"/> is its own program, so a pixel pays only for
+/// what its surface uses: software GL runs every branch of a shader for every pixel.
+/// </summary>
 internal static class RaylibShaders
 {
+    /// <summary>Indexes of the programs: every combination of the flags.</summary>
+    public const int VariantCount = 32;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    // Meshes carry no vertex colours (raylib feeds white), and a material without a texture
+    // samples raylib's white texel, so leaving both out changes no pixel.
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -39,8 +63,7 @@ internal static class RaylibShaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int mode;
+        uniform vec2 fogScale;
         uniform float gridSpacing;
         uniform vec4 gridColor;
         uniform vec2 texScale;
@@ -56,36 +79,67 @@ internal static class RaylibShaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
+        #ifdef SHADOW
+            float r = length(fragTexCoord * 2.0 - 1.0);
+            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * (1.0 - smoothstep(0.35, 1.0, r)));
+        #else
+        #ifdef TEXTURED
+            vec4 albedo = texture(texture0, fragTexCoord * texScale) * colDiffuse;
+        #else
+            vec4 albedo = colDiffuse;
+        #endif
+        #if defined(GRID) || !defined(UNLIT)
             vec3 n = normalize(fragNormal);
-            if (gridSpacing > 0.0)
-            {
-                vec3 a = abs(n);
-                vec2 p = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
-                albedo.rgb = mix(albedo.rgb, gridColor.rgb, gridLines(p) * gridColor.a);
-            }
-
+        #endif
+        #ifdef GRID
+            vec3 a = abs(n);
+            vec2 p = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
+            albedo.rgb = mix(albedo.rgb, gridColor.rgb, gridLines(p) * gridColor.a);
+        #endif
             vec3 rgb = albedo.rgb;
-            float alpha = albedo.a;
-            if (mode == 0)
-            {
-                if (!gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                rgb = albedo.rgb * (ambient + lightColor * diffuse);
-            }
-            else if (mode == 2)
-            {
-                float r = length(fragTexCoord * 2.0 - 1.0);
-                alpha *= 1.0 - smoothstep(0.35, 1.0, r);
-            }
-
-            if (fogRange.y > fogRange.x && mode != 2)
-            {
-                float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
-
-            finalColor = vec4(rgb, alpha);
+        #ifndef UNLIT
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            rgb = albedo.rgb * (ambient + lightColor * diffuse);
+        #endif
+        #ifdef FOG
+            // fogScale maps the distance to 0 at the fog's start and 1 at its end.
+            float f = clamp(length(viewPos - fragPosition) * fogScale.x + fogScale.y, 0.0, 1.0);
+            rgb = mix(rgb, fogColor, f);
+        #endif
+            finalColor = vec4(rgb, albedo.a);
+        #endif
         }
         """;
+
+    /// <summary>The fragment shader of one combination (a shadow ignores the other flags).</summary>
+    public static string Fragment(SurfaceFeatures features)
+    {
+        var s = new StringBuilder("#version 330\n");
+        if ((features & SurfaceFeatures.Shadow) != 0)
+        {
+            s.Append("#define SHADOW\n");
+        }
+        else
+        {
+            Define(s, features, SurfaceFeatures.Unlit, "UNLIT");
+            Define(s, features, SurfaceFeatures.Grid, "GRID");
+            Define(s, features, SurfaceFeatures.Textured, "TEXTURED");
+            Define(s, features, SurfaceFeatures.Fog, "FOG");
+        }
+
+        return s.Append(FragmentBody).ToString();
+    }
+
+    /// <summary>Combinations that draw the same way share a program: a shadow is a shadow.</summary>
+    public static SurfaceFeatures Canonical(SurfaceFeatures features) =>
+        (features & SurfaceFeatures.Shadow) != 0 ? SurfaceFeatures.Shadow : features & ~SurfaceFeatures.Shadow;
+
+    private static void Define(StringBuilder s, SurfaceFeatures features, SurfaceFeatures flag, string name)
+    {
+        if ((features & flag) != 0)
+        {
+            s.Append("#define ").Append(name).Append('\n');
+        }
+    }
 }

@@ -43,6 +43,12 @@ public sealed class WindowHost : IDisposable
 
     public RaylibRenderer Renderer => _renderer;
 
+    /// <summary>
+    /// When set, every frame advances the game by this many seconds instead of by the clock, so a
+    /// run (and its screenshots) comes out the same every time, however fast it draws.
+    /// </summary>
+    public float? FixedFrameDelta { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -106,7 +112,7 @@ public sealed class WindowHost : IDisposable
 
             ApplyFrameRate();
             UpdateScreen();
-            float dt = FramesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            float dt = FixedFrameDelta ?? (FramesRun == 0 ? 1f / 60f : Raylib.GetFrameTime());
             if (screenshotPath is not null && i == limit - 1)
             {
                 _renderer.CaptureAtEndOfFrame(screenshotPath);
