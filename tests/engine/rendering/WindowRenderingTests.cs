@@ -112,6 +112,100 @@ public sealed class WindowRenderingTests
         }
     }
 
+    /// <summary>
+    /// Each kind of surface draws what its material asks for: a texture, grid lines over the colour,
+    /// fog toward the fog colour far away and none near, and a soft blob shadow on the ground.
+    /// </summary>
+    [WindowFact]
+    public void Textured_grid_fogged_and_shadow_surfaces_draw_what_their_materials_ask_for()
+    {
+        using var host = new TestHost();
+        var fog = new EColor(1f, 0f, 1f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = fog;
+        RenderSettings.FogStartDistance = 10f;
+        RenderSettings.FogEndDistance = 20f;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearColor = Sky;
+        camera.Transform.Position = new Vector3(0f, 0f, -3f);
+
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-surfaces-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var halves = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(0, 255, 0, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref halves, 4, 0, 4, 8, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ExportImage(halves, Path.Combine(dir, "halves.png"));
+        Raylib_cs.Raylib.UnloadImage(halves);
+
+        // Left: a picture, its left half green and its right half blue. Middle: white with black grid lines.
+        var textured = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White) { unlit = true, texture = "halves.png" }, "Textured");
+        textured.Transform.Position = new Vector3(-1.2f, 0.6f, 0f);
+        var grid = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White) { unlit = true, gridSpacing = 0.25f, gridColor = EColor.Black }, "Grid");
+        grid.Transform.Position = new Vector3(0f, 0.6f, 0f);
+
+        // Far behind the fog's end, a wall shows the fog colour only.
+        var wall = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White), "Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 100f);
+        wall.Transform.LocalScale = new Vector3(400f, 400f, 1f);
+
+        // Right: a white floor seen from above the camera's line, with a shadow caster standing on it.
+        var floor = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White) { unlit = true }, "Floor");
+        floor.Transform.Position = new Vector3(1.2f, -0.8f, 0f);
+        floor.Transform.Rotation = MathEx.Euler(90f, 0f, 0f);
+        floor.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+        var caster = new GameObject("Caster").AddComponent<BlobShadow>();
+        caster.Transform.Position = new Vector3(1.2f, -0.6f, 0f);
+        caster.groundHeight = -0.8f;
+        caster.radius = 0.4f;
+        caster.opacity = 0.8f;
+        camera.Transform.Position = new Vector3(0f, 1.5f, -3f);
+        camera.Transform.Rotation = MathEx.Euler(20f, 0f, 0f);
+
+        string shot = Path.Combine(dir, "surfaces.png");
+        try
+        {
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "surfaces test", Width = 640, Height = 360, Resizable = false, ResourcesRoot = dir }, out string? problem))
+            {
+                Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                window.Run(frames: 2, screenshotPath: shot);
+            }
+
+            host.ThrowIfErrors();
+            using var p = new Picture(shot);
+            (int X, int Y) At(Vector3 world)
+            {
+                var s = camera.WorldToScreenPoint(world);
+                return ((int)s.X, 360 - (int)s.Y);
+            }
+
+            var left = At(new Vector3(-1.45f, 0.6f, 0f));
+            var right = At(new Vector3(-0.95f, 0.6f, 0f));
+            AssertNear(EColor.Green, p.At(left.X, left.Y), "left half of the picture");
+            AssertNear(EColor.Blue, p.At(right.X, right.Y), "right half of the picture");
+
+            var g0 = At(new Vector3(-0.4f, 1f, 0f));
+            var g1 = At(new Vector3(0.4f, 0.2f, 0f));
+            int lines = p.Count(g0.X, g0.Y, g1.X - g0.X, g1.Y - g0.Y, c => c.R < 0.2f && c.G < 0.2f && c.B < 0.2f);
+            int white = p.Count(g0.X, g0.Y, g1.X - g0.X, g1.Y - g0.Y, c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f);
+            Assert.True(lines > 100 && white > lines, $"grid: {lines} line pixels, {white} white pixels");
+
+            AssertNear(fog, p.At(320, 20), "wall beyond the fog");
+
+            var under = At(new Vector3(1.2f, -0.8f, 0f));
+            // The shadow's square reaches this corner, its soft disc does not.
+            var beside = At(new Vector3(1.2f + 0.36f, -0.8f, 0.36f));
+            var centre = p.At(under.X, under.Y);
+            Assert.True(centre.R < 0.45f && MathF.Abs(centre.R - centre.B) < 0.05f, $"shadow centre: {centre}");
+            AssertNear(EColor.White, p.At(beside.X, beside.Y), "floor in the corner of the shadow's square");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private sealed class Quitter : Behaviour
     {
         protected internal override void Update() => Application.Quit();
