@@ -17,6 +17,12 @@ public sealed class TriangulationContext
     /// </summary>
     internal const double RewriteTolerance = 1e-4;
 
+    /// <summary>
+    /// The most, in square steps, that a triangulation may cover more or less than the rings it was given
+    /// when no way of giving them was covered exactly: the area of a square four steps wide.
+    /// </summary>
+    internal const double SliverArea = 16;
+
     private readonly Dictionary<(long X, long Y), uint> _codes = [];
     private readonly List<Point64> _sortedPoints = [];
     private readonly List<(int Edge, Int128 Along, Point64 Point)> _insertions = [];
@@ -61,6 +67,8 @@ public sealed class TriangulationContext
         double area = Math.Abs(Clipper.Area(polygon.Area));
         var result = TriangulateResult.fail;
         Paths64 solution = [];
+        Paths64? closest = null;
+        double closestMiss = double.MaxValue;
         for (int attempt = 0; attempt < 3 && result != TriangulateResult.noPolygons; attempt++)
         {
             var input = attempt switch
@@ -73,14 +81,29 @@ public sealed class TriangulationContext
             if (result == TriangulateResult.success)
             {
                 double covered = CoveredBy(solution);
-                if (Math.Abs(covered - Math.Abs(Clipper.Area(input))) <= 1 + (1e-9 * area)
-                    && Math.Abs(covered - area) <= 1 + (RewriteTolerance * area))
+                double miss = Math.Abs(covered - Math.Abs(Clipper.Area(input)));
+                bool ownArea = Math.Abs(covered - area) <= 1 + (RewriteTolerance * area);
+                if (miss <= 1 + (1e-9 * area) && ownArea)
                 {
                     break;
                 }
 
+                if (ownArea && miss < closestMiss)
+                {
+                    closest = solution;
+                    closestMiss = miss;
+                }
+
                 result = TriangulateResult.fail;
             }
+        }
+
+        // Failing every way, a triangulation that is off its rings by no more than a sliver (a hole a few
+        // steps across, pinched between others, left covered) is taken over failing the cut.
+        if (result == TriangulateResult.fail && closest is not null && closestMiss <= SliverArea)
+        {
+            solution = closest;
+            result = TriangulateResult.success;
         }
 
         if (result == TriangulateResult.noPolygons)

@@ -15,6 +15,7 @@ public sealed class MeshBuilderTests
         { "a ring-shaped cut leaves an island", -1, -1, 100d - 64d + 16d },
         { "a hole covering everything", 0, 0, 0d },
         { "holes overlapping by less than a step at a sharp corner", -1, -1, 1d - 0.0055026 - 0.000122255 },
+        { "holes chained corner to corner onto a notch of the border", -1, -1, 0.92775488 },
     };
 
     private static Polygon Make(string name)
@@ -65,6 +66,19 @@ public sealed class MeshBuilderTests
                 var p = Rect(-0.5, -0.5, 0.5, 0.5);
                 p.AddHole(new Polygon([new(-0.1019, 0.0449), new(-0.1019, 0.0989), new(0.1019, 0.0449)]));
                 p.AddHole(new Polygon([new(0.0716, 0.027), new(0.11, 0.0497), new(0.3373, 0.1777)]));
+                return p;
+            }
+
+            case "holes chained corner to corner onto a notch of the border":
+            {
+                // Four trenches' leftovers: a hole with three slivers hanging from it corner to corner, the last
+                // touching a notch cut into the border. No way of handing the rings over is covered exactly: the
+                // smallest sliver (4.5 square steps) stays covered rather than the cut failing.
+                var p = new Polygon([new(0.5000, 0.5000), new(-0.5000, 0.5000), new(-0.5000, -0.5000), new(-0.0903, -0.5000), new(-0.0903, -0.4658), new(-0.0903, -0.4394), new(-0.0903, -0.3966), new(-0.0775, -0.3534), new(-0.0458, -0.3478), new(0.0169, -0.3534), new(0.0297, -0.3966), new(0.0297, -0.4394), new(0.0297, -0.4658), new(0.0297, -0.5000), new(0.5000, -0.5000)]);
+                p.AddHole(new Polygon([new(-0.0702, -0.2839), new(-0.0305, -0.2454), new(-0.0305, -0.1980), new(-0.0305, -0.1635), new(-0.0280, -0.1329), new(-0.0280, -0.0780), new(-0.0280, -0.0266), new(0.0175, -0.0186), new(0.0175, -0.0125), new(0.0212, -0.0011), new(0.0462, 0.0495), new(-0.0482, 0.0751), new(-0.0306, 0.1114), new(0.1750, 0.1114), new(0.2322, 0.0751), new(0.1378, 0.0495), new(0.1128, -0.0011), new(0.0520, -0.0125), new(0.0520, -0.0186), new(0.0974, -0.0266), new(0.0974, -0.0780), new(0.0974, -0.1329), new(0.0949, -0.1635), new(0.0949, -0.1980), new(0.0949, -0.2454), new(0.0552, -0.2839), new(-0.0074, -0.3064)]));
+                p.AddHole(new Polygon([new(-0.0222, -0.3117), new(-0.0074, -0.3064), new(0.0073, -0.3117), new(-0.0074, -0.3186)]));
+                p.AddHole(new Polygon([new(-0.0521, -0.3398), new(-0.0074, -0.3186), new(0.0372, -0.3398), new(-0.0455, -0.3477)]));
+                p.AddHole(new Polygon([new(-0.0464, -0.3478), new(-0.0455, -0.3477), new(-0.0455, -0.3478), new(-0.0458, -0.3478)]));
                 return p;
             }
 
