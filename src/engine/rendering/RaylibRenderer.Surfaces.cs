@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Tarvex.Engine.Rendering;
 
@@ -16,6 +17,10 @@ public sealed unsafe partial class RaylibRenderer
     private Vector3 _viewPos, _lightDir, _lightColor, _ambient, _fogColor;
     private Vector2 _fogScale;
     private bool _fog;
+    private uint _boundShader;
+    private uint _boundTexture;
+    private RlColor _drawColor;
+    private Texture2D _drawTexture;
 
     /// <summary>
     /// Clears colour, depth and stencil together. Raylib's clear leaves the stencil, and keeping the
@@ -104,7 +109,7 @@ public sealed unsafe partial class RaylibRenderer
         _fogScale = _fog ? new Vector2(1f / span, -lighting.FogStart / span) : Vector2.Zero;
     }
 
-    private void UseSurface(Material material)
+    private Surface UseSurface(Material material)
     {
         var features = material.unlit ? SurfaceFeatures.Unlit : SurfaceFeatures.Lit;
         bool textured = !string.IsNullOrEmpty(material.texture);
@@ -128,7 +133,7 @@ public sealed unsafe partial class RaylibRenderer
         if (textured && s.TexScaleSet != material.textureScale)
         {
             s.TexScaleSet = material.textureScale;
-            Raylib.SetShaderValue(s.Shader, s.TexScale, material.textureScale, ShaderUniformDataType.Vec2);
+            SetUniform(s.TexScale, material.textureScale, ShaderUniformDataType.Vec2);
         }
 
         if (grid > 0f)
@@ -137,38 +142,133 @@ public sealed unsafe partial class RaylibRenderer
             if (s.GridSpacingSet != grid)
             {
                 s.GridSpacingSet = grid;
-                Raylib.SetShaderValue(s.Shader, s.GridSpacing, grid, ShaderUniformDataType.Float);
+                SetUniform(s.GridSpacing, grid, ShaderUniformDataType.Float);
             }
 
             if (s.GridColorSet != gridColor)
             {
                 s.GridColorSet = gridColor;
-                Raylib.SetShaderValue(s.Shader, s.GridColor, gridColor, ShaderUniformDataType.Vec4);
+                SetUniform(s.GridColor, gridColor, ShaderUniformDataType.Vec4);
             }
-        }
-    }
-
-    private void UseShadowSurface(Engine.Color color) => Bind(SurfaceFeatures.Shadow, color, _white);
-
-    /// <summary>Points the draw material at a program, with the colour and texture raylib passes per draw.</summary>
-    private Surface Bind(SurfaceFeatures features, Engine.Color color, Texture2D texture)
-    {
-        var s = _surfaces[(int)features];
-        _material.Shader = s.Shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        if (s.SceneStamp != _sceneStamp)
-        {
-            s.SceneStamp = _sceneStamp;
-            Raylib.SetShaderValue(s.Shader, s.LightDir, _lightDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.LightColor, _lightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.Ambient, _ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.FogColor, _fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s.Shader, s.FogScale, _fogScale, ShaderUniformDataType.Vec2);
         }
 
         return s;
+    }
+
+    private Surface UseShadowSurface(Engine.Color color) => Bind(SurfaceFeatures.Shadow, color, _white);
+
+    /// <summary>
+    /// Makes a program current (it stays current over a run of mesh draws), with the draw's colour
+    /// and texture, and the frame's light, view and fog the first time the program is used in the frame.
+    /// </summary>
+    private Surface Bind(SurfaceFeatures features, Engine.Color color, Texture2D texture)
+    {
+        var s = _surfaces[(int)features];
+        if (_boundShader != s.Shader.Id)
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            _boundShader = s.Shader.Id;
+        }
+
+        if (s.SceneStamp != _sceneStamp)
+        {
+            s.SceneStamp = _sceneStamp;
+            SetUniform(s.LightDir, _lightDir, ShaderUniformDataType.Vec3);
+            SetUniform(s.LightColor, _lightColor, ShaderUniformDataType.Vec3);
+            SetUniform(s.Ambient, _ambient, ShaderUniformDataType.Vec3);
+            SetUniform(s.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
+            SetUniform(s.FogColor, _fogColor, ShaderUniformDataType.Vec3);
+            SetUniform(s.FogScale, _fogScale, ShaderUniformDataType.Vec2);
+        }
+
+        // The colour goes through raylib's 8-bit colour, as raylib's own mesh drawing passes it.
+        var c = ToRl(color);
+        _drawColor = c;
+        _drawTexture = texture;
+        var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (s.DiffuseSet != diffuse)
+        {
+            s.DiffuseSet = diffuse;
+            SetUniform(s.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], diffuse, ShaderUniformDataType.Vec4);
+        }
+
+        // Only textured programs sample; the others need no texture bound.
+        if ((features & SurfaceFeatures.Textured) != 0 && _boundTexture != texture.Id)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+
+        return s;
+    }
+
+    /// <summary>
+    /// Draws an uploaded mesh with the current program: what raylib's DrawMesh does for a mesh with
+    /// a vertex array (the same matrices, computed the same way), without unbinding the program,
+    /// texture and vertex array after every draw, which makes software GL re-derive its state each time.
+    /// </summary>
+    private void DrawGpuMesh(RlMesh mesh, Surface s, Matrix4x4 transform)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            // No vertex arrays: let raylib bind the buffers itself.
+            EndMeshes();
+            _material.Shader = s.Shader;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = _drawColor;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _drawTexture;
+            Raylib.DrawMesh(mesh, _material, transform);
+            return;
+        }
+
+        var locs = s.Shader.Locs;
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+        var modelView = Raymath.MatrixMultiply(model, _view);
+        int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normalLoc != -1)
+        {
+            Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        }
+
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, _projection));
+        if (mesh.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
+    }
+
+    /// <summary>Hands GL back to raylib as its own drawing expects it: no program, texture or vertex array bound.</summary>
+    private void EndMeshes()
+    {
+        if (_boundShader == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableVertexArray();
+        if (_boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            _boundTexture = 0;
+        }
+
+        Rlgl.DisableShader();
+        _boundShader = 0;
+    }
+
+    private static void SetUniform<T>(int location, T value, ShaderUniformDataType type)
+        where T : unmanaged
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniform(location, &value, (int)type, 1);
+        }
     }
 
     /// <summary>One program with its uniform locations (-1 where the program does not use one) and the values it holds.</summary>
@@ -188,5 +288,6 @@ public sealed unsafe partial class RaylibRenderer
         public float GridSpacingSet = float.NaN;
         public Vector4 GridColorSet = new(float.NaN);
         public Vector2 TexScaleSet = new(float.NaN);
+        public Vector4 DiffuseSet = new(float.NaN);
     }
 }

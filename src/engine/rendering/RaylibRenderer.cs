@@ -30,6 +30,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private bool _inWorld;
     private Camera3D _camera;
     private double _frameStarted;
+    private Matrix4x4 _view, _projection;
     private bool _disposed;
 
     public RaylibRenderer(string? resourcesRoot = null)
@@ -80,6 +81,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Raylib.BeginMode3D(cam);
         _camera = cam;
         _inWorld = true;
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
 
         SetScene(rlPos, lighting);
     }
@@ -89,8 +92,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var gpu = _meshes.Get(mesh);
         Stats.MeshUploads = _meshes.Uploads;
         Stats.MeshesResident = _meshes.Count;
-        UseSurface(material);
-        Raylib.DrawMesh(gpu, _material, RaylibSpace.ModelMatrix(localToWorld));
+        var surface = UseSurface(material);
+        DrawGpuMesh(gpu, surface, RaylibSpace.ModelMatrix(localToWorld));
         Stats.DrawCalls++;
         Stats.Triangles += mesh.TriangleCount;
     }
@@ -102,11 +105,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             return;
         }
 
-        UseShadowSurface(new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)));
-        var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(center);
+        // Raylib's batch (billboards, lines) draws with its own program and texture: hand GL back first.
+        EndMeshes();
         Rlgl.DrawRenderBatchActive();
+        var surface = UseShadowSurface(new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)));
+        var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(center);
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(_shadowQuad, _material, RaylibSpace.ModelMatrix(m));
+        DrawGpuMesh(_shadowQuad, surface, RaylibSpace.ModelMatrix(m));
         Rlgl.EnableDepthMask();
         Stats.DrawCalls++;
         Stats.Triangles += 2;
@@ -114,6 +119,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void DrawBillboard(Vector3 center, float size, Engine.Color color)
     {
+        EndMeshes();
         Raylib.DrawBillboard(_camera, _white, RaylibSpace.ToRaylib(center), size, ToRl(color));
         Stats.DrawCalls++;
         Stats.Triangles += 2;
@@ -121,16 +127,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void DrawCube(Vector3 center, float size, Engine.Color color)
     {
+        EndMeshes();
         Raylib.DrawCube(RaylibSpace.ToRaylib(center), size, size, size, ToRl(color));
         Stats.DrawCalls++;
         Stats.Triangles += 12;
     }
 
-    public void DrawLine(Vector3 from, Vector3 to, Engine.Color color) =>
+    public void DrawLine(Vector3 from, Vector3 to, Engine.Color color)
+    {
+        EndMeshes();
         Raylib.DrawLine3D(RaylibSpace.ToRaylib(from), RaylibSpace.ToRaylib(to), ToRl(color));
+    }
 
     public void EndWorld()
     {
+        EndMeshes();
         if (_inWorld)
         {
             Raylib.EndMode3D();
