@@ -33,6 +33,11 @@ internal struct Frustum
                Inside(_top, center, radius) && Inside(_near, center, radius) && Inside(_far, center, radius);
     }
 
+    /// <summary>False only when the sphere lies wholly outside one plane.</summary>
+    public readonly bool MayContain(Vector3 center, float radius) =>
+        Inside(_left, center, radius) && Inside(_right, center, radius) && Inside(_bottom, center, radius) &&
+        Inside(_top, center, radius) && Inside(_near, center, radius) && Inside(_far, center, radius);
+
     private static bool Inside(Plane p, Vector3 c, float r) => Vector3.Dot(p.Normal, c) + p.D >= -r;
 
     private static Plane Make(Vector4 v)

@@ -211,7 +211,16 @@ public sealed partial class RenderSystem : EngineSystem
                 continue;
             }
 
+            // A shadow lies from half a unit above its caster down to its reach below, at most 1.5 radii
+            // wide: skip the ground ray cast and the draw when all of that is out of view.
             var p = s.Transform.Position;
+            float halfSpan = (s.maxHeight + 0.5f) * 0.5f;
+            var middle = new Vector3(p.X, p.Y + 0.5f - halfSpan, p.Z);
+            if (!_frustum.MayContain(middle, halfSpan + (1.5f * Math.Abs(s.radius))))
+            {
+                continue;
+            }
+
             float ground = GroundBelow(s, p, s.groundHeight);
             float height = p.Y - ground;
             if (height < -0.5f || height > s.maxHeight)

@@ -115,6 +115,29 @@ public sealed class RenderPathTests
         Assert.Same(first, Camera.Main);
     }
 
+    public static TheoryData<Vector3, int> ShadowPlaces => new()
+    {
+        { new Vector3(0f, 0f, 10f), 1 },
+        { new Vector3(0f, 5f, 10f), 1 },
+        { new Vector3(0f, 0f, -10f), 0 },
+        { new Vector3(-60f, 0f, 10f), 0 },
+        { new Vector3(0f, 0f, 2000f), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShadowPlaces))]
+    public void Blob_shadows_out_of_the_camera_view_are_not_drawn(Vector3 caster, int drawn)
+    {
+        using var host = new TestHost();
+        var r = UseNullRenderer();
+        new GameObject("Camera").AddComponent<Camera>();
+        var shadow = new GameObject("Rider").AddComponent<BlobShadow>();
+        shadow.Transform.Position = caster;
+        shadow.groundHeight = caster.Y;
+        Frame(host);
+        Assert.Equal(drawn, r.BlobShadows);
+    }
+
     [Fact]
     public void Blob_shadows_fade_with_height_and_vanish_above_their_reach()
     {
