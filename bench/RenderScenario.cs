@@ -17,7 +17,8 @@ namespace Tarvex.Bench;
 /// The game runs against the clock, so a faster build spends more of the 600 frames on the splash
 /// (cheap frames): the lines before the last give the riding frames alone (from the level's start
 /// to its end), split into issuing the draws and finishing and showing the picture (software GL
-/// rasterises there, on its own threads), and the CPU time per frame of the whole process and of
+/// rasterises there, on its own threads) and the bytes the main thread allocated (drawing included),
+/// and the CPU time per frame of the whole process and of
 /// the software rasteriser's threads, which moves less with the machine's load than the frame rate does.
 /// </summary>
 public static class RenderScenario
@@ -94,6 +95,8 @@ public static class RenderScenario
         var draws = new List<double>(frames);
         var presents = new List<double>(frames);
         var watch = new RideWatch();
+        long ridingBytes = 0;
+        int ridingAllocating = 0;
         EventBus<LevelStartEvent>.AddListener(watch.OnLevelStart);
         EventBus<LevelEndEvent>.AddListener(watch.OnLevelEnd);
         var stats = window.Renderer.Stats;
@@ -111,9 +114,11 @@ public static class RenderScenario
             }
 
             bool rodeBefore = watch.Riding;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             window.Run(1);
             long t1 = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (i >= WarmUpFrames)
             {
                 double ms = (t1 - t0) * tickToMs;
@@ -121,6 +126,8 @@ public static class RenderScenario
                 if (rodeBefore && watch.Riding)
                 {
                     riding.Add(ms);
+                    ridingBytes += allocated;
+                    ridingAllocating += allocated > 0 ? 1 : 0;
                     draws.Add(stats.LastFrameDrawSeconds * 1000.0);
                     presents.Add(stats.LastFramePresentSeconds * 1000.0);
                 }
@@ -139,7 +146,8 @@ public static class RenderScenario
         Console.WriteLine(
             $"riding: {riding.Count} frames, median {ridingMedian:F2} ms ({(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS), " +
             $"p99 {FrameScenario.Percentile(riding, 0.99):F2} ms; draw {drawMedian:F2} ms, finish and present {presentMedian:F2} ms (medians); " +
-            $"{stats.LastFrameDrawCalls} draw calls, {stats.LastFrameTriangles} triangles in the last frame");
+            $"{stats.LastFrameDrawCalls} draw calls, {stats.LastFrameTriangles} triangles in the last frame; " +
+            $"{(riding.Count > 0 ? ridingBytes / (double)riding.Count : 0):F1} B allocated per frame ({ridingAllocating} frames allocating)");
         Console.WriteLine($"CPU per frame (all timed frames, means): {cpu:F1} ms, of it software GL threads {raster:F1} ms");
 
         double median = FrameScenario.Percentile(times, 0.5);
