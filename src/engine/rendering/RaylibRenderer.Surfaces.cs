@@ -10,8 +10,10 @@ public sealed unsafe partial class RaylibRenderer
 {
     private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
 
-    /// <summary>The GL library's own glClear, or null where it could not be found (raylib's clear is used then).</summary>
-    private static readonly delegate* unmanaged<uint, void> s_glClear = FindGlClear();
+    /// <summary>The GL library's own glClear and glFlush, or null where not found (raylib's clear is used then).</summary>
+    private static readonly delegate* unmanaged<uint, void> s_glClear = (delegate* unmanaged<uint, void>)FindGl("glClear");
+
+    private static readonly delegate* unmanaged<void> s_glFlush = (delegate* unmanaged<void>)FindGl("glFlush");
 
     private int _sceneStamp;
     private Vector3 _viewPos, _lightDir, _lightColor, _ambient, _fogColor;
@@ -25,7 +27,9 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>
     /// Clears colour, depth and stencil together. Raylib's clear leaves the stencil, and keeping the
     /// stencil bits of a packed depth-stencil buffer makes software GL read every depth value back
-    /// while clearing, which costs about as much as a second clear.
+    /// while clearing, which costs about as much as a second clear. The flush after it hands the
+    /// clear to software GL's raster threads at once, so it runs while this thread issues the
+    /// frame's draws instead of after them (GPUs take no harm from it).
     /// </summary>
     private static void ClearScreen(RlColor color)
     {
@@ -37,17 +41,21 @@ public sealed unsafe partial class RaylibRenderer
 
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         s_glClear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
+        if (s_glFlush is not null)
+        {
+            s_glFlush();
+        }
     }
 
-    private static delegate* unmanaged<uint, void> FindGlClear()
+    private static void* FindGl(string name)
     {
         string? library = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1"
             : OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : null;
-        if (library is not null && NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glClear", out var clear))
+        if (library is not null && NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var entry))
         {
-            return (delegate* unmanaged<uint, void>)clear;
+            return (void*)entry;
         }
 
         return null;
