@@ -2,6 +2,7 @@ using System.Numerics;
 using Clipper2Lib;
 using CsCheck;
 using Tarvex.Engine.Navigation;
+using Tarvex.Testing;
 
 namespace Tarvex.Engine.Tests.Navigation;
 
@@ -15,11 +16,14 @@ public sealed class NavMeshPathPropertyTests
     private static readonly Gen<Vector3> Point =
         Gen.Select(Gen.Float[-4.6f, 4.6f], Gen.Float[-9.6f, 9.6f]).Select((x, z) => new Vector3(x, 0f, z));
 
+    private const string SuiteSeed = "0N0XIzNsQ0O2";
+
     [Fact]
     public void Paths_over_random_holes_stay_on_the_area_bend_only_at_its_corners_and_end_where_they_can()
     {
-        Gen.Select(Holes, Point, Point).Sample((holes, from, to) =>
+        SeededSampling.Sample(Gen.Select(Holes, Point, Point), sample =>
         {
+            var (holes, from, to) = sample;
             var data = NavMeshBuilder.Build(Ground(holes));
             if (data.FindTriangle(from) < 0)
             {
@@ -59,7 +63,7 @@ public sealed class NavMeshPathPropertyTests
                     Assert.True(IsVertex(data, corners[i]), $"corner {i} at {corners[i]} is no corner of the area");
                 }
             }
-        }, iter: 300);
+        }, iter: 300, SuiteSeed);
     }
 
     /// <summary>A 10 × 20 piece around the origin with the holes cut out, as world triangles facing up.</summary>

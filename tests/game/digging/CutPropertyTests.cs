@@ -3,6 +3,7 @@ using Clipper2Lib;
 using CsCheck;
 using Tarvex.Engine;
 using Tarvex.Engine.Testing;
+using Tarvex.Testing;
 
 namespace Tarvex.Game.Tests.Digging;
 
@@ -21,34 +22,14 @@ public sealed class CutPropertyTests
         from steps in Gen.Select(Gen.Double[0.004, 0.06], Gen.Double[-0.04, 0.04], Gen.Double[-0.06, 0.12]).Array[samples]
         select Ring(startY, centre, mirrored, steps);
 
-    // CsCheck takes a seed for the first sample only, so the suite draws every sample's seed from
-    // this one itself: each run of the suite cuts the same trenches. Set CsCheck_Seed to start a
-    // random exploration from a seed instead (a failure prints the seed that reproduces it).
     private const string SuiteSeed = "0N0XIzNsQ0O2";
-    private static readonly string? ExploreSeed = Environment.GetEnvironmentVariable("CsCheck_Seed") is { Length: > 0 } seed ? seed : null;
-
-    /// <summary>Runs the check on <paramref name="iter"/> samples, the same ones every run unless exploring.</summary>
-    private static void SampleSeeded<T>(Gen<T> gen, Action<T> check, int iter)
-    {
-        if (ExploreSeed is not null)
-        {
-            gen.Sample(check, iter: iter, threads: 1, seed: ExploreSeed);
-            return;
-        }
-
-        var seeds = PCG.Parse(SuiteSeed);
-        for (int i = 0; i < iter; i++)
-        {
-            gen.Sample(check, iter: 1, threads: 1, seed: new PCG(seeds.Next(), seeds.Next64()).ToString());
-        }
-    }
 
     [Fact]
     public void Random_trenches_always_cut_exactly_the_union_of_their_areas_without_degenerate_triangles()
     {
         using var host = new TestHost();
         DigWorld.BootFramework();
-        SampleSeeded(Trench.Array[1, 7], trenches =>
+        SeededSampling.Sample(Trench.Array[1, 7], trenches =>
         {
             // A 10 x 30 ground piece; the trenches are laid in its plane and handed over in world space.
             var surface = DigScene.Piece("Ground", 0f, 30f);
@@ -84,7 +65,7 @@ public sealed class CutPropertyTests
 
             Assert.Equal(mesh.VertexCount, mesh.Vertices.Distinct().Count());
             EngineObject.DestroyImmediate(surface.GameObject);
-        }, iter: 300);
+        }, iter: 300, SuiteSeed);
     }
 
     /// <summary>The area of the union of the rings (as the triangulator rounds them) within the square [lo, hi]².</summary>
