@@ -32,6 +32,21 @@ public static class RenderScenario
         Scenarios.All["render-shot"] = Shot;
     }
 
+    /// <summary>A fresh world's 1280x720 window with the seed and data folder of every render run; null (reported) when none opens.</summary>
+    private static WindowHost? OpenWindow(EngineHost host, string scenario, string data)
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        Application.PersistentDataPath = data;
+        EngineRandom.InitState(1);
+        var window = WindowHost.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false }, out string? problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"{scenario}: {problem}.");
+        }
+
+        return window;
+    }
+
     /// <summary>
     /// `render-shot OUT.png [frames]`: the same run as `render`, but every frame advances the game by
     /// 1/60 s, so the picture written after the last frame (400 by default) is the same from run to
@@ -48,13 +63,9 @@ public static class RenderScenario
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 400;
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-shot-{Environment.ProcessId}");
         using var host = new EngineHost();
-        Log.MinimumLevel = LogLevel.Warning;
-        Application.PersistentDataPath = data;
-        EngineRandom.InitState(1);
-        using var window = WindowHost.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false }, out string? problem);
+        using var window = OpenWindow(host, "render-shot", data);
         if (window is null)
         {
-            Console.Error.WriteLine($"render-shot: {problem}.");
             return 1;
         }
 
@@ -78,13 +89,9 @@ public static class RenderScenario
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-render-{Environment.ProcessId}");
         using var host = new EngineHost();
-        Log.MinimumLevel = LogLevel.Warning;
-        Application.PersistentDataPath = data;
-        EngineRandom.InitState(1);
-        using var window = WindowHost.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false }, out string? problem);
+        using var window = OpenWindow(host, "render", data);
         if (window is null)
         {
-            Console.Error.WriteLine($"render: {problem}.");
             return 1;
         }
 

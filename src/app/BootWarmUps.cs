@@ -23,16 +23,14 @@ internal sealed class BootWarmUps : EngineSystem
 
     private BootWarmUps(Task compiled) => _compiled = compiled;
 
-    /// <summary>Whether every warm-up has run.</summary>
-    public bool Done => _next == Steps.Length;
+    private bool Done => _next == Steps.Length;
 
     /// <summary>Joins the current world; after the bootstrap (it listens for level loads).</summary>
-    public static BootWarmUps Install(Task compiled)
+    public static void Install(Task compiled)
     {
         var warmUps = new BootWarmUps(compiled);
         EngineRuntime.Current.AddSystem(warmUps);
         EventBus<LevelLoadStartedEvent>.AddListener(warmUps.OnLevelLoadStarted);
-        return warmUps;
     }
 
     protected internal override void EndOfFrame()

@@ -17,9 +17,6 @@ public static class GameBoot
     /// <summary>The boot's compiling ahead of play, running in the background; ends with the number of methods.</summary>
     public static Task<int> FirstUseCompile { get; private set; } = Task.FromResult(0);
 
-    /// <summary>The warm-ups run on the main thread at the end of the first frames of this world.</summary>
-    internal static BootWarmUps? WarmUps { get; private set; }
-
     // A world that boots again in the same process (tests) closes the previous world's log file first:
     // the file is opened for writing by one sink at a time.
     static GameBoot() => StaticState.RegisterReset(CloseLogFile);
@@ -48,7 +45,7 @@ public static class GameBoot
             TaskScheduler.Default);
 
         Bootstrapper.Bootstrap();
-        WarmUps = BootWarmUps.Install(FirstUseCompile);
+        BootWarmUps.Install(FirstUseCompile);
         LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)
         {

@@ -87,12 +87,17 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// </summary>
     private static void ReserveCollections(object owner, int capacity)
     {
-        foreach (var field in owner.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        object[] room = [capacity];
+        foreach (var (field, ensure, bag) in GrowableFields(owner.GetType()))
         {
-            var value = field.FieldType.IsValueType ? null : field.GetValue(owner);
-            var ensure = value?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]);
-            ensure?.Invoke(value, [capacity]);
-            if (value is not null && value.GetType() is { IsGenericType: true } bag && bag.GetGenericTypeDefinition() == SlimBagType)
+            var value = field.GetValue(owner);
+            if (value is null)
+            {
+                continue;
+            }
+
+            ensure?.Invoke(value, room);
+            if (bag is not null)
             {
                 FillAndEmpty(value, bag, capacity);
             }
@@ -105,6 +110,39 @@ public sealed partial class PhysicsSystem : EngineSystem
                     ReserveCollections(island, BodiesPerIslandReady);
                 }
             }
+        }
+    }
+
+    // Every body made in play (a cut's slab) is reserved too, so the fields are looked up once per type.
+    private static readonly Dictionary<Type, (FieldInfo Field, MethodInfo? Ensure, Type? Bag)[]> s_growable = [];
+
+    private static (FieldInfo Field, MethodInfo? Ensure, Type? Bag)[] GrowableFields(Type type)
+    {
+        lock (s_growable)
+        {
+            if (s_growable.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+
+            var found = new List<(FieldInfo, MethodInfo?, Type?)>();
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var t = field.FieldType;
+                if (t.IsValueType)
+                {
+                    continue;
+                }
+
+                var ensure = t.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]);
+                var bag = t is { IsGenericType: true } && t.GetGenericTypeDefinition() == SlimBagType ? t : null;
+                if (ensure is not null || bag is not null || t == typeof(Stack<Island>))
+                {
+                    found.Add((field, ensure, bag));
+                }
+            }
+
+            return s_growable[type] = [.. found];
         }
     }
 

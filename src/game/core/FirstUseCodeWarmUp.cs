@@ -173,11 +173,10 @@ public static class FirstUseCodeWarmUp
                 RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
                 count++;
             }
-            catch (Exception ex) when (method.IsGenericMethod || method.DeclaringType is { IsGenericType: true })
+            catch (Exception) when (method.IsGenericMethod || method.DeclaringType is { IsGenericType: true })
             {
                 // Generic code found in the IL that the runtime refuses to prepare ahead is left to its
                 // first call; anything else failing is a fault of this warm-up and is thrown.
-                _ = ex;
             }
         }
 
