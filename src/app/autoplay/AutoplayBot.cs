@@ -266,7 +266,7 @@ public sealed class AutoplayBot : Behaviour
         }
         TapEndPanelButton(success);
 
-        // The completion is recorded when the panel closes, a frame after the tap arrives.
+        // The panel closes, and the next level loads, a frame after the tap arrives.
         Enter(Phase.Closing);
     }
 

@@ -8,16 +8,21 @@ using Tarvex.Velisk.Common.MenuManagement;
 namespace Tarvex.Game;
 
 /// <summary>
-/// Shows the success panel after a won level and the fail panel otherwise; closing it records the
-/// completion and loads the next level (success) or the same one again (failure). The load replaces
-/// the level and this state with it.
+/// Records the level's completion as soon as the level ends, then shows the success panel after a
+/// won level and the fail panel otherwise; closing it loads the next level (success) or the same one
+/// again (failure). The load replaces the level and this state with it.
 /// </summary>
 public sealed class LevelEndState : StateComponent
 {
     protected override IEnumerator OnEnter()
     {
         yield return base.OnEnter();
-        if (GameManager.Instance!.Result == GameManager.LevelResult.Success)
+        bool success = GameManager.Instance!.Result == GameManager.LevelResult.Success;
+
+        // Recorded before the panel shows: a game closed, crashed or cut off on the panel keeps the
+        // win, and the analytics report is stamped with the level's end, not with the click.
+        LevelServiceLocator.Instance.ActiveProgressionManager!.HandleLevelComplete(success);
+        if (success)
         {
             Menu<LevelSuccessMenu>.Instance!.OnClose += OnLevelSuccessMenuClose;
             Menu<LevelSuccessMenu>.Instance!.Open();
@@ -69,15 +74,7 @@ public sealed class LevelEndState : StateComponent
         }
     }
 
-    private void OnLevelSuccessMenuClose(LevelSuccessMenu menu)
-    {
-        LevelServiceLocator.Instance.ActiveProgressionManager!.HandleLevelComplete(true);
-        LevelServiceLocator.Instance.ActiveLoader!.LoadNextLevel();
-    }
+    private void OnLevelSuccessMenuClose(LevelSuccessMenu menu) => LevelServiceLocator.Instance.ActiveLoader!.LoadNextLevel();
 
-    private void OnLevelFailMenuClose(LevelFailMenu menu)
-    {
-        LevelServiceLocator.Instance.ActiveProgressionManager!.HandleLevelComplete(false);
-        LevelServiceLocator.Instance.ActiveLoader!.ReloadCurrentLevel();
-    }
+    private void OnLevelFailMenuClose(LevelFailMenu menu) => LevelServiceLocator.Instance.ActiveLoader!.ReloadCurrentLevel();
 }

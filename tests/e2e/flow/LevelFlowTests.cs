@@ -170,13 +170,19 @@ public sealed class LevelFlowTests : IDisposable
         _host.RunUntil(() => Shown<LevelSuccessMenu>(), 200);
         Assert.Equal([true], starts.Ends);
         Assert.Equal(GameManager.LevelResult.Success, GameManager.Instance!.Result);
-        Assert.Equal([Started(0)], AnalyticsLines());
+
+        // The win is recorded as the level ends, while its panel is up; closing the panel only loads.
+        Assert.Equal([Started(0), Finished(0, true)], AnalyticsLines());
+        Assert.Equal(0, PlayerPrefs.GetInt("Tarvex.Velisk.Common__LastSuccessfulLevelIndex", -1));
+        Assert.Equal([(0, true)], starts.Completions);
+        _host.Tick(30);
+        Assert.Single(starts.Completions);
 
         LevelSuccessMenu.Instance!.Close();
         _host.Tick(1);
         Assert.False(Shown<LevelSuccessMenu>());
         Assert.Equal([Started(0), Finished(0, true), Started(1)], AnalyticsLines());
-        Assert.Equal(0, PlayerPrefs.GetInt("Tarvex.Velisk.Common__LastSuccessfulLevelIndex", -1));
+        Assert.Single(starts.Completions);
 
         // Levels 1 and 2 won as well: the replaced levels' end states no longer answer the success panel.
         WinCurrentLevel(1);
@@ -192,6 +198,7 @@ public sealed class LevelFlowTests : IDisposable
         _host.RunUntil(() => Shown<LevelFailMenu>(), 200);
         Assert.Equal(GameManager.LevelResult.Fail, GameManager.Instance.Result);
         Assert.True(Vehicle().IsDead);
+        Assert.Equal((3, false), starts.Completions[^1]);
         LevelFailMenu.Instance!.Close();
         _host.Tick(2);
         Assert.Equal(3, _loader.CurrentLevelIndex);
@@ -203,6 +210,7 @@ public sealed class LevelFlowTests : IDisposable
             [Started(0), Finished(0, true), Started(1), Finished(1, true), Started(2), Finished(2, true), Started(3), Finished(3, false), Started(3)],
             AnalyticsLines());
         Assert.Equal([true, true, true, false], starts.Ends);
+        Assert.Equal([(0, true), (1, true), (2, true), (3, false)], starts.Completions);
         Assert.Equal(4, starts.Started);
         Assert.Single(GameObject.FindObjectsOfType<LevelEndState>(includeInactive: true));
     }

@@ -140,6 +140,31 @@ public sealed class PlayTests : IDisposable
         Assert.Empty(run.StoredProgress());
     }
 
+    [Fact]
+    public void A_win_is_kept_when_the_game_ends_on_the_success_panel()
+    {
+        using (var run = new GameRun(_dataDir, resetProgress: true))
+        {
+            run.RunToStartPanel();
+            using var events = new LevelEvents();
+            AutoplayBot.Create(1);
+            run.Host.RunUntil(Shown<LevelSuccessMenu>, 15000);
+
+            // The game ends here with the panel up: its button never pressed.
+            Assert.Equal([(0, true)], events.Completions);
+            Assert.Equal(new Dictionary<string, int> { [LastLevelKey] = 0, [LastVirtualLevelKey] = 0 }, run.StoredProgress());
+            Assert.Equal([Started(0), Finished(0, true)], run.AnalyticsLines());
+        }
+
+        using (var run = new GameRun(_dataDir, resetProgress: false))
+        {
+            run.RunToStartPanel();
+            Assert.Equal("Level 2", StartLabel());
+            Assert.Equal(1, Loader.CurrentLevelIndex);
+            Assert.Equal([Started(0), Finished(0, true), Started(1)], run.AnalyticsLines());
+        }
+    }
+
     /// <summary>
     /// Every shipped level from a fresh install, in two runs of the game: the first plays three
     /// levels and quits, the second resumes at the fourth. After every completion the next level's
