@@ -7,8 +7,8 @@ namespace Tarvex.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: TrenchRiders [--headless] [--frames N] [--autoplay N] [--seed S] [--data-dir DIR]\n" +
-        "                    [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]";
+        "usage: TrenchRiders [--headless] [--frames N] [--autoplay N] [--level N] [--seed S]\n" +
+        "                    [--data-dir DIR] [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]";
 
     public bool Headless { get; init; }
 
@@ -16,6 +16,9 @@ public sealed record AppOptions
     public int? Frames { get; init; }
 
     public int? Autoplay { get; init; }
+
+    /// <summary>The level (1-based) the session starts at, in place of the stored progress's choice.</summary>
+    public int? Level { get; init; }
 
     public int? Seed { get; init; }
 
@@ -49,6 +52,7 @@ public sealed record AppOptions
                 "--headless" => o with { Headless = true },
                 "--frames" => o with { Frames = NextInt(0) },
                 "--autoplay" => o with { Autoplay = NextInt(1) },
+                "--level" => o with { Level = NextInt(1) },
                 "--seed" => o with { Seed = NextInt(int.MinValue) },
                 "--data-dir" => o with { DataDir = Next() },
                 "--reset-progress" => o with { ResetProgress = true },

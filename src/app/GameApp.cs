@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tarvex.App.Autoplay;
+using Tarvex.App.Flow;
 using Tarvex.Engine;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.UI;
+using Tarvex.Velisk.Common.LevelManagement;
 
 namespace Tarvex.App;
 
@@ -33,8 +35,31 @@ public static class GameApp
             return 1;
         }
 
-        var bot = options.Autoplay is int levels ? AutoplayBot.Create(levels) : null;
-        int code = options.Headless ? RunHeadless(host, options, bot is not null) : RunWindow(host, options);
+        AutoplayBot? bot = null;
+        if (options.Level is int level)
+        {
+            int count = LevelServiceLocator.Instance.ActiveDatabase?.LevelCount ?? 0;
+            if (level > count)
+            {
+                Console.Error.WriteLine($"trench-riders: --level {level} is out of range: the game has {count} levels (1 to {count}).");
+                return 2;
+            }
+
+            // The bot starts once the wanted level is up, so it never taps the first level's panel.
+            StartAtLevel.Create(level - 1, options.Autoplay is int n ? () => bot = AutoplayBot.Create(n) : null);
+        }
+        else if (options.Autoplay is int levels)
+        {
+            bot = AutoplayBot.Create(levels);
+        }
+
+        int code = options.Headless ? RunHeadless(host, options, options.Autoplay is not null) : RunWindow(host, options);
+        if (options.Autoplay is not null && bot is null)
+        {
+            Console.WriteLine("autoplay: 0 levels, 0 won, 0 lost");
+            return 1;
+        }
+
         if (bot is not null && !bot.IsDone)
         {
             // The window was closed or the frame budget ran out before the bot finished.

@@ -34,10 +34,20 @@ public sealed class MenuManager : Behaviour
     /// <summary>The open menus, top first.</summary>
     public IReadOnlyCollection<Menu> MenuStack => _menuStack;
 
-    /// <summary>Hides every open menu, shows <paramref name="menuInstance"/> and pushes it (also when it is already in the stack).</summary>
+    /// <summary>
+    /// Hides every open menu, shows <paramref name="menuInstance"/> and pushes it. A menu already on top
+    /// stays as it is: pushed twice, one close would leave it on screen. A menu lower in the stack is
+    /// pushed again and so brought to the front.
+    /// </summary>
     public void OpenMenu(Menu menuInstance)
     {
         ArgumentNullException.ThrowIfNull(menuInstance);
+        if (_menuStack.TryPeek(out var top) && ReferenceEquals(top, menuInstance))
+        {
+            menuInstance.GameObject.SetActive(true);
+            return;
+        }
+
         foreach (var menu in _menuStack)
         {
             menu.GameObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Tarvex.App;
 using Tarvex.E2E.Tests.Game;
 using Xunit.Abstractions;
@@ -29,6 +30,20 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
         string[] wins = [GameRun.Started(0), GameRun.Finished(0, true), GameRun.Started(1), GameRun.Finished(1, true)];
         Assert.True(wins.SequenceEqual(reported), "both wins reported, the second one's end panel closed before quitting:\n" + string.Join("\n", reported));
         Assert.Equal(1, GameRun.StoredProgress(_dataDir).GetValueOrDefault(GameRun.LastLevelKey, -1));
+    }
+
+    [Theory]
+    [InlineData(1, "trench-riders: --level {0} is out of range: the game has {1} levels (1 to {1}).")]
+    [InlineData(-1, "trench-riders: --level needs a whole number of at least 1, not '0'.")]
+    public void A_level_out_of_range_is_refused_with_a_message_and_exit_code_two(int pastTheLast, string message)
+    {
+        int count = Directory.GetFiles(Path.Combine(GameRun.ContentDir, "Resources", "levels"), "*.json").Length;
+        int level = pastTheLast > 0 ? count + pastTheLast : 0;
+        var (code, _, stderr) = RunAppWithErrors("--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", _dataDir);
+
+        Assert.Equal(2, code);
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, message, level, count), stderr.Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Empty(GameRun.StoredProgress(_dataDir));
     }
 
     [WindowFact]
@@ -77,6 +92,13 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs the app's built assembly with dotnet; returns the exit code and standard output.</summary>
     private (int Code, string Stdout) RunApp(params string[] args)
     {
+        var (code, stdout, _) = RunAppWithErrors(args);
+        return (code, stdout);
+    }
+
+    /// <summary>Runs the app's built assembly with dotnet; returns the exit code, standard output and standard error.</summary>
+    private (int Code, string Stdout, string Stderr) RunAppWithErrors(params string[] args)
+    {
         string dll = Path.Combine(GameRun.ContentDir, "TrenchRiders.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -101,6 +123,6 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(stdout);
         output.WriteLine(stderr.Result);
-        return (process.ExitCode, stdout);
+        return (process.ExitCode, stdout, stderr.Result);
     }
 }

@@ -2,11 +2,13 @@ using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 using Tarvex.App.Autoplay;
+using Tarvex.App.Flow;
 using Tarvex.Game;
 using Tarvex.Game.Quenby.Scripts;
 using Tarvex.Quenby;
 using Tarvex.Velisk.Common.LevelManagement.Events;
 using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.MenuManagement;
 using static Tarvex.E2E.Tests.Game.GameRun;
 
 namespace Tarvex.E2E.Tests.Game;
@@ -163,6 +165,38 @@ public sealed class PlayTests : IDisposable
             Assert.Equal(1, Loader.CurrentLevelIndex);
             Assert.Equal([Started(0), Finished(0, true), Started(1)], run.AnalyticsLines());
         }
+    }
+
+    [Fact]
+    public void A_level_asked_for_behind_the_start_panel_shows_one_panel_whose_tap_lets_the_drag_steer_and_stores_nothing()
+    {
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        var jump = StartAtLevel.Create(4);
+        run.RunToStartPanel();
+        run.Host.RunUntil(() => jump.Done, 10);
+        run.Host.Tick(2);
+
+        // The first level's panel stays up for the wanted level: one entry, relabelled.
+        Assert.Equal(4, Loader.CurrentLevelIndex);
+        Assert.Same(LevelStarterMenu.Instance, Assert.Single(MenuManager.Instance!.MenuStack));
+        Assert.Equal($"Level {Loader.VirtualCurrentLevelIndex + 1}", StartLabel());
+
+        Input.Simulator.Tap(ScreenCentre);
+        run.Host.Tick(2);
+        Assert.False(Shown<LevelStarterMenu>());
+        Assert.Empty(MenuManager.Instance.MenuStack);
+
+        // Nothing covers the drag panel: a drag to the right spreads the riders.
+        var player = GameObject.FindObjectOfType<Player>()!;
+        Assert.True(player.Enabled);
+        var pointer = ScreenCentre;
+        Input.Simulator.Press(pointer);
+        run.Host.Tick(1);
+        pointer.X += Screen.Dpi * 0.5f;
+        Input.Simulator.Move(pointer);
+        run.Host.Tick(30);
+        Assert.True(player.rightCharacterMotor!.Position.X > player.platformLimits.X + 1f, $"the riders spread (right rider at {player.rightCharacterMotor.Position.X})");
+        Assert.Empty(run.StoredProgress());
     }
 
     /// <summary>

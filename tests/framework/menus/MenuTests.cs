@@ -71,19 +71,27 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Closing_pops_the_top_whatever_menu_is_passed_and_reopening_pushes_again()
+    public void Closing_pops_the_top_whatever_menu_is_passed_and_reopening_stacks_only_a_menu_below_the_top()
     {
         var manager = MakeManager("MenuA", "MenuB");
         var a = MenuA.Instance!;
         var b = MenuB.Instance!;
+        int opened = 0;
+        b.OnOpen += _ => opened++;
 
         b.Open();
         manager.CloseMenu(a);
         Assert.Equal(("MenuA", "MenuA"), (Shown(), Stack(manager)));
 
+        // Opening the menu on top again leaves one copy, so one close hides it; its callbacks still run.
         b.Open();
         b.Open();
-        Assert.Equal("MenuB MenuB MenuA", Stack(manager));
+        Assert.Equal(("MenuB", "MenuB MenuA"), (Shown(), Stack(manager)));
+        Assert.Equal(3, opened);
+
+        // A menu below the top comes to the front as a second entry.
+        a.Open();
+        Assert.Equal(("MenuA", "MenuA MenuB MenuA"), (Shown(), Stack(manager)));
         manager.CloseMenu(b);
         Assert.Equal(("MenuB", "MenuB MenuA"), (Shown(), Stack(manager)));
         manager.CloseMenu(b);

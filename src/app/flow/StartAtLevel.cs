@@ -1,0 +1,57 @@
+using Tarvex.Engine;
+using Tarvex.Game;
+using Tarvex.Velisk.Common.LevelManagement;
+using Tarvex.Velisk.Common.MenuManagement;
+
+namespace Tarvex.App.Flow;
+
+/// <summary>
+/// Takes the session to the level asked for on the command line: once the first level of the session
+/// waits behind its start panel, the loader is asked for the wanted one (the panel stays up, showing
+/// it). The stored progress is left alone; playing the level records it as any play does.
+/// </summary>
+public sealed class StartAtLevel : Behaviour
+{
+    private int _levelIndex;
+    private Action? _then;
+
+    /// <summary>Goes to database index <paramref name="levelIndex"/>, then calls <paramref name="then"/> on the next frame.</summary>
+    public static StartAtLevel Create(int levelIndex, Action? then = null)
+    {
+        var go = new GameObject("Start At Level");
+        GameObject.DontDestroyOnLoad(go);
+        var jump = go.AddComponent<StartAtLevel>();
+        jump._levelIndex = levelIndex;
+        jump._then = then;
+        return jump;
+    }
+
+    /// <summary>True once the wanted level has been asked for (or was the first level already).</summary>
+    public bool Done { get; private set; }
+
+    protected internal override void Update()
+    {
+        if (Done)
+        {
+            // A frame later, so whatever starts now sees only the wanted level (the first one is gone).
+            _then?.Invoke();
+            Destroy(GameObject);
+            return;
+        }
+
+        var loader = LevelServiceLocator.Instance.ActiveLoader;
+        var starter = Menu<LevelStarterMenu>.Instance;
+        if (loader is null || loader.IsLoading || loader.CurrentLevelIndex < 0 || !starter.IsAlive() || !starter.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (loader.CurrentLevelIndex != _levelIndex)
+        {
+            Log.Info($"Starting at level {_levelIndex + 1}, as asked on the command line.");
+            loader.LoadLevelWithIndex(_levelIndex, isReload: false);
+        }
+
+        Done = true;
+    }
+}
