@@ -8,6 +8,10 @@ namespace Tarvex.Engine;
 /// then systems: physics and contacts) → input → Update → routines → tweens and animations →
 /// LateUpdate → deferred destructions → end-of-frame systems. Render is separate.
 ///
+/// A component's Start always runs before its first FixedUpdate, Update or LateUpdate: one enabled
+/// by another's Start starts in the same pass, and one enabled later in the frame starts just before
+/// whichever of its calls comes first (or at the next frame's pass when it has none this frame).
+///
 /// Destruction order: OnDisable over the whole hierarchy, parent before children and components in
 /// order, then OnDestroy in the same order; then the objects are no longer alive.
 /// </summary>
@@ -20,6 +24,8 @@ public sealed class EngineRuntime
     private readonly List<Component> _lateUpdate = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _iteration = [];
+    private readonly List<Component> _startIteration = [];
+    private bool _startsWaiting; // a component with a first frame to run was enabled since the last pass
     // Room for a busy frame's destructions from the start: queuing one in play grows nothing.
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new(64);
@@ -198,32 +204,34 @@ public sealed class EngineRuntime
 
     private void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0)
+        // A Start may enable another waiting component: go round until a pass enables none.
+        while (_startsWaiting)
         {
-            return;
-        }
-
-        _iteration.Clear();
-        _iteration.AddRange(_pendingStart);
-        foreach (var c in _iteration)
-        {
-            if (c.IsDestroyed)
+            _startsWaiting = false;
+            _startIteration.Clear();
+            _startIteration.AddRange(_pendingStart);
+            for (int i = 0; i < _startIteration.Count; i++)
             {
-                _pendingStart.Remove(c);
-                continue;
+                var c = _startIteration[i];
+                if (c.IsDestroyed)
+                {
+                    _pendingStart.Remove(c);
+                }
+                else if (c._enabledRuntime && !c._startCalled)
+                {
+                    RunStart(c);
+                }
             }
 
-            if (!c._enabledRuntime || c._startCalled)
-            {
-                continue;
-            }
-
-            c._startCalled = true;
-            _pendingStart.Remove(c);
-            Invoke(c, ComponentCallback.Start);
+            _startIteration.Clear();
         }
+    }
 
-        _iteration.Clear();
+    private void RunStart(Component c)
+    {
+        c._startCalled = true;
+        _pendingStart.Remove(c);
+        Invoke(c, ComponentCallback.Start);
     }
 
     private void RunList(List<Component> list, ComponentCallback cb)
@@ -238,10 +246,22 @@ public sealed class EngineRuntime
         for (int i = 0; i < _iteration.Count; i++)
         {
             var c = _iteration[i];
-            if (c._enabledRuntime && !c.IsDestroyed)
+            if (!c._enabledRuntime || c.IsDestroyed)
             {
-                Invoke(c, cb);
+                continue;
             }
+
+            // Enabled during this frame after the first-frame pass: its Start comes first.
+            if (!c._startCalled && c._callbacks.Has(ComponentCallback.Start))
+            {
+                RunStart(c);
+                if (!c._enabledRuntime || c.IsDestroyed)
+                {
+                    continue;
+                }
+            }
+
+            Invoke(c, cb);
         }
 
         _iteration.Clear();
@@ -318,6 +338,11 @@ public sealed class EngineRuntime
     internal void RunEnable(Component c)
     {
         c._enabledRuntime = true;
+        if (!c._startCalled && c._callbacks.Has(ComponentCallback.Start))
+        {
+            _startsWaiting = true;
+        }
+
         if (c._callbacks.Has(ComponentCallback.OnEnable))
         {
             Invoke(c, ComponentCallback.OnEnable);
@@ -369,6 +394,7 @@ public sealed class EngineRuntime
         {
             c._startCalled = false;
             _pendingStart.Add(c);
+            _startsWaiting |= c._enabledRuntime;
         }
     }
 
