@@ -61,6 +61,24 @@ public sealed class SnapshotTests
         Assert.Equal(Identity, (Snapshot)Identity.Clone());
     }
 
+    [Fact]
+    public void Text_form_without_a_provider_uses_the_current_culture_and_the_short_forms_the_invariant_one()
+    {
+        var odd = new Snapshot(new Vector3(-1234.56f, 0.25f, 2f), Quaternion.Identity, Vector3.One);
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            Assert.StartsWith("Snapshot[ P: (-1234,56, 0,25, 2,00)", odd.ToString("F2", null));
+            Assert.StartsWith("Snapshot[ P: (-1234.56, 0.25, 2.00)", odd.ToString("F2"));
+            Assert.StartsWith("Snapshot[ P: (-1234.6, 0.2, 2.0)", odd.ToString());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(0.25f, 0.25f)]
@@ -122,6 +140,23 @@ public sealed class SnapshotTests
         Assert.Equal("rotationGetSpace is out of range with a value of 7", capture.Message);
         Assert.Equal("space is out of range with a value of 7", lerp.Message);
         Assert.Equal("space is out of range with a value of 7", build.Message);
+    }
+
+    [Fact]
+    public void Applying_in_a_space_outside_world_and_self_fails_without_a_parameter_name_after_the_parts_before_it()
+    {
+        using var host = new TestHost();
+        var t = new GameObject("t").Transform;
+        var target = new Snapshot(new Vector3(1f, 2f, 3f), Quarter, new Vector3(2f));
+        var bad = (Space)7;
+
+        var position = Assert.Throws<ArgumentOutOfRangeException>(() => target.SetTransformPosition(t, bad));
+        var rotation = Assert.Throws<ArgumentOutOfRangeException>(() => t.SetRotationFromSnapshot(target, bad));
+        var both = Assert.Throws<ArgumentOutOfRangeException>(() => target.SetTransform(t, true, Space.Self, true, bad, true));
+
+        Assert.All([position, rotation, both], e => Assert.Null(e.ParamName));
+        Assert.DoesNotContain("setSpace", position.Message + rotation.Message, StringComparison.Ordinal);
+        Assert.Equal((new Vector3(1f, 2f, 3f), Quaternion.Identity, Vector3.One), (t.LocalPosition, t.LocalRotation, t.LocalScale));
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
                 transform.Position = position;
                 break;
             default:
-                throw VeliskCommonException.FromArgumentOutOfRange(nameof(setSpace), setSpace, null);
+                throw new ArgumentOutOfRangeException();
         }
     }
 
@@ -144,7 +144,7 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
                 transform.Rotation = rotation;
                 break;
             default:
-                throw VeliskCommonException.FromArgumentOutOfRange(nameof(setSpace), setSpace, null);
+                throw new ArgumentOutOfRangeException();
         }
     }
 
@@ -183,7 +183,10 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
 
     public readonly string ToString(string? format) => ToString(format, CultureInfo.InvariantCulture);
 
-    /// <summary>"Snapshot[ P: (x, y, z) | R: (x, y, z, w) | S: (x, y, z) ]", each number in <paramref name="format"/> ("F1" when empty).</summary>
+    /// <summary>
+    /// "Snapshot[ P: (x, y, z) | R: (x, y, z, w) | S: (x, y, z) ]", each number in <paramref name="format"/>
+    /// ("F1" when empty) and <paramref name="formatProvider"/> (the current culture when absent, as .NET's own numbers do).
+    /// </summary>
     public readonly string ToString(string? format, IFormatProvider? formatProvider)
     {
         if (string.IsNullOrEmpty(format))
@@ -191,7 +194,6 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
             format = "F1";
         }
 
-        formatProvider ??= CultureInfo.InvariantCulture;
         string F(float v) => v.ToString(format, formatProvider);
         return "Snapshot[ P: (" + F(position.X) + ", " + F(position.Y) + ", " + F(position.Z) +
             ") | R: (" + F(rotation.X) + ", " + F(rotation.Y) + ", " + F(rotation.Z) + ", " + F(rotation.W) +
