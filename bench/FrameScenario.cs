@@ -19,7 +19,6 @@ namespace Tarvex.Bench;
 public static class FrameScenario
 {
     private const int WarmUpFrames = 100;
-    private const string CutLine = "Digging a hole on DiggableFlatSurface named ";
 
     [ModuleInitializer]
     internal static void Register() => Scenarios.All["frame"] = Run;
@@ -37,17 +36,12 @@ public static class FrameScenario
         try
         {
             Log.MinimumLevel = LogLevel.Warning;
-            Log.AddSink(watch);
             Application.PersistentDataPath = data;
             EngineRandom.InitState(1);
             long boot0 = Stopwatch.GetTimestamp();
             GameBoot.Start(new AppOptions { Headless = true, ResetProgress = true, Seed = 1 });
             double bootMs = Stopwatch.GetElapsedTime(boot0).TotalMilliseconds;
 
-            // In the game this runs while the splash screen and the start panel are up (three seconds or
-            // more at 60 frames a second); frames here run back to back, so wait for it as the game would.
-            int compiledAhead = GameBoot.FirstUseCompile.GetAwaiter().GetResult();
-            double compileMs = Stopwatch.GetElapsedTime(boot0).TotalMilliseconds;
             // More levels than the run can finish, so the bot keeps riding level 1 (and replays it when lost).
             var bot = AutoplayBot.Create(1000);
             EventBus<LevelLoadStartedEvent>.AddListener(watch.OnLoadStarted);
@@ -60,6 +54,7 @@ public static class FrameScenario
             var load = new Category("load", 16);
             var other = new Category("other", frames);
             double tickToMs = 1000.0 / Stopwatch.Frequency;
+            double firstFrameMs = 0;
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
             {
                 watch.BeginFrame();
@@ -72,10 +67,16 @@ public static class FrameScenario
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
+                watch.EndFrame();
                 frameTimes[i] = (start, DateTime.UtcNow);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 double jitMs = (JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
                 double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                if (i == 0)
+                {
+                    firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                }
+
                 if (i < WarmUpFrames)
                 {
                     continue;
@@ -105,7 +106,7 @@ public static class FrameScenario
                 }
             }
 
-            Console.WriteLine($"boot (warm-ups, bootstrap, first scene): {bootMs:F0} ms; {compiledAhead} methods compiled ahead in the background by {compileMs:F0} ms");
+            Console.WriteLine($"boot (bootstrap, first scene): {bootMs:F0} ms; from process start to the end of the first frame: {firstFrameMs:F0} ms");
             Console.WriteLine($"{bot.Summary}; {Time.FrameCount} frames, game time {Time.GameTime:F1} s, first {WarmUpFrames} frames not counted");
             // Loads and the menus and panels between rides are shown for the record; the targets are about riding and cutting.
             Console.WriteLine(load.Summary());
@@ -118,7 +119,6 @@ public static class FrameScenario
         }
         finally
         {
-            Log.RemoveSink(watch);
             try
             {
                 Directory.Delete(data, recursive: true);
@@ -180,13 +180,15 @@ public static class FrameScenario
 
     /// <summary>
     /// Sorts frames by what happened in them: a level load (from its start to its completion), a trench
-    /// cut (by the surface's own log line), or riding from the level's start to its end.
+    /// cut (the player's digger counted one more), or riding from the level's start to its end.
     /// </summary>
-    private sealed class FrameWatch : ILogSink
+    private sealed class FrameWatch
     {
         private bool _loading;
         private bool _riding;
         private bool _rodeAtStart;
+        private Digger? _digger;
+        private int _cutsAtStart;
 
         public bool CutSeen { get; private set; }
 
@@ -195,12 +197,21 @@ public static class FrameScenario
         /// <summary>The level was being ridden before and after this frame.</summary>
         public bool RodeWholeFrame => _rodeAtStart && _riding;
 
+        /// <summary>Before the frame's timing and allocation count start (the digger's look-up allocates).</summary>
         public void BeginFrame()
         {
+            if (!_digger.IsAlive())
+            {
+                _digger = GameObject.FindObjectOfType<Digger>(includeInactive: true);
+            }
+
+            _cutsAtStart = _digger.IsAlive() ? _digger.TrenchesCut : 0;
             CutSeen = false;
             LoadSeen = _loading;
             _rodeAtStart = _riding;
         }
+
+        public void EndFrame() => CutSeen = _digger.IsAlive() && _digger.TrenchesCut != _cutsAtStart;
 
         public void OnLoadStarted(object sender, LevelLoadStartedEvent e) => _loading = LoadSeen = true;
 
@@ -213,13 +224,5 @@ public static class FrameScenario
         public void OnLevelStart(object sender, LevelStartEvent e) => _riding = true;
 
         public void OnLevelEnd(object sender, LevelEndEvent e) => _riding = false;
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Message.StartsWith(CutLine, StringComparison.Ordinal))
-            {
-                CutSeen = true;
-            }
-        }
     }
 }

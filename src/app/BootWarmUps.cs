@@ -1,6 +1,7 @@
 using Tarvex.Engine;
 using Tarvex.Engine.Navigation;
 using Tarvex.Engine.Physics;
+using Tarvex.Engine.Rendering;
 using Tarvex.Game;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.LevelManagement.Events;
@@ -10,32 +11,32 @@ namespace Tarvex.App;
 /// <summary>
 /// Runs the first trench cut's, the first contacts' and the first navigation update's code once on
 /// scratch data before play, so none of it runs for the first time inside a level's frame. They run
-/// on the main thread at the end of splash-screen frames, one a frame, once the background compiling
-/// has finished (then they take milliseconds, not the seconds they take while compiling); whatever
-/// is left when the first level starts loading runs in that load.
+/// on the main thread at the end of splash-screen frames, one a frame; whatever is left when the
+/// first level starts loading runs in that load.
 /// </summary>
 internal sealed class BootWarmUps : EngineSystem
 {
-    private static readonly Action[] Steps = [DiggingWarmUp.Run, PhysicsSystem.WarmUp, NavMeshBuilder.WarmUp];
+    private static readonly Action[] Steps = [() => DiggingWarmUp.Run(), PhysicsSystem.WarmUp, NavMeshBuilder.WarmUp];
 
-    private readonly Task _compiled;
     private int _next;
-
-    private BootWarmUps(Task compiled) => _compiled = compiled;
 
     private bool Done => _next == Steps.Length;
 
     /// <summary>Joins the current world; after the bootstrap (it listens for level loads).</summary>
-    public static void Install(Task compiled)
+    public static void Install()
     {
-        var warmUps = new BootWarmUps(compiled);
+        // The cut's warm-up makes colliders, bodies and renderers: their systems exist before frames run,
+        // so none is added while the runtime walks its systems at the end of a frame.
+        _ = EngineRuntime.Current.GetSystem<PhysicsSystem>();
+        _ = EngineRuntime.Current.GetSystem<RenderSystem>();
+        var warmUps = new BootWarmUps();
         EngineRuntime.Current.AddSystem(warmUps);
         EventBus<LevelLoadStartedEvent>.AddListener(warmUps.OnLevelLoadStarted);
     }
 
     protected internal override void EndOfFrame()
     {
-        if (!Done && _compiled.IsCompleted)
+        if (!Done)
         {
             Steps[_next++]();
         }

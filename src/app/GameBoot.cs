@@ -1,5 +1,4 @@
 using Tarvex.Engine;
-using Tarvex.Game;
 using Tarvex.Velisk.Common.Modules;
 
 namespace Tarvex.App;
@@ -13,9 +12,6 @@ public static class GameBoot
     public const string LogFileName = "trench-riders.log";
 
     private static FileLogSink? s_logFile;
-
-    /// <summary>The boot's compiling ahead of play, running in the background; ends with the number of methods.</summary>
-    public static Task<int> FirstUseCompile { get; private set; } = Task.FromResult(0);
 
     // A world that boots again in the same process (tests) closes the previous world's log file first:
     // the file is opened for writing by one sink at a time.
@@ -35,17 +31,8 @@ public static class GameBoot
             Log.Info("Progress reset.");
         }
 
-        // The first trench cut, death or pick-up would otherwise compile the code it runs in its frame.
-        // Compiling everything takes seconds with optimised first code, so it overlaps the splash screen.
-        FirstUseCompile = FirstUseCodeWarmUp.RunInBackground(typeof(GameBoot).Assembly);
-        FirstUseCompile.ContinueWith(
-            static t => Log.Warning($"Compiling ahead of play stopped: {t.Exception?.GetBaseException().Message}"),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted,
-            TaskScheduler.Default);
-
         Bootstrapper.Bootstrap();
-        BootWarmUps.Install(FirstUseCompile);
+        BootWarmUps.Install();
         LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)
         {

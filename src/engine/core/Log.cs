@@ -25,6 +25,25 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    private static int s_quiet;
+
+    /// <summary>
+    /// Drops info lines until the returned scope is disposed (warnings and errors still go out): for
+    /// work done ahead of play on scratch objects, whose routine lines would only mislead a reader.
+    /// Main thread.
+    /// </summary>
+    public static QuietScope Quiet()
+    {
+        s_quiet++;
+        return default;
+    }
+
+    /// <summary>Ends a <see cref="Quiet"/> scope.</summary>
+    public readonly struct QuietScope : IDisposable
+    {
+        public void Dispose() => s_quiet--;
+    }
+
     public static void AddSink(ILogSink sink)
     {
         lock (s_lock)
@@ -58,6 +77,11 @@ public static class Log
 
     public static void Write(LogLevel level, string message, Exception? exception)
     {
+        if (level == LogLevel.Info && s_quiet > 0)
+        {
+            return;
+        }
+
         var entry = new LogEntry(level, message, exception, Time.FrameCount);
         lock (s_lock)
         {

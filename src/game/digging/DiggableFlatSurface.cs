@@ -88,10 +88,10 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
             meshCollider.sharedMesh = _mesh;
         }
 
-        var navigation = NavmeshManager.Instance;
-        if (navigation.IsAlive())
+        // A cut where no navigation keeper runs (a warm-up before any level) doesn't make one.
+        if (NavmeshManager.HasInstance)
         {
-            navigation.SetDirtyFlag();
+            NavmeshManager.Instance!.SetDirtyFlag();
         }
     }
 

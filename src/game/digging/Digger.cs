@@ -50,6 +50,9 @@ public sealed class Digger : Behaviour
     /// <summary>The outline of the whole current trench.</summary>
     public Hole TotalHole => _totalHole;
 
+    /// <summary>Trenches this digger has cut (recorded trenches of at least two sample pairs handed to their surfaces).</summary>
+    public int TrenchesCut { get; private set; }
+
     protected override void Awake()
     {
         _minPointLayDistanceSqr = minPointLayDistance * minPointLayDistance;
@@ -80,6 +83,8 @@ public sealed class Digger : Behaviour
             {
                 return;
             }
+
+            TrenchesCut++;
 
             for (int i = 0; i < _digMemory.Count; i++)
             {
@@ -116,7 +121,8 @@ public sealed class Digger : Behaviour
         }
     }
 
-    private void Dig()
+    /// <summary>Takes a sample pair if the left origin has moved far enough (every frame, from Update).</summary>
+    internal void Dig()
     {
         if (!leftRayCenterTransformation.IsAlive() || !rightRayCenterTransformation.IsAlive())
         {

@@ -1,73 +1,88 @@
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Engine.Physics;
+using Tarvex.Engine.Rendering;
+using Tarvex.Quenby;
 
 namespace Tarvex.Game;
 
 /// <summary>
-/// Cuts two crossing trenches out of a scratch ground polygon, the second running past the piece's
-/// edges, and builds the slab and wall meshes of one, so the first real cut of a session doesn't
-/// compile the polygon clipping, the triangulation and the mesh builds inside its frame. Nothing of
-/// it reaches a scene, a collider, the navigation or the log. Main thread only (it shares the mesh
-/// builder's buffers); call it before play.
+/// Runs a session's first trench cut on a scratch ground piece far below the world, through the real
+/// digger and surface: the rays, the samples, two crossing trenches (the second running past the
+/// piece's edges), the ground's new mesh and collider, the falling slab and the wall. The first real
+/// cut then finds that code ready instead of preparing it inside its frame. Everything it makes is
+/// destroyed before it returns; it says nothing at info level and marks no navigation. Main thread,
+/// before play (a splash frame or a level load).
 /// </summary>
 public static class DiggingWarmUp
 {
-    public static void Run()
+    // Far below anything a level builds, so no ray or contact of play meets the scratch piece meanwhile.
+    private const float Depth = -5000f;
+    private const int Layer = 31;
+
+    /// <summary>Runs the cuts; returns the holes the scratch piece ended with (two when all went through).</summary>
+    public static int Run()
     {
-        var ground = new Polygon([new(-5d, -5d), new(5d, -5d), new(5d, 5d), new(-5d, 5d)]);
-        var mesh = new Mesh("Warm-up ground");
-        var toPlane = MathEx.FromToRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
-        var fromPlane = Quaternion.Inverse(toPlane);
-
-        var trench = new Hole();
-        for (int i = 0; i <= 8; i++)
+        var before = new HashSet<Transform>(GameObject.FindObjectsOfType<Transform>(includeInactive: true));
+        using var quiet = Log.Quiet();
+        try
         {
-            float x = -3f + (0.75f * i);
-            float wave = 0.4f * MathF.Sin(i);
-            trench.AddLeftDigPoint(new Vector3(x, 0f, -0.6f + wave));
-            trench.AddRightDigPoint(new Vector3(x, 0f, 0.6f + wave));
+            var ground = new GameObject("Warm-up ground") { Layer = Layer };
+            ground.Transform.LocalPosition = new Vector3(0f, Depth, 0f);
+            ground.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
+            ground.Transform.LocalScale = new Vector3(10f, 10f, 1f);
+            var mesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
+            ground.AddComponent<MeshFilter>().mesh = mesh;
+            ground.AddComponent<MeshCollider>().sharedMesh = mesh;
+            var surface = ground.AddComponent<DiggableFlatSurface>();
+
+            var rig = new GameObject("Warm-up digger");
+            var left = new GameObject("Left", true, rig.Transform).Transform;
+            var right = new GameObject("Right", true, rig.Transform).Transform;
+            // Awake has run with no minimum distance: every call below takes a sample.
+            var digger = rig.AddComponent<Digger>();
+            digger.leftRayCenterTransformation = left;
+            digger.rightRayCenterTransformation = right;
+            digger.rayMaxDistance = 3f;
+            digger.diggableSurfaceMask = LayerMask.FromLayers(Layer);
+
+            // Along the piece, spreading and closing again.
+            for (int k = 0; k <= 12; k++)
+            {
+                float z = -3.5f + (0.5f * k);
+                float spread = 0.5f + (1.5f * MathF.Sin(k / 12f * MathF.PI));
+                Sample(digger, left, right, -spread, spread, z);
+            }
+
+            digger.ExecuteDigsAtMemory();
+            Physics.System.SyncTransforms();
+
+            // Across the first and out over both edges: only the part on the piece is cut.
+            for (int k = 0; k <= 14; k++)
+            {
+                Sample(digger, left, right, 0.5f, 1.7f, -7f + k);
+            }
+
+            digger.ExecuteDigsAtMemory();
+            Physics.System.SyncTransforms();
+            return surface.Polygon.Holes.Count;
         }
-
-        Cut(ground, trench, mesh, toPlane, fromPlane);
-
-        // The second crosses the first and leaves the piece on both sides.
-        var across = new Hole();
-        for (int i = 0; i <= 8; i++)
+        finally
         {
-            float z = -7f + (1.75f * i);
-            across.AddLeftDigPoint(new Vector3(0.5f, 0f, z));
-            across.AddRightDigPoint(new Vector3(1.7f, 0f, z));
+            foreach (var made in GameObject.FindObjectsOfType<Transform>(includeInactive: true))
+            {
+                if (!before.Contains(made) && !made.Parent.IsAlive())
+                {
+                    EngineObject.DestroyImmediate(made.GameObject);
+                }
+            }
         }
-
-        Cut(ground, across, mesh, toPlane, fromPlane);
-
-        var areaNormal = trench.CalculateAreaNormal();
-        bool clockwiseFromAbove = areaNormal.Y >= 0f;
-        var points = new PolygonPoint[trench.Count];
-        var ring = new List<Vector3>(trench.Count);
-        int k = 0;
-        foreach (var p in trench)
-        {
-            var q = Vector3.Transform(p, toPlane);
-            points[k++] = new PolygonPoint(q.X, q.Y);
-            ring.Add(p);
-        }
-
-        TriangulatedMeshBuilder.Instance.CreateMesh(new Polygon(points), fromPlane);
-        WallMeshCreator.CreateMesh(ring, new Vector3(0f, -1f, 0f), 5f, clockwiseFromAbove);
     }
 
-    private static void Cut(Polygon ground, Hole hole, Mesh mesh, Quaternion toPlane, Quaternion fromPlane)
+    private static void Sample(Digger digger, Transform left, Transform right, float leftX, float rightX, float z)
     {
-        var points = new PolygonPoint[hole.Count];
-        int i = 0;
-        foreach (var world in hole)
-        {
-            var flat = Vector3.Transform(world, toPlane);
-            points[i++] = new PolygonPoint(flat.X, flat.Y);
-        }
-
-        ground.AddHole(new Polygon(points));
-        TriangulatedMeshBuilder.Instance.UpdateMesh(mesh, ground, fromPlane);
+        left.Position = new Vector3(leftX, Depth + 1f, z);
+        right.Position = new Vector3(rightX, Depth + 1f, z);
+        digger.Dig();
     }
 }
