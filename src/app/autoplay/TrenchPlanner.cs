@@ -25,6 +25,15 @@ public sealed class TrenchPlanner
     /// <summary>Metres the plan looks ahead of the riders (they follow the target with a lag).</summary>
     public float Lookahead = 1.5f;
 
+    /// <summary>How far the right rider goes out for a group; null goes as wide as the limits allow.</summary>
+    public float? SpreadWidth;
+
+    /// <summary>Metres kept outside a group's outermost enemy when <see cref="SpreadWidth"/> is too narrow for it.</summary>
+    public float SpreadMargin = 2.5f;
+
+    /// <summary>Groups (counted from the start of the level) that are ridden past as if unseen.</summary>
+    public Func<int, bool>? SkipGroup;
+
     private readonly List<(float From, float To, float Spread)> _windows = [];
     private readonly List<(float From, float To, float Min, float Max)> _limits = [];
 
@@ -37,6 +46,7 @@ public sealed class TrenchPlanner
         enemies.Sort((a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
         float hi = player.platformLimits.Y;
         int i = 0;
+        int skipped = 0;
         while (i < enemies.Count)
         {
             float zMin = enemies[i].Transform.Position.Z;
@@ -50,7 +60,16 @@ public sealed class TrenchPlanner
                 j++;
             }
 
-            _windows.Add((zMin - SpreadLead, zMax + CloseAfter, MathF.Min(hi, MathF.Max(xMax + 2.5f, hi))));
+            float spread = MathF.Min(hi, MathF.Max(xMax + SpreadMargin, SpreadWidth ?? hi));
+            if (SkipGroup?.Invoke(_windows.Count + skipped) != true)
+            {
+                _windows.Add((zMin - SpreadLead, zMax + CloseAfter, spread));
+            }
+            else
+            {
+                skipped++;
+            }
+
             i = j;
         }
 

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Reflection;
+using Tarvex.E2E.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Tarvex.E2E.Tests.Bench;
+
+/// <summary>The difficulty evaluator run as a designer runs it, on the first two levels with a few players.</summary>
+public sealed class DifficultyEvaluatorTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = GameRun.NewDataDir();
+
+    public void Dispose() => GameRun.DeleteDataDir(_dir);
+
+    [Fact]
+    public void Two_levels_with_a_few_players_give_the_same_table_and_csv_every_run_and_a_plot_that_opens()
+    {
+        // Different job counts: the table must not depend on how the runs are spread over processes.
+        var first = Evaluate(Path.Combine(_dir, "a"), "2");
+        var second = Evaluate(Path.Combine(_dir, "b"), "1");
+
+        Assert.Equal(2, first.Levels.Count);
+        Assert.StartsWith("level 1: players won ", first.Levels[0]);
+        Assert.Matches(@"^level 2: players won \d+ %, median \d+\.\d s, deaths by obstacle \d+ %, by enemy \d+ %$", first.Levels[1]);
+        Assert.Matches(@"^difficulty: levels 2, bot won 2, curve max drop \d+ points$", first.Summary);
+        Assert.Equal(first.Levels, second.Levels);
+        Assert.Equal(first.Summary, second.Summary);
+        Assert.Equal(first.Csv, second.Csv);
+        string[] csv = first.Csv.TrimEnd('\n').Split('\n');
+        Assert.Equal("level,players,won_percent,median_seconds,deaths_obstacle_percent,deaths_enemy_percent,bot_won", csv[0]);
+        Assert.Equal(3, csv.Length);
+        Assert.All(csv[1..], row => Assert.Equal(",3,", row[row.IndexOf(',')..(row.IndexOf(',') + 3)]));
+
+        var image = Raylib_cs.Raylib.LoadImage(first.Png);
+        try
+        {
+            Assert.True(image.Width >= 800 && image.Height >= 400, $"the plot opens as a picture ({image.Width}x{image.Height})");
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < image.Height; y += 8)
+            {
+                for (int x = 0; x < image.Width; x += 8)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    colours.Add(((uint)c.R << 16) | ((uint)c.G << 8) | c.B);
+                }
+            }
+
+            Assert.True(colours.Count > 3, $"the plot draws something ({colours.Count} colours)");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_level_range_past_the_last_level_is_refused_with_the_usage()
+    {
+        var (code, _, stderr) = RunBench("difficulty", "--levels", "1-999", "--out", _dir);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("difficulty: --levels takes A-B with 1 <= A <= B <= ", stderr);
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    private (List<string> Levels, string Summary, string Csv, string Png) Evaluate(string outDir, string jobs)
+    {
+        var (code, stdout, _) = RunBench("difficulty", "--players", "3", "--levels", "1-2", "--seed", "7", "--jobs", jobs, "--out", outDir);
+        Assert.Equal(0, code);
+        string[] lines = [.. stdout.Split('\n').Select(l => l.TrimEnd('\r'))];
+        var levels = lines.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
+        string summary = Assert.Single(lines, l => l.StartsWith("difficulty: levels ", StringComparison.Ordinal) && l.Contains("bot won", StringComparison.Ordinal));
+        string png = Path.Combine(outDir, "difficulty.png");
+        Assert.True(File.Exists(png), "the plot was written");
+        return (levels, summary, File.ReadAllText(Path.Combine(outDir, "difficulty.csv")), png);
+    }
+
+    private (int Code, string Stdout, string Stderr) RunBench(params string[] args)
+    {
+        string dll = typeof(DifficultyEvaluatorTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the evaluator did not finish within three minutes");
+        }
+
+        output.WriteLine(stdout);
+        output.WriteLine(stderr.Result);
+        return (process.ExitCode, stdout, stderr.Result);
+    }
+}
