@@ -52,6 +52,24 @@ public static class SceneManager
         State.ActiveScene = scene;
     }
 
+    /// <summary>Moves a root object, with its children, into a loaded scene; it then goes when that scene is unloaded.</summary>
+    public static void MoveGameObjectToScene(GameObject obj, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (obj.Transform.Parent is not null)
+        {
+            throw new ArgumentException($"'{obj.Name}' is not a root object; only root objects move between scenes.", nameof(obj));
+        }
+
+        if (!scene.IsLoaded)
+        {
+            throw new ArgumentException($"{scene} is not loaded.", nameof(scene));
+        }
+
+        obj.MoveToScene(scene);
+    }
+
     public static Scene LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
         LoadScene(PathOf(buildIndex), mode);
 

@@ -233,6 +233,7 @@ public sealed class Digger : Behaviour
 
         var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(new Polygon(points), fromPlane);
         var slab = Utility.CreateSceneObjectFromMesh(mesh, surfaceMaterial, "Dig");
+        GiveToLevel(slab);
 
         // The plane of the mesh goes through the origin; lift the slab back onto the ground it was cut from.
         slab.Transform.Position = Vector3.Transform(new Vector3(0f, 0f, (float)(depth / points.Length)), fromPlane);
@@ -240,6 +241,30 @@ public sealed class Digger : Behaviour
         slab.AddComponent<DestroyWithDelay>().SetDelay(3f);
 
         // The wall faces into the trench whichever way the ring runs.
-        Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall");
+        GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall"));
+    }
+
+    /// <summary>
+    /// What a cut makes belongs to the level of the ground the trench was first dug into and goes
+    /// with it: under the level's root object when that ground is part of one, else at the top of
+    /// the ground's own scene. Made at the top of the active scene, it would outlive every level.
+    /// </summary>
+    private void GiveToLevel(GameObject made)
+    {
+        var ground = _digMemory.Count > 0 ? _digMemory[0].Diggable as Component : null;
+        if (!ground.IsAlive())
+        {
+            return;
+        }
+
+        var root = ground.Transform.Root;
+        if (!ReferenceEquals(root, ground.Transform))
+        {
+            made.Transform.SetParent(root, worldPositionStays: true);
+        }
+        else if (!ReferenceEquals(made.Scene, ground.GameObject.Scene) && ground.GameObject.Scene.IsLoaded)
+        {
+            SceneManager.MoveGameObjectToScene(made, ground.GameObject.Scene);
+        }
     }
 }

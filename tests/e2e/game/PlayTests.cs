@@ -7,6 +7,7 @@ using Tarvex.Game;
 using Tarvex.Game.Quenby.Scripts;
 using Tarvex.Quenby;
 using Tarvex.Velisk.Common.LevelManagement.Events;
+using Tarvex.Velisk.Common.LevelManagement.Loaders;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.MenuManagement;
 using static Tarvex.E2E.Tests.Game.GameRun;
@@ -197,6 +198,46 @@ public sealed class PlayTests : IDisposable
         run.Host.Tick(30);
         Assert.True(player.rightCharacterMotor!.Position.X > player.platformLimits.X + 1f, $"the riders spread (right rider at {player.rightCharacterMotor.Position.X})");
         Assert.Empty(run.StoredProgress());
+    }
+
+    [Fact]
+    public void Nothing_a_played_level_made_remains_once_the_next_level_has_loaded()
+    {
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        run.RunToStartPanel();
+        using var events = new LevelEvents();
+        AutoplayBot.Create(2);
+        var first = PrefabLevelLoader.Instance.CurrentLevelRuntime!;
+        var outside = AllObjects().Where(o => !IsUnder(o, first)).ToHashSet();
+
+        // The bot cuts trenches in level 1: their walls (and any slab still falling) are the level's.
+        run.Host.RunUntil(Shown<LevelSuccessMenu>, 15000);
+        var walls = AllObjects().Where(o => o.Name is "Wall" or "Dig").ToList();
+        Assert.NotEmpty(walls);
+        Assert.All(walls, w => Assert.True(IsUnder(w, first), $"{w.Name} belongs to the level"));
+
+        run.Host.RunUntil(() => events.Completions.Count == 1 && Shown<LevelStarterMenu>() && !Loader.IsLoading, 1000);
+        run.Host.Tick(1);
+        var second = PrefabLevelLoader.Instance.CurrentLevelRuntime!;
+        Assert.NotSame(first, second);
+        var left = AllObjects().Where(o => !outside.Contains(o) && !IsUnder(o, second)).Select(o => o.Name).ToList();
+        Assert.True(left.Count == 0, "left from level 1: " + string.Join(", ", left));
+        Assert.All(walls, w => Assert.False(w.IsAlive()));
+    }
+
+    private static List<GameObject> AllObjects() => [.. GameObject.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.GameObject)];
+
+    private static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.GameObject, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
