@@ -1,9 +1,16 @@
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
+using Tarvex.Game;
+using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.LevelManagement.Events;
 
 namespace Tarvex.App.Flow;
 
-/// <summary>Escape pauses the game (time scale 0) and shows the pause panel; Escape again resumes.</summary>
+/// <summary>
+/// Escape pauses the ride (time scale 0) and shows the pause panel; Escape again resumes. Only a
+/// level being ridden pauses: on the start and end panels Escape does nothing, so the pause panel
+/// never covers them.
+/// </summary>
 public sealed class PauseController : Behaviour
 {
     public GameObject? panel;
@@ -11,6 +18,9 @@ public sealed class PauseController : Behaviour
     private float _scaleBeforePause = 1f;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>A level is being ridden: started and not yet ended or replaced.</summary>
+    public bool IsRiding { get; private set; }
 
     protected internal override void Awake()
     {
@@ -20,12 +30,39 @@ public sealed class PauseController : Behaviour
         }
     }
 
+    protected internal override void OnEnable()
+    {
+        EventBus<LevelStartEvent>.AddListener(OnLevelStart);
+        EventBus<LevelEndEvent>.AddListener(OnLevelEnd);
+        EventBus<LevelLoadStartedEvent>.AddListener(OnLevelLoadStarted);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventBus<LevelStartEvent>.RemoveListener(OnLevelStart);
+        EventBus<LevelEndEvent>.RemoveListener(OnLevelEnd);
+        EventBus<LevelLoadStartedEvent>.RemoveListener(OnLevelLoadStarted);
+    }
+
     protected internal override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) && (IsPaused || IsRiding))
         {
             SetPaused(!IsPaused);
         }
+    }
+
+    private void OnLevelStart(object sender, LevelStartEvent e) => IsRiding = true;
+
+    private void OnLevelEnd(object sender, LevelEndEvent e) => StopRiding();
+
+    private void OnLevelLoadStarted(object sender, LevelLoadStartedEvent e) => StopRiding();
+
+    // Whatever ends the ride ends its pause too: the end panel is never shown under the pause panel.
+    private void StopRiding()
+    {
+        IsRiding = false;
+        SetPaused(false);
     }
 
     protected internal override void OnDestroy()

@@ -38,4 +38,38 @@ public sealed class PauseTests : IDisposable
         Assert.False(pause.panel.ActiveInHierarchy);
         Assert.True(player.rightCharacterMotor.Position.Z > z + 0.5f);
     }
+
+    [Fact]
+    public void Escape_on_the_start_or_end_panel_pauses_nothing()
+    {
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        run.RunToStartPanel();
+        var pause = GameObject.FindObjectOfType<PauseController>()!;
+        void PressEscapeAndAssertNotPaused()
+        {
+            Input.Simulator.KeyPress(KeyCode.Escape);
+            run.Host.Tick(5);
+            Assert.False(pause.IsPaused);
+            Assert.False(pause.panel!.ActiveInHierarchy);
+            Assert.Equal(1f, Time.TimeScale);
+        }
+
+        PressEscapeAndAssertNotPaused();
+        Assert.True(GameRun.Shown<LevelStarterMenu>());
+
+        // Riding straight on without a cut, the riders meet the enemies: "Crashed!" stays uncovered.
+        Input.Simulator.Tap(GameRun.ScreenCentre);
+        run.Host.RunUntil(GameRun.Shown<LevelFailMenu>, 3000);
+        PressEscapeAndAssertNotPaused();
+        Assert.True(GameRun.Shown<LevelFailMenu>());
+
+        // The next ride pauses again.
+        run.ClickButtonOf(LevelFailMenu.Instance!);
+        run.Host.RunUntil(GameRun.Shown<LevelStarterMenu>, 100);
+        Input.Simulator.Tap(GameRun.ScreenCentre);
+        run.Host.Tick(5);
+        Input.Simulator.KeyPress(KeyCode.Escape);
+        run.Host.RunUntil(() => pause.IsPaused, 5);
+        Assert.True(pause.panel!.ActiveInHierarchy);
+    }
 }
