@@ -25,8 +25,12 @@ public interface ISingleDragInputListener
 /// </summary>
 public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
 {
+    // Every level brings a view of its own: the missing density is said once per process, not per level.
+    private static bool s_warnedAboutDpi;
+
     private readonly List<ISingleDragInputListener?> _listeners = [];
-    private bool _warnedAboutDpi;
+
+    static SinglePointerDragHandlerView() => StaticState.RegisterReset(static () => s_warnedAboutDpi = false);
 
     /// <summary>Appends <paramref name="listener"/>; a listener added twice is called twice.</summary>
     public void AddListener(ISingleDragInputListener listener) => _listeners.Add(listener);
@@ -85,9 +89,9 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
         if (!(Screen.ReportedDpi > 0f) || !float.IsFinite(Screen.ReportedDpi) || !(dpi > 0f))
         {
             // A platform that reports no density would make every drag zero or infinite.
-            if (!_warnedAboutDpi)
+            if (!s_warnedAboutDpi)
             {
-                _warnedAboutDpi = true;
+                s_warnedAboutDpi = true;
                 DebugLogger.Warning("SinglePointerDragHandlerView: The screen reports no dots per inch! Measuring drags with " + Screen.FallbackDpi + " dots per inch.");
             }
 

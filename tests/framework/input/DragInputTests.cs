@@ -91,6 +91,19 @@ public sealed class DragInputTests : IDisposable
         view.OnPointerUp(Event(0, 192f, 0f));
 
         Assert.Equal(["a start", "a drag 1,0.5", "a drag 2,0", "a end"], _calls);
+
+        // Each level comes with a view of its own: the next ones measure the same way and say nothing.
+        for (int level = 0; level < 3; level++)
+        {
+            EngineObject.Destroy(view.GameObject);
+            _host.Tick(1);
+            view = MakeView();
+            view.AddListener(new Recorder("b", _calls));
+            view.OnPointerDown(Event(0, 0f, 0f));
+            view.OnPointerUp(Event(0, 96f, 0f));
+        }
+
+        Assert.Equal("b drag 1,0", _calls[^2]);
         Assert.Equal(["SinglePointerDragHandlerView: The screen reports no dots per inch! Measuring drags with 96 dots per inch."], _host.Log.Messages(LogLevel.Warning));
     }
 
