@@ -25,8 +25,10 @@ public sealed class LevelServiceLocator : SingletonModule<LevelServiceLocator>
     /// <summary>The active database, or null before one registered.</summary>
     public ILevelDatabase? ActiveDatabase { get; private set; }
 
+    private ProgressionManager? _activeProgressionManager;
+
     /// <summary>The active progression manager, or null before one registered (or once it is destroyed).</summary>
-    public ProgressionManager? ActiveProgressionManager { get; private set; }
+    public ProgressionManager? ActiveProgressionManager => _activeProgressionManager.IsAlive() ? _activeProgressionManager : null;
 
     /// <summary>
     /// Registers the loader. The same loader again is only warned about; a different one throws a
@@ -70,25 +72,27 @@ public sealed class LevelServiceLocator : SingletonModule<LevelServiceLocator>
     }
 
     /// <summary>
-    /// Registers the progression manager, with the same rules as <see cref="RegisterActiveLoader"/>;
-    /// a registered manager that has been destroyed counts as absent.
+    /// Registers the progression manager, with the same rules as <see cref="RegisterActiveLoader"/>,
+    /// comparing by the engine's identity: a destroyed manager counts as absent, as the argument
+    /// and as the registered one. An absent manager registering while none is active is only
+    /// warned about, like a repeated registration.
     /// </summary>
-    public void RegisterActiveProgressionManager(ProgressionManager progressionManager)
+    public void RegisterActiveProgressionManager(ProgressionManager? progressionManager)
     {
-        ArgumentNullException.ThrowIfNull(progressionManager);
         var active = ActiveProgressionManager;
-        if (active.IsAlive() && ReferenceEquals(progressionManager, active))
+        var given = progressionManager.IsAlive() ? progressionManager : null;
+        if (ReferenceEquals(given, active))
         {
             DebugLogger.Warning(Prefix + "The same progression manager is trying to register itself again. Ignoring.");
             return;
         }
 
-        if (active.IsAlive())
+        if (active is not null)
         {
             throw new VeliskCommonException(Prefix + "Multiple progression managers detected! Check the module registry and make sure there is only one progression manager registered.");
         }
 
-        DebugLogger.Info(Prefix + "Registering progression manager (" + progressionManager.GetType().GetFormattedName() + ")");
-        ActiveProgressionManager = progressionManager;
+        DebugLogger.Info(Prefix + "Registering progression manager (" + given!.GetType().GetFormattedName() + ")");
+        _activeProgressionManager = given;
     }
 }

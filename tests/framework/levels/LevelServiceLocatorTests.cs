@@ -80,19 +80,59 @@ public sealed class LevelServiceLocatorTests
         Assert.Equal($"LevelServiceLocator: Multiple {kind}s detected! Check the module registry and make sure there is only one {kind} registered.", ex.Message);
     }
 
-    [Fact]
-    public void A_destroyed_progression_manager_counts_as_absent()
+    /// <summary>
+    /// A destroyed manager is absent wherever it stands: as the registered one (the getter gives
+    /// nothing, a new one registers) and as the argument (the same as an absent registered one, or
+    /// a second manager next to a live one).
+    /// </summary>
+    [Theory]
+    [InlineData("registered destroyed, new one registers", true, false, "registered")]
+    [InlineData("destroyed registers while none is", null, true, "same")]
+    [InlineData("destroyed registers over a destroyed one", true, true, "same")]
+    [InlineData("destroyed registers over a live one", false, true, "multiple")]
+    public void A_destroyed_progression_manager_counts_as_absent(string label, bool? registeredDestroyed, bool argumentDestroyed, string outcome)
     {
+        _ = label;
         using var host = new TestHost();
         var locator = new LevelServiceLocator();
-        var first = new ProgressionManager();
-        locator.RegisterActiveProgressionManager(first);
-        EngineObject.DestroyImmediate(first);
+        ProgressionManager? registered = null;
+        if (registeredDestroyed is bool destroyed)
+        {
+            registered = new ProgressionManager();
+            locator.RegisterActiveProgressionManager(registered);
+            if (destroyed)
+            {
+                EngineObject.DestroyImmediate(registered);
+                Assert.Null(locator.ActiveProgressionManager);
+            }
+        }
 
-        var second = new ProgressionManager();
-        locator.RegisterActiveProgressionManager(second);
+        var argument = new ProgressionManager();
+        if (argumentDestroyed)
+        {
+            EngineObject.DestroyImmediate(argument);
+        }
 
-        Assert.Same(second, locator.ActiveProgressionManager);
+        host.Log.Clear();
+        const string Same = "LevelServiceLocator: The same progression manager is trying to register itself again. Ignoring.";
+        switch (outcome)
+        {
+            case "registered":
+                locator.RegisterActiveProgressionManager(argument);
+                Assert.Same(argument, locator.ActiveProgressionManager);
+                Assert.Empty(host.Log.Messages(LogLevel.Warning));
+                break;
+            case "same":
+                locator.RegisterActiveProgressionManager(argument);
+                Assert.Null(locator.ActiveProgressionManager);
+                Assert.Equal([Same], host.Log.Messages(LogLevel.Warning));
+                break;
+            default:
+                var ex = Assert.Throws<VeliskCommonException>(() => locator.RegisterActiveProgressionManager(argument));
+                Assert.StartsWith("LevelServiceLocator: Multiple progression managers detected!", ex.Message);
+                Assert.Same(registered, locator.ActiveProgressionManager);
+                break;
+        }
     }
 
     [Theory]
