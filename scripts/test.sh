@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test. On a fresh Debian machine (as root) it first installs the virtual display and the
+# Runs every test, in Debug and in Release. On a fresh Debian machine (as root) it first installs the virtual display and the
 # GL and font packages the windowed tests need; without a display those tests skip and say why.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,8 +20,14 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet restore TrenchRiders.slnx
-if command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test TrenchRiders.slnx --no-restore "$@"
-else
-  exec dotnet test TrenchRiders.slnx --no-restore "$@"
-fi
+# Debug and Release both: editor-only lines compile into Debug alone, and Release is what players run.
+status=0
+for configuration in Debug Release; do
+  echo "== $configuration"
+  if command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet test TrenchRiders.slnx --no-restore -c "$configuration" "$@" || status=1
+  else
+    dotnet test TrenchRiders.slnx --no-restore -c "$configuration" "$@" || status=1
+  fi
+done
+exit $status

@@ -13,6 +13,14 @@ public static class DebugLogger
     [Conditional("TARVEX_EDITOR")]
     public static void Info(string str) => Log.Info(str);
 
+    /// <summary>Whether this build of the framework carries its information lines (editor builds only).</summary>
+    internal static bool InfoLinesCompiled =>
+#if TARVEX_EDITOR
+        true;
+#else
+        false;
+#endif
+
     public static void Warning(string str) => Log.Warning(str);
 
     public static void Error(string str) => Log.Error(str);

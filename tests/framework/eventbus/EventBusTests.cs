@@ -170,7 +170,8 @@ public sealed class EventBusTests : IDisposable
         subs[0].Unsubscribe();
         subs[0].Unsubscribe(); // logged although no longer subscribed
 
-        Assert.Equal(expected, string.Join('|', _host.Log.Messages(LogLevel.Info)));
+        Assert.Equal(EditorLines.Text(expected), string.Join('|', _host.Log.Messages(LogLevel.Info)));
+        Assert.Equal(("B A", 1), (string.Join(' ', _calls), EventBus<Ended>.ListenerCount));
     }
 
     [Fact]
@@ -182,10 +183,9 @@ public sealed class EventBusTests : IDisposable
         EventBus<Empty>.Emit(this, default);
 
         Assert.Equal(
-            [
+            EditorLines.Info(
                 "EventBus<Mixed>: Emitting to 1 listeners\nCount: 3\nLabel: left\nKind: Second\nFlag: False\n\n",
-                "EventBus<Empty>: Emitting to 0 listeners\n\n",
-            ],
+                "EventBus<Empty>: Emitting to 0 listeners\n\n"),
             _host.Log.Messages(LogLevel.Info));
     }
 

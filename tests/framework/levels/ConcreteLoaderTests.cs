@@ -47,7 +47,7 @@ public sealed class ConcreteLoaderTests
         Assert.False(first.IsAlive());
         Assert.Equal("Level C", second.Name);
         Assert.True(second.IsAlive());
-        Assert.Equal(["PrefabLevelLoader: Loading Level B", "PrefabLevelLoader: Cleaning up", "PrefabLevelLoader: Unloading Level B", "PrefabLevelLoader: Loading Level C", "PrefabLevelLoader: Cleaning up"], LoaderLines(host.Log, "PrefabLevelLoader"));
+        Assert.Equal(EditorLines.Info("PrefabLevelLoader: Loading Level B", "PrefabLevelLoader: Cleaning up", "PrefabLevelLoader: Unloading Level B", "PrefabLevelLoader: Loading Level C", "PrefabLevelLoader: Cleaning up"), LoaderLines(host.Log, "PrefabLevelLoader"));
         Assert.Equal("Level C", loader.CurrentLevelInDatabase.Name);
         Assert.Same(database.Levels[0], database.GetLevelWithIndex(0));
 
@@ -84,7 +84,7 @@ public sealed class ConcreteLoaderTests
         string skip = mode == LoadSceneMode.Additive
             ? "SceneLevelLoader (base): Skipping unload because previousLevelIndex is -1."
             : "SceneLevelLoader (base): Skipping unload because the loader specified it doesn't need an unload call.";
-        Assert.True(host.Log.Contains(LogLevel.Info, skip));
+        EditorLines.AssertInfo(host.Log, skip);
         List<string> expected = ["SceneLevelLoader: Loading Levels/A", "SceneLevelLoader: Cleaning up"];
         if (unloadLine is not null)
         {
@@ -92,7 +92,7 @@ public sealed class ConcreteLoaderTests
         }
 
         expected.AddRange(["SceneLevelLoader: Loading Levels/B", "SceneLevelLoader: Cleaning up"]);
-        Assert.Equal(expected, LoaderLines(host.Log, "SceneLevelLoader"));
+        Assert.Equal(EditorLines.Info([.. expected]), LoaderLines(host.Log, "SceneLevelLoader"));
     }
 
     [Fact]

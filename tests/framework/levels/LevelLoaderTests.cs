@@ -95,9 +95,9 @@ public sealed class LevelLoaderTests
             "Prepare 0 L0", "Load 0 L0", "Cleanup 0 L0",
             "Prepare 1 L1", "Load 1 L1", "Cleanup 1 L1",
         ], loader.Calls);
-        Assert.True(world.Log.Contains(LogLevel.Info, Prefix + ": Skipping unload because previousLevelIndex is -1."));
+        EditorLines.AssertInfo(world.Log, Prefix + ": Skipping unload because previousLevelIndex is -1.");
         Assert.True(world.Log.Contains(LogLevel.Error, Prefix + ": Skipping unload because previousLevelIndex is 2, but previousLevelRuntime is invalid!"));
-        Assert.True(world.Log.Contains(LogLevel.Info, Prefix + ": Skipping unload because the loader specified it doesn't need an unload call."));
+        EditorLines.AssertInfo(world.Log, Prefix + ": Skipping unload because the loader specified it doesn't need an unload call.");
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public sealed class LevelLoaderTests
             }
         });
 
-        Assert.True(world.Log.Contains(LogLevel.Info, line));
+        EditorLines.AssertInfo(world.Log, line);
         Assert.Equal(firstVirtual - 1, world.Loader.VirtualCurrentLevelIndex);
         world.Loader.LoadFirstLevel();
         Assert.Equal(firstVirtual, world.Loader.VirtualCurrentLevelIndex);
@@ -177,11 +177,11 @@ public sealed class LevelLoaderTests
         Assert.Equal(expectedIndex, loader.CurrentLevelIndex);
         Assert.Equal(expectedVirtual + 1, loader.VirtualCurrentLevelIndex);
         Assert.EndsWith($"reload={expectedReload} v1>{expectedVirtual + 1} Level_{expectedIndex}", world.Events[^1]);
-        Assert.True(world.Log.Contains(LogLevel.Info, Prefix + ".SmartLoad: Calling LoadFirstLevel.\nBecause the first level of the session is not loaded yet."));
+        EditorLines.AssertInfo(world.Log, Prefix + ".SmartLoad: Calling LoadFirstLevel.\nBecause the first level of the session is not loaded yet.");
         string second = success
             ? ".SmartLoad: Calling LoadNextLevel.\nBecause the first level of the session is already loaded before, and the current level was completed with a success."
             : ".SmartLoad: Calling ReloadCurrentLevel.\nBecause the first level of the session is already loaded before, and the current level was completed with a fail.";
-        Assert.True(world.Log.Contains(LogLevel.Info, Prefix + second));
+        EditorLines.AssertInfo(world.Log, Prefix + second);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed class LevelServiceLocatorTests
 
         Assert.Same(first, active());
         string typeName = first.GetType().Name;
-        Assert.True(host.Log.Contains(LogLevel.Info, $"LevelServiceLocator: Registering {kind} ({typeName})"));
+        EditorLines.AssertInfo(host.Log, $"LevelServiceLocator: Registering {kind} ({typeName})");
         Assert.Equal([$"LevelServiceLocator: The same {kind} is trying to register itself again. Ignoring."], host.Log.Messages(LogLevel.Warning));
         Assert.Equal($"LevelServiceLocator: Multiple {kind}s detected! Check the module registry and make sure there is only one {kind} registered.", ex.Message);
     }

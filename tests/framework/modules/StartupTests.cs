@@ -37,7 +37,15 @@ public sealed class StartupTests
 
         Assert.Equal(fps, Application.TargetFrameRate);
         string[] parts = line.Replace("{platform}", Application.Platform.ToString()).Split(':', 2);
-        Assert.True(host.Log.Contains(Enum.Parse<LogLevel>(parts[0]), parts[1]));
+        var level = Enum.Parse<LogLevel>(parts[0]);
+        if (level == LogLevel.Info)
+        {
+            EditorLines.AssertInfo(host.Log, parts[1]);
+        }
+        else
+        {
+            Assert.True(host.Log.Contains(level, parts[1]));
+        }
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Equal(0.52f, alphas[139], 3);
         Assert.Null(SceneManager.GetSceneByPath("Scenes/Splash"));
         Assert.Equal(0, Count("marker"));
-        Assert.True(_host.Log.Contains(LogLevel.Info, "SplashScreenController: SceneLoadBehaviour is SceneWithBuildIndexOne. Will load scene at Scenes/Game."));
+        EditorLines.AssertInfo(_host.Log, "SplashScreenController: SceneLoadBehaviour is SceneWithBuildIndexOne. Will load scene at Scenes/Game.");
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Equal(0f, _config.FadeOutDuration);
         Assert.NotNull(SceneManager.GetSceneByPath(loadedPath));
         Assert.Equal(1, SceneManager.SceneCount);
-        Assert.True(_host.Log.Contains(LogLevel.Info, line));
+        EditorLines.AssertInfo(_host.Log, line);
         Assert.Equal(behaviour == SplashSceneLoadBehaviour.Disabled ? 2 : 0, Count("last"));
     }
 
@@ -129,6 +129,6 @@ public sealed class SplashScreenTests : IDisposable
 
         _host.Tick(10);
 
-        Assert.Equal(4, _host.Log.Count(LogLevel.Info, "EventBus<SplashScreenLifetimeEvent>: Emitting to 0 listeners\n"));
+        Assert.Equal(EditorLines.Compiled ? 4 : 0, _host.Log.Count(LogLevel.Info, "EventBus<SplashScreenLifetimeEvent>: Emitting to 0 listeners\n"));
     }
 }
