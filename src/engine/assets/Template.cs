@@ -119,7 +119,10 @@ public sealed class Template : Asset
 /// <summary>Reads asset files: JSON with comments and trailing commas allowed.</summary>
 internal static class AssetFile
 {
-    private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    /// <summary>How deep objects and arrays may lie inside one another in one file (32 levels of children).</summary>
+    public const int MaxJsonDepth = 64;
+
+    private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxJsonDepth };
 
     public static JsonElement ParseJson(string text, string file)
     {
@@ -131,8 +134,35 @@ internal static class AssetFile
         catch (JsonException ex)
         {
             var where = ex.LineNumber is { } line ? $" at line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : string.Empty;
-            throw new AssetLoadException(file, null, null, "malformed JSON" + where, ex);
+            var problem = NestsTooDeep(text)
+                ? $"objects and arrays nested more than {MaxJsonDepth} deep{where} (each level of \"children\" takes two)"
+                : "malformed JSON" + where;
+            throw new AssetLoadException(file, null, null, problem, ex);
         }
+    }
+
+    // Read again without the limit: the parse failed on the depth only if the text gets deeper than it
+    // before anything else is wrong with it. The reader keeps no stack of its own, so any depth is safe.
+    private static bool NestsTooDeep(string text)
+    {
+        var options = new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = int.MaxValue };
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), options);
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth >= MaxJsonDepth && reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // malformed before it got too deep
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -6,6 +6,9 @@ namespace Tarvex.Engine;
 /// <summary>Reads template and scene files into nodes and checks every field value and reference once, at load.</summary>
 internal static class TemplateParser
 {
+    /// <summary>How many templates may nest inside one another; a longer chain fails to load instead of exhausting the stack.</summary>
+    public const int MaxNestingDepth = 32;
+
     [ThreadStatic]
     private static List<string>? s_loading;
 
@@ -198,6 +201,11 @@ internal static class TemplateParser
         if (at >= 0)
         {
             throw ctx.Fail($"nested templates form a cycle: {string.Join(" -> ", loading.Skip(at))} -> {path}");
+        }
+
+        if (loading.Count >= MaxNestingDepth)
+        {
+            throw ctx.Fail($"nested templates go more than {MaxNestingDepth} deep: {string.Join(" -> ", loading)} -> {path}");
         }
 
         var t = (Template)AssetReferenceResolver.ResolveAssetPath(path, typeof(Template), ctx);

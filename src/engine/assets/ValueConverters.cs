@@ -7,7 +7,11 @@ namespace Tarvex.Engine;
 /// <summary>Reads and writes one value type in its own JSON form (vectors as arrays, colours as "#RRGGBB").</summary>
 public interface IValueConverter
 {
-    /// <summary>Reads <paramref name="json"/>; on a wrong form returns false with a short reason ("expected [x, y, z]").</summary>
+    /// <summary>
+    /// Reads <paramref name="json"/>; on a wrong form returns false with a short reason. A reason that
+    /// begins "expected" is followed by what was found ("expected [x, y, z], found a string"); any
+    /// other stands as it is.
+    /// </summary>
     bool TryRead(JsonElement json, Type type, out object? value, out string? problem);
 
     void Write(Utf8JsonWriter writer, object value);
@@ -47,9 +51,18 @@ public static class ValueConverters
         }
     }
 
-    internal static bool TryFloats(JsonElement json, int min, int max, Span<float> into, out int count)
+    internal static bool TryFloats(JsonElement json, int min, int max, Span<float> into, out int count) =>
+        TryFloats(json, min, max, into, out count, out _);
+
+    /// <summary>
+    /// Reads an array of <paramref name="min"/> to <paramref name="max"/> finite numbers. When an item is
+    /// a number that no float holds or a non-finite form ("NaN", "Infinity"), <paramref name="nonFinite"/>
+    /// gives its index and how it was written.
+    /// </summary>
+    internal static bool TryFloats(JsonElement json, int min, int max, Span<float> into, out int count, out (int Index, string Text)? nonFinite)
     {
         count = 0;
+        nonFinite = null;
         if (json.ValueKind != JsonValueKind.Array)
         {
             return false;
@@ -63,8 +76,13 @@ public static class ValueConverters
 
         foreach (var item in json.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float f) || !float.IsFinite(f))
+            if (!TryFinite(item, out float f))
             {
+                if (IsNonFinite(item))
+                {
+                    nonFinite = (count, item.GetRawText());
+                }
+
                 return false;
             }
 
@@ -73,6 +91,21 @@ public static class ValueConverters
 
         return true;
     }
+
+    private static bool TryFinite(JsonElement item, out float f)
+    {
+        f = 0f;
+        return item.ValueKind == JsonValueKind.Number && item.TryGetSingle(out f) && float.IsFinite(f);
+    }
+
+    // A number beyond a float's range, or one of the string forms of the infinities and NaN.
+    private static bool IsNonFinite(JsonElement item) =>
+        item.ValueKind == JsonValueKind.Number ||
+        (item.ValueKind == JsonValueKind.String && item.GetString() is "NaN" or "Infinity" or "-Infinity");
+
+    /// <summary>What was wrong with one item of a vector-like value: "a vector [x, y, z] takes finite numbers only, but y is "NaN"".</summary>
+    internal static string NonFiniteProblem(string form, string item, string text) =>
+        $"{form} takes finite numbers only, but {item} is {text}";
 
     internal static void WriteFloats(Utf8JsonWriter writer, ReadOnlySpan<float> values)
     {
@@ -91,14 +124,17 @@ public static class ValueConverters
         {
             Span<float> f = stackalloc float[4];
             value = null;
-            if (!TryFloats(json, n, n, f, out _))
+            if (!TryFloats(json, n, n, f, out _, out var nonFinite))
             {
-                problem = n switch
+                string form = n switch
                 {
-                    2 => "expected [x, y]",
-                    3 => "expected [x, y, z]",
-                    _ => "expected [x, y, z, w]",
+                    2 => "[x, y]",
+                    3 => "[x, y, z]",
+                    _ => "[x, y, z, w]",
                 };
+                problem = nonFinite is { } bad
+                    ? NonFiniteProblem("a vector " + form, "xyzw"[bad.Index].ToString(), bad.Text)
+                    : "expected " + form;
                 return false;
             }
 
@@ -136,11 +172,17 @@ public static class ValueConverters
             value = null;
             problem = "expected Euler degrees [x, y, z] or {\"x\", \"y\", \"z\", \"w\"}";
             Span<float> f = stackalloc float[3];
-            if (TryFloats(json, 3, 3, f, out _))
+            if (TryFloats(json, 3, 3, f, out _, out var nonFinite))
             {
                 value = MathEx.Euler(f[0], f[1], f[2]);
                 problem = null;
                 return true;
+            }
+
+            if (nonFinite is { } bad)
+            {
+                problem = NonFiniteProblem("a rotation [x, y, z]", "xyz"[bad.Index].ToString(), bad.Text);
+                return false;
             }
 
             if (json.ValueKind != JsonValueKind.Object)
@@ -153,8 +195,13 @@ public static class ValueConverters
             foreach (var p in json.EnumerateObject())
             {
                 int i = p.Name switch { "x" => 0, "y" => 1, "z" => 2, "w" => 3, _ => -1 };
-                if (i < 0 || p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out q[i]) || !float.IsFinite(q[i]))
+                if (i < 0 || !TryFinite(p.Value, out q[i]))
                 {
+                    if (i >= 0 && IsNonFinite(p.Value))
+                    {
+                        problem = NonFiniteProblem("a rotation {\"x\", \"y\", \"z\", \"w\"}", p.Name, p.Value.GetRawText());
+                    }
+
                     return false;
                 }
 
@@ -210,8 +257,13 @@ public static class ValueConverters
             }
 
             Span<float> f = stackalloc float[4];
-            if (!TryFloats(json, 3, 4, f, out int n))
+            if (!TryFloats(json, 3, 4, f, out int n, out var nonFinite))
             {
+                if (nonFinite is { } bad)
+                {
+                    problem = NonFiniteProblem("a colour [r, g, b(, a)]", "rgba"[bad.Index].ToString(), bad.Text);
+                }
+
                 return false;
             }
 

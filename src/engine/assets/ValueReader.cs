@@ -52,7 +52,9 @@ internal static class ValueReader
 
         if (ValueConverters.Find(t) is { } converter)
         {
-            return converter.TryRead(e, t, out var v, out var problem) ? v : throw ctx.Fail($"{problem}, found {Describe(e)}");
+            return converter.TryRead(e, t, out var v, out var problem)
+                ? v
+                : throw ctx.Fail(problem is null || problem.StartsWith("expected", StringComparison.Ordinal) ? $"{problem}, found {Describe(e)}" : problem);
         }
 
         if (t == typeof(string))

@@ -95,7 +95,10 @@ public static class Log
     internal static bool PassesFilter(LogLevel level) => level >= MinimumLevel;
 }
 
-/// <summary>Writes lines at or above the log's minimum level to standard error.</summary>
+/// <summary>
+/// Writes lines at or above the log's minimum level to standard error, one line per entry: an
+/// exception's trace is for the log file, not for the player's console.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogEntry entry)
@@ -106,10 +109,6 @@ public sealed class ConsoleLogSink : ILogSink
         }
 
         Console.Error.WriteLine(LogFormat.Line(entry));
-        if (entry.Exception is not null)
-        {
-            Console.Error.WriteLine(entry.Exception.StackTrace);
-        }
     }
 }
 

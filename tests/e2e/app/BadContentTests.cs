@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Tarvex.App;
+using Tarvex.E2E.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Tarvex.E2E.Tests.App;
+
+/// <summary>
+/// The built app started as its own process on a copy of its content with one fault put into the
+/// first level: it must stop at start-up with one line on the console that says what is wrong and
+/// where, keep the trace for its log file, and never exhaust the stack.
+/// </summary>
+public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
+{
+    private const string LevelFile = "Resources/levels/Level01.json";
+    private const int ChainLength = 500;
+
+    private readonly string _root = GameRun.NewDataDir();
+
+    public void Dispose() => GameRun.DeleteDataDir(_root);
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        {
+            "a 500-long chain of nested templates ending in a cycle",
+            "[error] Start-up failed: AssetLoadException: Resources/templates/deep/D30.json, object 'D30', field 'instance': nested templates go more than 32 deep: levels/Level01 -> "
+                + string.Join(" -> ", Enumerable.Range(0, 32).Select(i => $"templates/deep/D{i}"))
+        },
+        {
+            "a 500-long chain of nested templates ending in a broken reference",
+            "[error] Start-up failed: AssetLoadException: Resources/templates/deep/D30.json, object 'D30', field 'instance': nested templates go more than 32 deep: levels/Level01 -> "
+                + string.Join(" -> ", Enumerable.Range(0, 32).Select(i => $"templates/deep/D{i}"))
+        },
+        {
+            "children nested 40 deep",
+            "[error] Start-up failed: AssetLoadException: Resources/levels/Level01.json: objects and arrays nested more than 64 deep at line 1, column * (each level of \"children\" takes two)"
+        },
+        {
+            "NaN in a position",
+            "[error] Start-up failed: AssetLoadException: Resources/levels/Level01.json, object 'Level 01/Ground 1', field 'position': a vector [x, y, z] takes finite numbers only, but y is \"NaN\""
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_in_the_content_stops_the_start_with_one_line_and_the_trace_in_the_log(string fault, string line)
+    {
+        string app = CopyApp();
+        var level = JsonNode.Parse(File.ReadAllText(Path.Combine(app, LevelFile)))!;
+        var children = level["root"]!["children"]!.AsArray();
+        switch (fault)
+        {
+            case "children nested 40 deep":
+                var top = new JsonObject { ["name"] = "Deep" };
+                var at = top;
+                for (int i = 0; i < 40; i++)
+                {
+                    var child = new JsonObject { ["name"] = "Deep" };
+                    at["children"] = new JsonArray(child);
+                    at = child;
+                }
+
+                children.Add(top);
+                break;
+            case "NaN in a position":
+                var ground = children.First(c => (string?)c!["name"] == "Ground 1")!;
+                ground["position"] = new JsonArray(0, "NaN", 15);
+                break;
+            default:
+                string end = fault.EndsWith("cycle", StringComparison.Ordinal) ? "@templates/deep/D0" : "@templates/deep/Missing";
+                Directory.CreateDirectory(Path.Combine(app, "Resources/templates/deep"));
+                for (int i = 0; i < ChainLength; i++)
+                {
+                    string next = i < ChainLength - 1 ? $"@templates/deep/D{i + 1}" : end;
+                    File.WriteAllText(
+                        Path.Combine(app, $"Resources/templates/deep/D{i}.json"),
+                        $$"""{ "root": { "name": "D{{i}}", "children": [ { "instance": "{{next}}" } ] } }""");
+                }
+
+                children.Add(new JsonObject { ["instance"] = "@templates/deep/D0" });
+                break;
+        }
+
+        // One line, as the content tools write it, so that positions in the file are stable.
+        File.WriteAllText(Path.Combine(app, LevelFile), level.ToJsonString());
+
+        string data = Path.Combine(_root, "data");
+        var (code, stdout, stderr) = Run(Path.Combine(app, "TrenchRiders.dll"), "--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.Equal(1, code);
+        Assert.Equal(string.Empty, stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        string only = Assert.Single(lines);
+        if (line.Contains('*', StringComparison.Ordinal))
+        {
+            var parts = line.Split('*');
+            Assert.StartsWith(parts[0], only, StringComparison.Ordinal);
+            Assert.EndsWith(parts[1], only, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(line, only);
+        }
+
+        // The log file has the same line and, below it, where it was thrown.
+        var log = File.ReadAllLines(Path.Combine(data, GameBoot.LogFileName));
+        int logged = Array.IndexOf(log, only);
+        Assert.True(logged >= 0, "the log file has the console's line");
+        Assert.StartsWith("Tarvex.Engine.AssetLoadException: ", log[logged + 1], StringComparison.Ordinal);
+        Assert.Contains(log.Skip(logged + 1), l => l.TrimStart().StartsWith("at Tarvex.", StringComparison.Ordinal));
+    }
+
+    /// <summary>The app's build output copied into the test's folder, its content ready to be spoiled.</summary>
+    private string CopyApp()
+    {
+        string to = Path.Combine(_root, "app");
+        foreach (string file in Directory.EnumerateFiles(GameRun.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(GameRun.ContentDir, file);
+            string target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return to;
+    }
+
+    private (int Code, string Stdout, string Stderr) Run(string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not exit within two minutes");
+        }
+
+        output.WriteLine(stdout);
+        output.WriteLine(stderr.Result);
+        return (process.ExitCode, stdout, stderr.Result);
+    }
+}
