@@ -51,13 +51,24 @@ public static class RenderScenario
     /// `render-shot OUT.png [frames]`: the same run as `render`, but every frame advances the game by
     /// 1/60 s, so the picture written after the last frame (400 by default) is the same from run to
     /// run and build to build; compare two builds' pictures to check that drawing still looks the same.
+    /// `render-shot --gallery DIR` writes the gallery of fixed moments instead (<see cref="GalleryScenario"/>).
     /// </summary>
     private static int Shot(string[] args)
     {
-        if (args.Length == 0)
+        if (args.Length == 0 || (args[0] == "--gallery" && args.Length < 2))
         {
-            Console.Error.WriteLine("usage: render-shot OUT.png [frames]");
+            Console.Error.WriteLine("usage: render-shot OUT.png [frames] | render-shot --gallery DIR");
             return 2;
+        }
+
+        if (args[0] == "--gallery")
+        {
+            return GalleryScenario.Run(args[1]);
+        }
+
+        if (args[0] == "--gallery-ride" && args.Length >= 4 && int.TryParse(args[2], out int level))
+        {
+            return GalleryScenario.Ride(args[1], level, args[3] == "crash");
         }
 
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 400;

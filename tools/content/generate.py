@@ -98,10 +98,11 @@ def curve(*points):
 # ---------------------------------------------------------------- materials
 
 MATERIALS = {
-    "Grass": {"color": "#7CCB5B", "gridSpacing": 1.0, "gridColor": "#5FAE45"},
-    "TrenchWall": {"color": "#4A3426"},
-    "TrenchFloor": {"color": "#2E2019"},
-    "Slab": {"color": "#8C6A45", "gridSpacing": 1.0, "gridColor": "#6E5236"},
+    "Grass": {"color": "#86D45E", "gridSpacing": 2.5, "gridColor": "#74C452", "gridPattern": "Checker"},
+    "TrenchWall": {"color": "#8A5E3C"},
+    "TrenchFloor": {"color": "#5A3C28"},
+    # The cut-out turf is drawn already sunk, so the pit shows its walls from the cut's own frame.
+    "Slab": {"color": "#7CC457", "gridSpacing": 2.5, "gridColor": "#6CB64C", "gridPattern": "Checker", "drawOffset": [0, -0.5, 0]},
     "RiderRed": {"color": "#E84A4A"},
     "RiderBlue": {"color": "#3F7FE8"},
     "Skin": {"color": "#F2C7A5"},
@@ -121,6 +122,38 @@ MATERIALS = {
 def materials():
     for name, fields in MATERIALS.items():
         write(RES, "materials/" + name, {"type": "Material", "fields": fields})
+    for name, fields in WORLD_MATERIALS.items():
+        write(RES, "materials/" + name, {"type": "Material", "fields": fields})
+
+
+# ---------------------------------------------------------------- world around the road
+
+WORLD_MATERIALS = {
+    "Meadow": {"color": "#5FAE45", "gridSpacing": 8.0, "gridColor": "#59A541", "gridPattern": "Checker"},
+    "Fence": {"color": "#F4EEE2"},
+    "Trunk": {"color": "#7B5235"},
+    "Leaves": {"color": "#49A84A"},
+    "Pine": {"color": "#2F8445"},
+    "Bush": {"color": "#5DB844"},
+    "Rock": {"color": "#A3A6AB"},
+}
+
+HORIZON = "#D6EEF8"
+
+
+def atmosphere():
+    """Sky, haze and the look of the pit, set for the game scene."""
+    return node("Atmosphere", [comp("Atmosphere", ambientLight="#6C7380", fog=True, fogColor=HORIZON,
+                                    fogStartDistance=22.0, fogEndDistance=95.0, skyColor="#5AAEE8",
+                                    depthDarkening=0.55, depthFloor=0.1, rimColor="#3F7F2C", rimDepth=0.22)])
+
+
+def scenery():
+    """The meadow, the road's drawn ends and the props beside it, built by the level on its first frame."""
+    return node("Scenery", [comp("LevelScenery", road="@materials/Grass", curb="@materials/Curb", meadow="@materials/Meadow",
+                                 fence="@materials/Fence", trunk="@materials/Trunk", leaves="@materials/Leaves",
+                                 pine="@materials/Pine", bush="@materials/Bush", rock="@materials/Rock")],
+                layer=IGNORE_RAYCAST)
 
 
 # ---------------------------------------------------------------- characters
@@ -210,7 +243,8 @@ def level_base():
                                  _allStates=["#States:LevelStarterState", "#States:LevelPlayingState", "#States:LevelEndState"],
                                  _initialState="#States:LevelStarterState")], [
         player_node([0.6, 4.5]),
-        node("Main Camera", [comp("Camera", fieldOfView=55, clearColor="#9FD8F5"),
+        scenery(),
+        node("Main Camera", [comp("Camera", fieldOfView=55, clearColor=HORIZON),
                              comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 11.0, -8.5], lerpSpeed=[0, 0, 6])],
              position=[0, 11.0, -6.5], euler=[44, 0, 0], tag="MainCamera"),
         node("Input", [comp("Canvas", sortingOrder=0)], [
@@ -481,7 +515,8 @@ def scenes():
         node("Splash", [comp("SplashScreenController", logo="#Canvas/Logo:CanvasGroup")]),
     ]})
     write(SCENES, "Game", {"objects": [
-        node("Sun", [comp("Light", intensity=1.0)], euler=[55, -35, 0]),
+        node("Sun", [comp("Light", intensity=0.95)], euler=[55, -35, 0]),
+        atmosphere(),
         node("Physics Rules", [comp("LayerCollisionRules", ignoredPairs=[PLAYER_LAYER, RAGDOLL_LAYER, RAGDOLL_LAYER, RAGDOLL_LAYER])]),
         node("Menu Manager", [comp("MenuManager", otherMenuPrefabs=[
             "@templates/menus/LevelStarterMenu", "@templates/menus/LevelSuccessMenu", "@templates/menus/LevelFailMenu"])]),

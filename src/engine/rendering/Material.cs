@@ -25,6 +25,15 @@ public sealed class Material : Asset
 
     public Color gridColor = new(0f, 0f, 0f, 0.25f);
 
+    /// <summary>
+    /// Where the surface is drawn relative to its object, in world units: a loose piece shown a
+    /// little sunk or raised without moving the object (its physics and bounds stay where they are).
+    /// </summary>
+    public Vector3 drawOffset;
+
+    /// <summary>Lines at every spacing, or squares of the colour and the grid colour in turn.</summary>
+    public GridPattern gridPattern = GridPattern.Lines;
+
     public Material()
     {
         Name = "Material";
@@ -38,4 +47,11 @@ public sealed class Material : Asset
 
     /// <summary>True when the colour is partly transparent.</summary>
     public bool IsTransparent => color.A < 0.999f;
+}
+
+/// <summary>What a material's grid draws.</summary>
+public enum GridPattern
+{
+    Lines,
+    Checker,
 }

@@ -18,6 +18,8 @@ public sealed unsafe partial class RaylibRenderer
     private int _sceneStamp;
     private Vector3 _viewPos, _lightDir, _lightColor, _ambient, _fogColor;
     private Vector2 _fogScale;
+    private Vector2 _depthShade;
+    private Vector4 _rim;
     private bool _fog;
     private uint _boundShader;
     private uint _boundTexture;
@@ -115,6 +117,9 @@ public sealed unsafe partial class RaylibRenderer
         _fog = lighting.Fog && lighting.FogEnd > lighting.FogStart;
         float span = lighting.FogEnd - lighting.FogStart;
         _fogScale = _fog ? new Vector2(1f / span, -lighting.FogStart / span) : Vector2.Zero;
+        var look = lighting.Look;
+        _depthShade = new Vector2(look.DepthDarkening, look.DepthDarkening > 0f ? look.DepthFloor : 1f);
+        _rim = new Vector4(look.RimColor.R, look.RimColor.G, look.RimColor.B, look.RimDepth);
     }
 
     private Surface UseSurface(Material material)
@@ -146,6 +151,13 @@ public sealed unsafe partial class RaylibRenderer
 
         if (grid > 0f)
         {
+            float mode = material.gridPattern == GridPattern.Checker ? 1f : 0f;
+            if (s.GridModeSet != mode)
+            {
+                s.GridModeSet = mode;
+                SetUniform(s.GridMode, mode, ShaderUniformDataType.Float);
+            }
+
             var gridColor = new Vector4(material.gridColor.R, material.gridColor.G, material.gridColor.B, material.gridColor.A);
             if (s.GridSpacingSet != grid)
             {
@@ -187,6 +199,8 @@ public sealed unsafe partial class RaylibRenderer
             SetUniform(s.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
             SetUniform(s.FogColor, _fogColor, ShaderUniformDataType.Vec3);
             SetUniform(s.FogScale, _fogScale, ShaderUniformDataType.Vec2);
+            SetUniform(s.DepthShade, _depthShade, ShaderUniformDataType.Vec2);
+            SetUniform(s.RimColor, _rim, ShaderUniformDataType.Vec4);
         }
 
         // The colour goes through raylib's 8-bit colour, as raylib's own mesh drawing passes it.
@@ -292,6 +306,10 @@ public sealed unsafe partial class RaylibRenderer
         public readonly int GridSpacing = Raylib.GetShaderLocation(shader, "gridSpacing");
         public readonly int GridColor = Raylib.GetShaderLocation(shader, "gridColor");
         public readonly int TexScale = Raylib.GetShaderLocation(shader, "texScale");
+        public readonly int GridMode = Raylib.GetShaderLocation(shader, "gridMode");
+        public readonly int DepthShade = Raylib.GetShaderLocation(shader, "depthShade");
+        public readonly int RimColor = Raylib.GetShaderLocation(shader, "rimColor");
+        public float GridModeSet = float.NaN;
         public int SceneStamp = -1;
         public float GridSpacingSet = float.NaN;
         public Vector4 GridColorSet = new(float.NaN);

@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private string? _capturePath;
     private bool _inWorld;
     private Camera3D _camera;
+    private RlColor _clearColor;
     private double _frameStarted;
     private Matrix4x4 _view, _projection;
     private bool _disposed;
@@ -64,7 +65,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Stats.NextFrame();
         _frameStarted = Raylib.GetTime();
         Raylib.BeginDrawing();
-        ClearScreen(ToRl(clearColor));
+        _clearColor = ToRl(clearColor);
+        ClearScreen(_clearColor);
     }
 
     public void BeginWorld(in CameraView camera, in SceneLighting lighting)
@@ -74,6 +76,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var up = Vector3.Transform(MathEx.Up, camera.Rotation);
         var rlPos = RaylibSpace.ToRaylib(pos);
         var cam = new Camera3D(rlPos, rlPos + RaylibSpace.ToRaylib(fwd), RaylibSpace.ToRaylib(up), camera.FieldOfView, CameraProjection.Perspective);
+
+        DrawSky(camera, lighting.Look, _clearColor);
 
         // Let the batch flush with the old planes before they change.
         Rlgl.DrawRenderBatchActive();
@@ -93,7 +97,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Stats.MeshUploads = _meshes.Uploads;
         Stats.MeshesResident = _meshes.Count;
         var surface = UseSurface(material);
-        DrawGpuMesh(gpu, surface, RaylibSpace.ModelMatrix(localToWorld));
+        var placed = material.drawOffset == Vector3.Zero ? localToWorld : localToWorld * Matrix4x4.CreateTranslation(material.drawOffset);
+        DrawGpuMesh(gpu, surface, RaylibSpace.ModelMatrix(placed));
         Stats.DrawCalls++;
         Stats.Triangles += mesh.TriangleCount;
     }
@@ -271,6 +276,45 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         // The default material's texture is raylib's shared white one; only the shaders and maps are ours.
         UnloadSurfaces();
         Raylib.MemFree(_material.Maps);
+    }
+
+    /// <summary>
+    /// The sky: a gradient from the sky colour at the top of the picture down to the camera's clear
+    /// colour a little below the horizon, where fog takes the far ground to that same colour (the
+    /// rest of the picture keeps the clear colour, so the gradient costs only the rows above the
+    /// horizon, and none when the camera looks down past it).
+    /// </summary>
+    private static void DrawSky(in CameraView camera, in SceneLook look, RlColor horizon)
+    {
+        if (look.SkyColor.A <= 0f)
+        {
+            return;
+        }
+
+        int height = Raylib.GetScreenHeight();
+        float row = HorizonRow(camera, height);
+        int bottom = (int)MathF.Min(height, MathF.Ceiling(row + (0.06f * height)));
+        if (bottom <= 0)
+        {
+            return;
+        }
+
+        var top = ToRl(look.SkyColor);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), bottom, top, horizon);
+    }
+
+    /// <summary>The screen row of the horizon straight ahead (above the picture's top when negative).</summary>
+    internal static float HorizonRow(in CameraView camera, int screenHeight)
+    {
+        var forward = Vector3.Transform(MathEx.Forward, camera.Rotation);
+        float relative = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float halfFov = camera.FieldOfView * 0.5f * MathEx.Deg2Rad;
+        if (relative >= MathF.PI * 0.5f - 1e-3f)
+        {
+            return float.NegativeInfinity;
+        }
+
+        return (screenHeight * 0.5f) - (MathF.Tan(relative) / MathF.Tan(halfFov) * screenHeight * 0.5f);
     }
 
     private float Spacing(float fontSize) => _ownsFonts ? 0f : fontSize / 10f;

@@ -66,6 +66,9 @@ internal static class RaylibShaders
         uniform vec2 fogScale;
         uniform float gridSpacing;
         uniform vec4 gridColor;
+        uniform float gridMode;
+        uniform vec4 rimColor;
+        uniform vec2 depthShade;
         uniform vec2 texScale;
         out vec4 finalColor;
 
@@ -75,6 +78,15 @@ internal static class RaylibShaders
             vec2 w = max(fwidth(c), vec2(1e-4));
             vec2 g = abs(fract(c - 0.5) - 0.5) / w;
             return 1.0 - min(min(g.x, g.y), 1.0);
+        }
+
+        // Squares of two tones, box-filtered over the pixel's footprint so they do not shimmer.
+        float checker(vec2 p)
+        {
+            vec2 c = p / gridSpacing;
+            vec2 w = max(fwidth(c), vec2(1e-4));
+            vec2 i = 2.0 * (abs(fract((c - 0.5 * w) * 0.5) - 0.5) - abs(fract((c + 0.5 * w) * 0.5) - 0.5)) / w;
+            return 0.5 - 0.5 * i.x * i.y;
         }
 
         void main()
@@ -94,13 +106,20 @@ internal static class RaylibShaders
         #ifdef GRID
             vec3 a = abs(n);
             vec2 p = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
-            albedo.rgb = mix(albedo.rgb, gridColor.rgb, gridLines(p) * gridColor.a);
+            float pattern = mix(gridLines(p), checker(p), gridMode);
+            albedo.rgb = mix(albedo.rgb, gridColor.rgb, pattern * gridColor.a);
         #endif
             vec3 rgb = albedo.rgb;
         #ifndef UNLIT
             if (!gl_FrontFacing) n = -n;
+            // Below the ground, surfaces darken with depth (a pit reads as deep from its first frame),
+            // and steep faces get a band of turf just under the ground's edge.
+            float below = min(fragPosition.y, 0.0);
+            float rim = step(abs(n.y), 0.6) * step(-rimColor.a, below) * step(below, -0.001);
+            albedo.rgb = mix(albedo.rgb, rimColor.rgb, rim);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            rgb = albedo.rgb * (ambient + lightColor * diffuse);
+            float shade = mix(depthShade.y, 1.0, exp(below * depthShade.x));
+            rgb = albedo.rgb * (ambient + lightColor * diffuse) * shade;
         #endif
         #ifdef FOG
             // fogScale maps the distance to 0 at the fog's start and 1 at its end.

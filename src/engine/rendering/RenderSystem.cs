@@ -122,7 +122,8 @@ public sealed partial class RenderSystem : EngineSystem
         r.BeginFrame(clear);
         if (camera is not null)
         {
-            r.BeginWorld(camera.View, Lighting());
+            var lighting = Lighting();
+            r.BeginWorld(camera.View, lighting);
             _frustum.Set(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
             DrawWorld(r, camera.Transform.Position);
             if (Overlay.Visible)
@@ -156,7 +157,8 @@ public sealed partial class RenderSystem : EngineSystem
             RenderSettings.Fog,
             RenderSettings.FogColor,
             RenderSettings.FogStartDistance,
-            RenderSettings.FogEndDistance);
+            RenderSettings.FogEndDistance,
+            RenderSettings.Look);
     }
 
     private void DrawWorld(IRenderer r, Vector3 eye)
