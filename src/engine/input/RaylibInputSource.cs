@@ -4,12 +4,18 @@ using Raylib_cs;
 namespace Tarvex.Engine.Input;
 
 /// <summary>
-/// The window's mouse, keyboard and (on touch screens) fingers, read from raylib once per frame.
-/// raylib reports the mouse as a touch on desktops, so touches are read only where asked for.
+/// The window's mouse, keyboard and (on touch screens) fingers. Where the window's call-backs can be
+/// reached (see <see cref="SeesEveryTransition"/>), every press, release and move since the last
+/// frame is delivered in the order it happened, so a tap inside one frame is a press and a release.
+/// Elsewhere the state is read from raylib once per frame: a key tapped inside one frame still comes
+/// through raylib's queue of pressed keys, a mouse click inside one frame does not. raylib reports the
+/// mouse as a touch on desktops, so touches are read only where asked for.
 /// </summary>
-public sealed class RaylibInputSource(bool readTouches = false) : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+    private readonly bool _readTouches;
+    private readonly InputEventQueue _events = new();
     private readonly int[] _touchIds = new int[10];
     private readonly Vector2[] _touchPositions = new Vector2[10];
     private readonly int[] _seenIds = new int[10];
@@ -17,7 +23,40 @@ public sealed class RaylibInputSource(bool readTouches = false) : IInputSource
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private int _touchCount;
 
+    /// <summary>Made once the window is open.</summary>
+    public RaylibInputSource(bool readTouches = false)
+    {
+        _readTouches = readTouches;
+        SeesEveryTransition = WindowCallbacks.TryInstall(_events, out string? problem);
+        if (!SeesEveryTransition)
+        {
+            Log.Warning($"Mouse clicks shorter than a frame may be missed: {problem}.");
+        }
+    }
+
+    /// <summary>True when every transition between frames is seen, not only the state at each frame.</summary>
+    public bool SeesEveryTransition { get; }
+
     public void Poll(IInputSink sink)
+    {
+        if (SeesEveryTransition)
+        {
+            _events.Poll(sink);
+        }
+        else
+        {
+            PollStates(sink);
+        }
+
+        if (_readTouches)
+        {
+            PollTouches(sink);
+        }
+    }
+
+    public void Dispose() => WindowCallbacks.Uninstall(_events);
+
+    private void PollStates(IInputSink sink)
     {
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, Screen.Height - m.Y);
@@ -52,9 +91,15 @@ public sealed class RaylibInputSource(bool readTouches = false) : IInputSource
             }
         }
 
-        if (readTouches)
+        // A key pressed and released inside one poll is neither pressed nor released in raylib's
+        // state, but it is in raylib's queue of pressed keys.
+        for (int key = Raylib.GetKeyPressed(); key > 0; key = Raylib.GetKeyPressed())
         {
-            PollTouches(sink);
+            if (!Raylib.IsKeyPressed((KeyboardKey)key) && !Raylib.IsKeyDown((KeyboardKey)key))
+            {
+                sink.Key((KeyCode)key, true);
+                sink.Key((KeyCode)key, false);
+            }
         }
     }
 

@@ -161,6 +161,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         var runtime = _host.Runtime;
         runtime.FindSystem<InputSystem>()?.RemoveSource(_input);
+        _input.Dispose();
         var rs = runtime.FindSystem<RenderSystem>();
         if (rs is not null && ReferenceEquals(rs.Renderer, _renderer))
         {
@@ -169,5 +170,6 @@ public sealed class WindowHost : IDisposable
 
         _renderer.Dispose();
         Raylib.CloseWindow();
+        WindowCallbacks.WindowClosed();
     }
 }
