@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarvex.App.Autoplay;
 using Tarvex.App.Flow;
 using Tarvex.Engine;
+using Tarvex.Engine.Audio;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.UI;
 using Tarvex.Velisk.Common.LevelManagement;
@@ -95,10 +96,43 @@ public static class GameApp
             BuildEmptyScene();
         }
 
+        using var sound = OpenSound(host);
+
         // A screenshot without a frame count is taken once the first second has been drawn.
         int? frames = options.Frames ?? (options.Screenshot is not null ? 60 : null);
         window.Run(frames, options.Screenshot);
         return 0;
+    }
+
+    /// <summary>
+    /// Sends the game's sounds to the sound device; where none can be opened the game says so in one
+    /// line and plays silently. Headless runs never get here, so they never touch a sound device.
+    /// </summary>
+    private static IDisposable OpenSound(EngineHost host)
+    {
+        IAudioOutput output = RaylibAudioOutput.TryOpen(out string? problem) is { } device ? device : new NullAudioOutput();
+        if (problem is not null)
+        {
+            Log.Info($"No sound: {problem}; playing silently.");
+        }
+
+        host.Runtime.GetSystem<AudioSystem>().Output = output;
+        return new SoundDevice(host, output);
+    }
+
+    /// <summary>Hands the audio system a silent output again, then closes the device (before the window goes).</summary>
+    private sealed class SoundDevice(EngineHost host, IAudioOutput output) : IDisposable
+    {
+        public void Dispose()
+        {
+            var audio = host.Runtime.FindSystem<AudioSystem>();
+            if (audio is not null && ReferenceEquals(audio.Output, output))
+            {
+                audio.Output = new NullAudioOutput();
+            }
+
+            output.Dispose();
+        }
     }
 
     /// <summary>What the window shows until game content is loaded: a lit ground with a grid, a cube and the title.</summary>

@@ -1,3 +1,4 @@
+using Tarvex.App.Settings;
 using Tarvex.Engine;
 using Tarvex.Velisk.Common.Modules;
 
@@ -12,10 +13,18 @@ public static class GameBoot
     public const string LogFileName = "trench-riders.log";
 
     private static FileLogSink? s_logFile;
+    private static GameSettings? s_settings;
 
     // A world that boots again in the same process (tests) closes the previous world's log file first:
     // the file is opened for writing by one sink at a time.
-    static GameBoot() => StaticState.RegisterReset(CloseLogFile);
+    static GameBoot() => StaticState.RegisterReset(static () =>
+    {
+        CloseLogFile();
+        s_settings = null;
+    });
+
+    /// <summary>The player's settings from the data folder, read at the boot (or at first use).</summary>
+    public static GameSettings Settings => s_settings ??= GameSettings.Load(Application.PersistentDataPath);
 
     /// <summary>Runs once per world, on the main thread, before the first frame.</summary>
     public static void Start(AppOptions options, string? contentDir = null)
@@ -25,6 +34,7 @@ public static class GameBoot
         s_logFile = new FileLogSink(Path.Combine(Application.PersistentDataPath, LogFileName));
         Log.AddSink(s_logFile);
         ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
+        s_settings = GameSettings.Load(Application.PersistentDataPath);
         if (options.ResetProgress)
         {
             PlayerPrefs.DeleteAll();

@@ -462,16 +462,97 @@ def menus():
         "LevelStarterMenu", None, "#FFFFFF",
         "Drag sideways to spread the riders, bring them back\ntogether to cut the ground. Release to start.".replace("\\n", "\n"),
         with_level_label=True))
-    write(RES, "templates/menus/LevelSuccessMenu", menu_template(
-        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"))
-    write(RES, "templates/menus/LevelFailMenu", menu_template(
-        "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again"))
+    write(RES, "templates/menus/LevelSuccessMenu", with_entrance(menu_template(
+        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"), stats=True))
+    write(RES, "templates/menus/LevelFailMenu", with_entrance(menu_template(
+        "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again")))
     write(RES, "templates/Pause", {"root": node("Pause", [comp("Canvas", sortingOrder=20), comp("PauseController", panel="#Panel")], [
         node("Panel", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#0000008C", raycastTarget=True)], [
             label("Title", "Paused", 80, (0, 30), (600, 110), bold=True),
             label("Hint", "Press Escape to ride on", 32, (0, -50), (600, 60), color="#E8EEF5"),
         ], active=False)])})
     write(RES, "templates/Pipwell", {"root": node("Pipwell SDK", [comp("PipwellAnalytics")])})
+
+
+# ---------------------------------------------------------------- feedback: HUD, hint, effects, sound
+
+def with_entrance(template, stats=False):
+    """An end panel that comes in after a beat; the success panel also shows the level's coins and trapped enemies."""
+    root = template["root"]
+    fields = {"group": "#:CanvasGroup", "panel": "#Panel"}
+    if stats:
+        panel = next(c for c in root["children"] if c["name"] == "Panel")
+        panel["children"].append(label("Stats", "", 28, (0, 20), (700, 44), color="#FFD23F", bold=True))
+        for c in panel["children"]:
+            if c["name"] == "Body":
+                c["components"][0]["fields"]["anchoredPosition"] = [0, -36]
+        fields["statsText"] = "#Panel/Stats:Text"
+    root["components"].append(comp("PanelEntrance", **fields))
+    return template
+
+
+def image(name, anchor_min, anchor_max, size, pos=(0, 0), color="#FFFFFF", radius=0, pivot=(0.5, 0.5), children=None, active=None):
+    fields = {"color": color, "raycastTarget": False}
+    if radius:
+        fields["cornerRadius"] = radius
+    return node(name, [rect(anchor_min, anchor_max, size, pos, pivot), comp("Image", **fields)], children, active=active)
+
+
+def hud():
+    """The riding HUD: level number top left, progress bar top centre, coin counter top right."""
+    top_left, top_mid, top_right = (0, 1), (0.5, 1), (1, 1)
+    level = image("Level Badge", top_left, top_left, (190, 60), (24, -22), "#1B2433B3", 30, pivot=(0, 1), children=[
+        label("Level Text", "Level 1", 34, (0, 0), (190, 60), bold=True)])
+    marker = image("Marker", (0, 0.5), (0, 0.5), (30, 30), (0, 0), "#FFFFFF", 15)
+    bar = image("Progress", top_mid, top_mid, (520, 20), (0, -42), "#1B243399", 10, children=[
+        image("Fill", (0, 0), (0, 1), (0, 0), (0, 0), "#7CE08A", 10, pivot=(0, 0.5)),
+        marker,
+        image("Start", (0, 0.5), (0, 0.5), (12, 30), (-14, 0), "#FFFFFF", 3),
+        image("Finish", (1, 0.5), (1, 0.5), (34, 34), (26, 0), "#222222", 4, children=[
+            image("Check A", (0, 1), (0, 1), (17, 17), (0, 0), "#FFFFFF", 0, pivot=(0, 1)),
+            image("Check B", (1, 0), (1, 0), (17, 17), (0, 0), "#FFFFFF", 0, pivot=(1, 0))]),
+    ])
+    coins = image("Coin Badge", top_right, top_right, (170, 60), (-24, -22), "#1B2433B3", 30, pivot=(1, 1), children=[
+        image("Coin Icon", (0, 0.5), (0, 0.5), (40, 40), (36, 0), "#FFD23F", 20, children=[
+            image("Shine", (0.5, 0.5), (0.5, 0.5), (16, 16), (0, 0), "#FFF1A8", 8)]),
+        node("Coin Count", [rect((0, 0.5), (0, 0.5), (100, 60), (112, 0)),
+                            comp("Text", text="0", fontSize=36, color="#FFFFFF", raycastTarget=False, fontStyle="Bold")]),
+    ])
+    return node("HUD", [comp("Canvas", sortingOrder=2), comp("CanvasGroup", alpha=0),
+                        comp("RideHud", tracker="#Feel:RideTracker", group="#HUD:CanvasGroup", levelText="#HUD/Level Badge/Level Text:Text",
+                             coinText="#HUD/Coin Badge/Coin Count:Text", coinBadge="#HUD/Coin Badge",
+                             progressFill="#HUD/Progress/Fill:RectTransform", progressMarker="#HUD/Progress/Marker:RectTransform")],
+                [level, bar, coins])
+
+
+def drag_hint():
+    """The first level's hand: presses, drags right to spread, back left to close."""
+    hand = node("Hand", [rect((0.5, 0), (0.5, 0), (90, 150), (-130, 170))], [
+        image("Press Ring", (0.5, 1), (0.5, 1), (64, 64), (0, 6), "#FFFFFF66", 32),
+        image("Finger", (0.5, 1), (0.5, 1), (28, 78), (0, -36), "#FFFFFF", 14),
+        image("Palm", (0.5, 0), (0.5, 0), (76, 84), (8, 40), "#FFFFFF", 30),
+        image("Thumb", (0, 0.5), (0, 0.5), (24, 46), (14, -12), "#FFFFFF", 12),
+        image("Cuff", (0.5, 0), (0.5, 0), (64, 22), (8, 0), "#3F7FE8", 8),
+    ])
+    caption = label("Caption", "Drag right to spread the riders, back left to cut", 30, (0, 60), (900, 50), color="#FFFFFF", bold=True,
+                    anchor=(0.5, 0))
+    track = image("Track", (0.5, 0), (0.5, 0), (300, 8), (0, 251), "#FFFFFF55", 4)
+    return node("Drag Hint", [comp("Canvas", sortingOrder=12), comp("CanvasGroup", alpha=0),
+                              comp("DragHint", tracker="#Feel:RideTracker", group="#Drag Hint:CanvasGroup",
+                                   hand="#Drag Hint/Hand:RectTransform", pressRing="#Drag Hint/Hand/Press Ring")],
+                [track, hand, caption])
+
+
+def feel_scene_objects():
+    """What the game scene carries for feedback: the ride tracker, sound, effects, the camera layer, the HUD and hint."""
+    return [
+        node("Feel", [comp("RideTracker"), comp("FeelAudio", tracker="#Feel:RideTracker"),
+                      comp("ImpactEffects", tracker="#Feel:RideTracker", flash="#Flash/Red:Image"),
+                      comp("CameraJuice")]),
+        hud(),
+        drag_hint(),
+        node("Flash", [comp("Canvas", sortingOrder=5)], [image("Red", (0, 0), (1, 1), (0, 0), (0, 0), "#FF2A2A00")]),
+    ]
 
 
 # ---------------------------------------------------------------- modules and scenes
@@ -526,7 +607,7 @@ def scenes():
         node("Game Manager", [comp("GameManager")]),
         {"instance": "@templates/Pause", "name": "Pause"},
         node("First Level", [comp("LoadFirstLevelOnInit")]),
-    ]})
+    ] + feel_scene_objects()})
 
 
 def main():

@@ -20,6 +20,21 @@ public sealed class Camera : Behaviour
     /// <summary>Colour of the background; with fog on, the fog colour takes its place toward the horizon.</summary>
     public Color clearColor = new(0.53f, 0.70f, 0.86f);
 
+    /// <summary>
+    /// Added to the object's position when the view is drawn (world units). Effects such as a shake or
+    /// a pull-back move the view through it and leave the object where whatever steers it put it.
+    /// </summary>
+    public Vector3 viewPositionOffset;
+
+    /// <summary>Turns the view in the camera's own frame (identity: not at all); drawn only, like <see cref="viewPositionOffset"/>.</summary>
+    public Quaternion viewRotationOffset = Quaternion.Identity;
+
+    /// <summary>Where the frame is drawn from: the position plus <see cref="viewPositionOffset"/>.</summary>
+    public Vector3 ViewPosition => Transform.Position + viewPositionOffset;
+
+    /// <summary>The rotation the frame is drawn with: the object's, then <see cref="viewRotationOffset"/>.</summary>
+    public Quaternion ViewRotation => Quaternion.Normalize(Transform.Rotation * viewRotationOffset);
+
     /// <summary>The camera the frame is drawn from, or null.</summary>
     public static Camera? Main => EngineRuntime.Current.FindSystem<RenderSystem>()?.MainCamera;
 
@@ -31,8 +46,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var pos = Transform.Position;
-            var rot = Transform.Rotation;
+            var pos = ViewPosition;
+            var rot = ViewRotation;
             return Matrix4x4.CreateLookAtLeftHanded(pos, pos + Vector3.Transform(MathEx.Forward, rot), Vector3.Transform(MathEx.Up, rot));
         }
     }
@@ -61,13 +76,13 @@ public sealed class Camera : Behaviour
         float ndcY = ((screen.Y / Screen.Height) * 2f) - 1f;
         float tan = MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
         var local = Vector3.Normalize(new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f));
-        return Vector3.Transform(local, Transform.Rotation);
+        return Vector3.Transform(local, ViewRotation);
     }
 
     /// <summary>The ray from the camera through a screen point in pixels from the bottom-left.</summary>
-    public Physics.Ray ScreenPointToRay(Vector2 screen) => new(Transform.Position, ScreenPointToDirection(screen));
+    public Physics.Ray ScreenPointToRay(Vector2 screen) => new(ViewPosition, ScreenPointToDirection(screen));
 
-    internal CameraView View => new(Transform.Position, Transform.Rotation, fieldOfView, nearClipPlane, farClipPlane);
+    internal CameraView View => new(ViewPosition, ViewRotation, fieldOfView, nearClipPlane, farClipPlane);
 
     protected internal override void OnEnable() => EngineRuntime.Current.GetSystem<RenderSystem>().Register(this);
 

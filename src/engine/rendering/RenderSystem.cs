@@ -125,7 +125,7 @@ public sealed partial class RenderSystem : EngineSystem
             var lighting = Lighting();
             r.BeginWorld(camera.View, lighting);
             _frustum.Set(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
-            DrawWorld(r, camera.Transform.Position);
+            DrawWorld(r, camera.ViewPosition);
             if (Overlay.Visible)
             {
                 Overlay.DrawLines(r);

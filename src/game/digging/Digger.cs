@@ -3,6 +3,7 @@ using Tarvex.Engine;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.Physics;
 using Tarvex.Game.Quenby.Scripts.Core;
+using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.Utility;
 
 namespace Tarvex.Game;
@@ -242,6 +243,13 @@ public sealed class Digger : Behaviour
 
         // The wall faces into the trench whichever way the ring runs.
         GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall"));
+        var center = Vector3.Zero;
+        foreach (var p in ring)
+        {
+            center += p;
+        }
+
+        EventBus<TrenchCutEvent>.Emit(this, new TrenchCutEvent(center / ring.Count, areaNormal.Length() * 0.5f, ring));
     }
 
     /// <summary>

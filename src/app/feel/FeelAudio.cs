@@ -1,0 +1,169 @@
+using Tarvex.App.Settings;
+using Tarvex.Engine;
+using Tarvex.Engine.Audio;
+using Tarvex.Engine.Input;
+using Tarvex.Engine.UI;
+using Tarvex.Game;
+using Tarvex.Velisk.Common.Events;
+
+namespace Tarvex.App.Feel;
+
+/// <summary>
+/// Gives the game its sounds: synthesises the sound bank when it is created, plays an effect for each
+/// coin, cut, fall, crash, win and button click, hums the digging loop while a trench is recorded and
+/// keeps the music going. M mutes and unmutes, minus and equals turn the volume down and up; both are
+/// kept in the settings. Plays into whatever output the audio system has (nothing when headless).
+/// </summary>
+public sealed class FeelAudio : Behaviour
+{
+    public RideTracker? tracker;
+
+    /// <summary>Music volume under the master volume.</summary>
+    public float musicVolume = 0.35f;
+
+    public float digVolume = 0.5f;
+
+    private const int MaxQueuedFalls = 8;
+
+    private readonly int[] _effects = new int[Enum.GetValues<Sfx>().Length];
+    private readonly float[] _fallAt = new float[MaxQueuedFalls];
+    private readonly EventListener<CoinTakenEvent> _onCoin;
+    private readonly EventListener<TrenchCutEvent> _onCut;
+    private readonly EventListener<EnemiesTrappedEvent> _onTrapped;
+    private readonly EventListener<LevelEndEvent> _onEnd;
+    private readonly Action _onClick;
+    private AudioSystem? _audio;
+    private GameSettings? _settings;
+    private int _dig;
+    private int _music;
+    private int _fallsQueued;
+    private float _lastCoinTime = float.NegativeInfinity;
+    private int _coinStreak;
+    private float _digLevel;
+
+    public FeelAudio()
+    {
+        _onCoin = OnCoin;
+        _onCut = OnCut;
+        _onTrapped = OnTrapped;
+        _onEnd = OnEnd;
+        _onClick = () => Play(Sfx.Click, 0.7f);
+    }
+
+    /// <summary>The synthesised sounds (made at creation).</summary>
+    public SoundBank? Bank { get; private set; }
+
+    protected internal override void Awake()
+    {
+        Bank = SoundBank.Synthesise();
+        _audio = EngineRuntime.Current.GetSystem<AudioSystem>();
+        for (int i = 0; i < _effects.Length; i++)
+        {
+            _effects[i] = _audio.AddEffect(Bank.Effects[i]);
+        }
+
+        _dig = _audio.AddLoop(Bank.Dig);
+        _music = _audio.AddLoop(Bank.Music);
+        _settings = GameBoot.Settings;
+        _audio.Volume = _settings.Volume;
+        _audio.Muted = _settings.Muted;
+        _audio.SetLoop(_music, true, musicVolume);
+    }
+
+    protected internal override void Start()
+    {
+        // The menus' buttons are cloned with the menu manager, before any first frame.
+        foreach (var button in GameObject.FindObjectsOfType<Button>(includeInactive: true))
+        {
+            button.OnClick += _onClick;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        EventBus<CoinTakenEvent>.AddListener(_onCoin);
+        EventBus<TrenchCutEvent>.AddListener(_onCut);
+        EventBus<EnemiesTrappedEvent>.AddListener(_onTrapped);
+        EventBus<LevelEndEvent>.AddListener(_onEnd);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
+        EventBus<TrenchCutEvent>.RemoveListener(_onCut);
+        EventBus<EnemiesTrappedEvent>.RemoveListener(_onTrapped);
+        EventBus<LevelEndEvent>.RemoveListener(_onEnd);
+        if (_audio is not null)
+        {
+            _audio.SetLoop(_dig, false);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (_audio is null || _settings is null)
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.M))
+        {
+            _settings.Muted = !_settings.Muted;
+            _audio.Muted = _settings.Muted;
+        }
+
+        if (Input.GetKeyDown(KeyCode.Minus) || Input.GetKeyDown(KeyCode.Equals))
+        {
+            float step = Input.GetKeyDown(KeyCode.Minus) ? -0.1f : 0.1f;
+            _settings.Volume = MathF.Round((_settings.Volume + step) * 10f) / 10f;
+            _audio.Volume = _settings.Volume;
+            Play(Sfx.Click, 0.8f);
+        }
+
+        // The rumble swells in and out rather than cutting on and off with the drag.
+        bool digging = tracker.IsAlive() && tracker.IsDigging;
+        _digLevel = Math.Clamp(_digLevel + ((digging ? 4f : -3f) * Time.UnscaledDeltaTime), 0f, 1f);
+        _audio.SetLoop(_dig, _digLevel > 0f, _digLevel * digVolume);
+
+        float now = Time.RealTimeSinceStartup;
+        for (int i = _fallsQueued - 1; i >= 0; i--)
+        {
+            if (now >= _fallAt[i])
+            {
+                Play(Sfx.EnemyFall, 0.8f, 0.9f + (0.05f * (i % 4)));
+                _fallAt[i] = _fallAt[--_fallsQueued];
+            }
+        }
+    }
+
+    private void Play(Sfx effect, float volume = 1f, float pitch = 1f) => _audio?.Play(_effects[(int)effect], volume, pitch);
+
+    private void OnCoin(object sender, CoinTakenEvent e)
+    {
+        // Coins taken in a quick run climb in pitch.
+        float now = Time.RealTimeSinceStartup;
+        _coinStreak = now - _lastCoinTime < 0.6f ? Math.Min(_coinStreak + 1, 8) : 0;
+        _lastCoinTime = now;
+        Play(Sfx.Coin, 0.7f, 1f + (_coinStreak * 0.06f));
+    }
+
+    private void OnCut(object sender, TrenchCutEvent e) =>
+        Play(Sfx.Thump, Math.Clamp(0.55f + (e.Area / 60f), 0.55f, 1f), Math.Clamp(1.15f - (e.Area / 200f), 0.8f, 1.15f));
+
+    private void OnTrapped(object sender, EnemiesTrappedEvent e)
+    {
+        // One whistle per enemy, a little apart, so a crowd sounds like a crowd.
+        float now = Time.RealTimeSinceStartup;
+        for (int i = 0; i < e.Count && _fallsQueued < MaxQueuedFalls; i++)
+        {
+            _fallAt[_fallsQueued++] = now + (i * 0.09f);
+        }
+    }
+
+    private void OnEnd(object sender, LevelEndEvent e)
+    {
+        _digLevel = 0f;
+        _audio?.SetLoop(_dig, false);
+        Play(e.Success ? Sfx.Win : Sfx.Crash);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.UI;
+
+namespace Tarvex.App.Feel;
+
+/// <summary>
+/// Lets an end panel come in after a short beat, so the player first sees what happened: the panel is
+/// open (and its button works) at once, but stays see-through for <see cref="beatSeconds"/> of real
+/// time, then fades in and grows to its size with a little overshoot. On the success panel it also
+/// writes the level's coins and trapped enemies into <see cref="statsText"/>.
+/// </summary>
+public sealed class PanelEntrance : Behaviour
+{
+    public CanvasGroup? group;
+
+    /// <summary>The panel that grows into place.</summary>
+    public Transform? panel;
+
+    public Text? statsText;
+
+    public float beatSeconds = 0.55f;
+    public float inSeconds = 0.3f;
+
+    private float _clock;
+
+    /// <summary>How far the panel has come in (0 hidden, 1 in place).</summary>
+    public float Shown { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        _clock = 0f;
+        Apply(0f);
+        if (statsText.IsAlive() && GameObject.FindObjectOfType<RideTracker>() is { } tracker && tracker.IsAlive())
+        {
+            statsText.text = $"Coins  {tracker.CoinsTaken} / {tracker.CoinsInLevel}        Enemies trapped  {tracker.EnemiesTrapped} / {tracker.EnemiesInLevel}";
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Shown >= 1f)
+        {
+            return;
+        }
+
+        _clock += Time.UnscaledDeltaTime;
+        Apply(Math.Clamp((_clock - beatSeconds) / inSeconds, 0f, 1f));
+    }
+
+    private void Apply(float t)
+    {
+        Shown = t;
+        if (group.IsAlive())
+        {
+            group.alpha = t * t * (3f - (2f * t));
+        }
+
+        if (panel.IsAlive())
+        {
+            // Out-back: past full size a little, then settles.
+            const float back = 1.7f;
+            float u = t - 1f;
+            float k = 0.8f + (0.2f * (1f + (u * u * (((back + 1f) * u) + back))));
+            panel.LocalScale = new Vector3(k, k, 1f);
+        }
+    }
+}

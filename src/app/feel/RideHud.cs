@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Engine.UI;
+using Tarvex.Velisk.Common.Events;
+
+namespace Tarvex.App.Feel;
+
+/// <summary>
+/// The heads-up display while a level is up: its number, a bar from the start to the finish line and
+/// a coin counter that pops at every coin. Shown from the level's load until its end; updating it
+/// allocates nothing (the counter's texts are made ahead).
+/// </summary>
+public sealed class RideHud : Behaviour
+{
+    public RideTracker? tracker;
+    public CanvasGroup? group;
+    public Text? levelText;
+    public Text? coinText;
+
+    /// <summary>The coin icon and counter, scaled by the pop.</summary>
+    public Transform? coinBadge;
+
+    /// <summary>The bar's filled part: its right anchor follows the progress.</summary>
+    public RectTransform? progressFill;
+
+    /// <summary>The riders' marker on the bar: its anchors follow the progress.</summary>
+    public RectTransform? progressMarker;
+
+    public string levelFormat = "Level {0}";
+
+    private const int CountTexts = 1000;
+    private const float PopSeconds = 0.35f;
+
+    private readonly string[] _counts = new string[CountTexts];
+    private readonly EventListener<CoinTakenEvent> _onCoin;
+    private int _shownLevel = -1;
+    private int _shownCoins = -1;
+    private float _pop;
+
+    public RideHud() => _onCoin = (_, _) => _pop = PopSeconds;
+
+    protected internal override void Awake()
+    {
+        for (int i = 0; i < CountTexts; i++)
+        {
+            _counts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (group.IsAlive())
+        {
+            group.alpha = 0f;
+        }
+    }
+
+    protected internal override void OnEnable() => EventBus<CoinTakenEvent>.AddListener(_onCoin);
+
+    protected internal override void OnDisable() => EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
+
+    protected internal override void Update()
+    {
+        if (!tracker.IsAlive())
+        {
+            return;
+        }
+
+        bool shown = tracker.Player.IsAlive() && !tracker.HasEnded;
+        if (group.IsAlive())
+        {
+            float target = shown ? 1f : 0f;
+            group.alpha = MoveTowards(group.alpha, target, Time.UnscaledDeltaTime * 4f);
+        }
+
+        if (tracker.LevelNumber != _shownLevel && levelText.IsAlive())
+        {
+            // Once per level, at its load.
+            _shownLevel = tracker.LevelNumber;
+            levelText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, levelFormat, _shownLevel);
+        }
+
+        if (tracker.CoinsTaken != _shownCoins && coinText.IsAlive())
+        {
+            _shownCoins = tracker.CoinsTaken;
+            coinText.text = _shownCoins < CountTexts ? _counts[_shownCoins] : _counts[CountTexts - 1];
+        }
+
+        float p = tracker.Progress;
+        if (progressFill.IsAlive())
+        {
+            progressFill.anchorMax = new Vector2(p, 1f);
+        }
+
+        if (progressMarker.IsAlive())
+        {
+            progressMarker.anchorMin = new Vector2(p, 0.5f);
+            progressMarker.anchorMax = new Vector2(p, 0.5f);
+        }
+
+        _pop = MathF.Max(0f, _pop - Time.UnscaledDeltaTime);
+        if (coinBadge.IsAlive())
+        {
+            // A quick swell and settle: 1 → 1.35 → 1.
+            float u = 1f - (_pop / PopSeconds);
+            float k = _pop > 0f ? 1f + (0.35f * MathF.Sin(u * MathF.PI) * (1f - (u * 0.3f))) : 1f;
+            coinBadge.LocalScale = new Vector3(k, k, 1f);
+        }
+    }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Text.Json;
+using Tarvex.Engine;
+using Tarvex.Engine.Storage;
+
+namespace Tarvex.App.Settings;
+
+/// <summary>
+/// The player's settings, kept in <see cref="FileName"/> in the data folder: fullscreen, mute, volume,
+/// anti-aliasing and whether the first-level hint has been seen. A missing file gives the defaults; a
+/// value of the wrong kind or out of range is ignored with a warning (the default stands); a file that
+/// is not JSON is ignored whole with a warning. Every change is written at once, atomically; when the
+/// folder cannot be written the game warns once and keeps the settings for this run. Main thread only.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    private bool _fullscreen;
+    private bool _muted;
+    private float _volume = DefaultVolume;
+    private bool _antiAliasing = true;
+    private bool _hintSeen;
+    private bool _saveFailed;
+
+    public const float DefaultVolume = 0.8f;
+
+    private GameSettings(string path) => FilePath = path;
+
+    public string FilePath { get; }
+
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set => Change(ref _fullscreen, value);
+    }
+
+    public bool Muted
+    {
+        get => _muted;
+        set => Change(ref _muted, value);
+    }
+
+    /// <summary>Master volume in [0, 1]; other values are clamped.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultVolume;
+            if (v != _volume)
+            {
+                _volume = v;
+                Save();
+            }
+        }
+    }
+
+    public bool AntiAliasing
+    {
+        get => _antiAliasing;
+        set => Change(ref _antiAliasing, value);
+    }
+
+    public bool HintSeen
+    {
+        get => _hintSeen;
+        set => Change(ref _hintSeen, value);
+    }
+
+    /// <summary>The settings in <paramref name="folder"/>, or the defaults where the file is missing or unreadable.</summary>
+    public static GameSettings Load(string folder)
+    {
+        var settings = new GameSettings(Path.Combine(Path.GetFullPath(folder), FileName));
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(settings.FilePath);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return settings;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings: {settings.FilePath} could not be read ({ex.Message}); using the defaults.");
+            return settings;
+        }
+
+        settings.Read(bytes);
+        return settings;
+    }
+
+    /// <summary>The settings as written to the file.</summary>
+    public byte[] ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("fullscreen", _fullscreen);
+            w.WriteBoolean("muted", _muted);
+            w.WriteNumber("volume", MathF.Round(_volume, 3));
+            w.WriteBoolean("antiAliasing", _antiAliasing);
+            w.WriteBoolean("hintSeen", _hintSeen);
+            w.WriteEndObject();
+        }
+
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
+    private void Read(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException ex)
+        {
+            Log.Warning($"Settings: {FilePath} is not valid JSON (line {(ex.LineNumber ?? 0) + 1}); using the defaults.");
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"Settings: {FilePath} does not hold an object; using the defaults.");
+                return;
+            }
+
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "fullscreen":
+                        ReadBool(p, ref _fullscreen);
+                        break;
+                    case "muted":
+                        ReadBool(p, ref _muted);
+                        break;
+                    case "antiAliasing":
+                        ReadBool(p, ref _antiAliasing);
+                        break;
+                    case "hintSeen":
+                        ReadBool(p, ref _hintSeen);
+                        break;
+                    case "volume":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float v) && v is >= 0f and <= 1f)
+                        {
+                            _volume = v;
+                        }
+                        else
+                        {
+                            Ignore(p, "a number from 0 to 1");
+                        }
+
+                        break;
+                    default:
+                        Log.Warning($"Settings: ignored the unknown setting '{p.Name}' in {FilePath}.");
+                        break;
+                }
+            }
+        }
+    }
+
+    private void ReadBool(JsonProperty p, ref bool field)
+    {
+        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            field = p.Value.GetBoolean();
+        }
+        else
+        {
+            Ignore(p, "true or false");
+        }
+    }
+
+    private void Ignore(JsonProperty p, string expected) =>
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Settings: ignored '{p.Name}' = {p.Value.GetRawText()} in {FilePath} ({expected} expected); keeping the default."));
+
+    private void Change(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Save();
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            DurableFile.WriteAllBytes(FilePath, ToJson());
+            _saveFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Settings are a comfort, not progress: the run goes on with them in memory.
+            if (!_saveFailed)
+            {
+                Log.Warning($"Settings will not be saved: {FilePath} could not be written ({ex.Message}).");
+            }
+
+            _saveFailed = true;
+        }
+    }
+}

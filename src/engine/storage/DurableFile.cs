@@ -1,0 +1,24 @@
+namespace Tarvex.Engine.Storage;
+
+/// <summary>Replaces a whole file so that a crash or kill leaves the old or the new one, never a torn one.</summary>
+public static class DurableFile
+{
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to "PATH.tmp", flushes it to disk and renames it over
+    /// <paramref name="path"/>, then flushes the folder entry. Throws the IO error when the folder
+    /// cannot be written (the old file is then untouched).
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = full + ".tmp";
+        using (var tmp = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            tmp.Write(bytes);
+            tmp.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, full, overwrite: true);
+        DurableRename.SyncDirectory(Path.GetDirectoryName(full)!);
+    }
+}

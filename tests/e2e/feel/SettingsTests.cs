@@ -1,0 +1,98 @@
+using Tarvex.App.Settings;
+using Tarvex.Engine;
+using Tarvex.Engine.Testing;
+
+namespace Tarvex.E2E.Tests.Feel;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly TestHost _host = new(editor: false);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tarvex-settings", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Changed_settings_are_on_disk_at_once_and_read_back_by_the_next_start()
+    {
+        var settings = GameSettings.Load(_dir);
+        Assert.Equal((false, false, GameSettings.DefaultVolume, true, false),
+            (settings.Fullscreen, settings.Muted, settings.Volume, settings.AntiAliasing, settings.HintSeen));
+        Assert.False(File.Exists(settings.FilePath), "nothing is written until something changes");
+
+        settings.Fullscreen = true;
+        settings.Muted = true;
+        settings.Volume = 0.3f;
+        settings.AntiAliasing = false;
+        settings.HintSeen = true;
+
+        var again = GameSettings.Load(_dir);
+        Assert.Equal((true, true, 0.3f, false, true), (again.Fullscreen, again.Muted, again.Volume, again.AntiAliasing, again.HintSeen));
+        Assert.False(File.Exists(settings.FilePath + ".tmp"), "the temporary file was renamed over the settings");
+        Assert.Empty(_host.Log.Messages(LogLevel.Warning));
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { """{"volume": "loud", "muted": true}""", "Settings: ignored 'volume' = \"loud\" in {0} (a number from 0 to 1 expected); keeping the default." },
+        { """{"volume": 3, "muted": true}""", "Settings: ignored 'volume' = 3 in {0} (a number from 0 to 1 expected); keeping the default." },
+        { """{"fullscreen": "yes", "muted": true}""", "Settings: ignored 'fullscreen' = \"yes\" in {0} (true or false expected); keeping the default." },
+        { """{"colour": "red", "muted": true}""", "Settings: ignored the unknown setting 'colour' in {0}." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_value_is_ignored_with_one_warning_and_the_good_ones_are_kept(string json, string warning)
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllText(path, json);
+
+        var settings = GameSettings.Load(_dir);
+
+        Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, warning, path)], _host.Log.Messages(LogLevel.Warning));
+        Assert.True(settings.Muted, "the good value next to the bad one is read");
+        Assert.Equal(GameSettings.DefaultVolume, settings.Volume);
+        Assert.False(settings.Fullscreen);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_json_gives_the_defaults_with_a_warning()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, GameSettings.FileName), "{\"muted\": tru");
+
+        var settings = GameSettings.Load(_dir);
+
+        Assert.False(settings.Muted);
+        var warning = Assert.Single(_host.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith("Settings: ", warning);
+        Assert.EndsWith("is not valid JSON (line 1); using the defaults.", warning);
+    }
+
+    [Fact]
+    public void An_unwritable_folder_warns_once_and_the_settings_still_hold_for_the_run()
+    {
+        // A file where the folder should be: nobody, root included, can create the folder or write in it.
+        Directory.CreateDirectory(_dir);
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "not a folder");
+        var settings = GameSettings.Load(blocked);
+
+        settings.Muted = true;
+        settings.Volume = 0.2f;
+        settings.HintSeen = true;
+
+        Assert.True(settings.Muted && settings.HintSeen);
+        Assert.Equal(0.2f, settings.Volume);
+        var warning = Assert.Single(_host.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Settings will not be saved: {Path.Combine(blocked, GameSettings.FileName)} could not be written (", warning);
+        Assert.Equal("not a folder", File.ReadAllText(blocked));
+    }
+}
