@@ -28,6 +28,9 @@ public sealed class Digger : Behaviour
     /// <summary>How far the left origin travels between two samples.</summary>
     public float minPointLayDistance;
 
+    /// <summary>Whether a cut is announced with a <see cref="TrenchCutEvent"/> (off for scratch cuts nobody should see or hear).</summary>
+    public bool announceCuts = true;
+
     /// <summary>A debugging selector; the running game doesn't read it.</summary>
     public int debugDigFilterIndex = -1;
 
@@ -243,13 +246,16 @@ public sealed class Digger : Behaviour
 
         // The wall faces into the trench whichever way the ring runs.
         GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall"));
-        var center = Vector3.Zero;
-        foreach (var p in ring)
+        if (announceCuts)
         {
-            center += p;
-        }
+            var center = Vector3.Zero;
+            foreach (var p in ring)
+            {
+                center += p;
+            }
 
-        EventBus<TrenchCutEvent>.Emit(this, new TrenchCutEvent(center / ring.Count, areaNormal.Length() * 0.5f, ring));
+            EventBus<TrenchCutEvent>.Emit(this, new TrenchCutEvent(center / ring.Count, areaNormal.Length() * 0.5f, ring));
+        }
     }
 
     /// <summary>

@@ -45,6 +45,7 @@ public static class DiggingWarmUp
             digger.rightRayCenterTransformation = right;
             digger.rayMaxDistance = 3f;
             digger.diggableSurfaceMask = LayerMask.FromLayers(Layer);
+            digger.announceCuts = false;
 
             // Along the piece, spreading and closing again.
             for (int k = 0; k <= 12; k++)

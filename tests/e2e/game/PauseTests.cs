@@ -60,6 +60,7 @@ public sealed class PauseTests : IDisposable
         // Riding straight on without a cut, the riders meet the enemies: "Crashed!" stays uncovered.
         Input.Simulator.Tap(GameRun.ScreenCentre);
         run.Host.RunUntil(GameRun.Shown<LevelFailMenu>, 3000);
+        run.Host.RunUntil(() => Time.TimeScale == 1f, 200); // the crash's slow motion plays out first
         PressEscapeAndAssertNotPaused();
         Assert.True(GameRun.Shown<LevelFailMenu>());
 
