@@ -47,6 +47,12 @@ public sealed record AppOptions
                     : throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'.");
             }
 
+            string NextFolder()
+            {
+                string v = Next();
+                return string.IsNullOrWhiteSpace(v) ? throw new ArgumentException($"{a} needs a folder, not an empty name.") : v;
+            }
+
             o = a switch
             {
                 "--headless" => o with { Headless = true },
@@ -54,7 +60,7 @@ public sealed record AppOptions
                 "--autoplay" => o with { Autoplay = NextInt(1) },
                 "--level" => o with { Level = NextInt(1) },
                 "--seed" => o with { Seed = NextInt(int.MinValue) },
-                "--data-dir" => o with { DataDir = Next() },
+                "--data-dir" => o with { DataDir = NextFolder() },
                 "--reset-progress" => o with { ResetProgress = true },
                 "--screenshot" => o with { Screenshot = Next() },
                 "--log-level" => o with { LogLevel = ParseLevel(Next()) },

@@ -4,6 +4,7 @@ using Tarvex.App.Flow;
 using Tarvex.Engine;
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Storage;
 using Tarvex.Engine.UI;
 using Tarvex.Velisk.Common.LevelManagement;
 
@@ -16,24 +17,57 @@ public static class GameApp
     {
         Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
-        Application.PersistentDataPath = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataDir, AppIdentity.DataFolderName, AppIdentity.DataDirVariable);
+        Application.PersistentDataPath = dataDir;
         EngineRandom.InitState(options.Seed ?? Environment.TickCount);
 
         if (options.Headless && options.Screenshot is not null)
         {
-            Console.Error.WriteLine("trench-riders: --screenshot needs a window; leave out --headless.");
-            return 2;
+            return Refuse("--screenshot needs a window; leave out --headless.", ExitCode.Usage);
         }
 
+        if (File.Exists(dataDir))
+        {
+            return Refuse($"the data folder {dataDir} is a file; give --data-dir a folder.", ExitCode.Usage);
+        }
+
+        // raylib crashes the process when its windowing layer cannot start, so the display is looked for first.
+        if (!options.Headless && DisplayProbe.FindProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"No display to open a window on: {noDisplay}. Use --headless to run without one.");
+            return ExitCode.NoDisplay;
+        }
+
+        // Before the log file is opened: a second game must not truncate the first one's log.
+        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out _);
+        using (folderLock)
+        {
+            if (claim == DataFolderClaim.InUse)
+            {
+                return Refuse($"another game is already running on the data folder {dataDir}; close it or give --data-dir another folder.", ExitCode.DataFolderInUse);
+            }
+
+            return RunClaimed(options);
+        }
+    }
+
+    private static int Refuse(string message, int code)
+    {
+        Console.Error.WriteLine($"{AppIdentity.CommandName}: {message}");
+        return code;
+    }
+
+    private static int RunClaimed(AppOptions options)
+    {
         using var host = new EngineHost();
         try
         {
             GameBoot.Start(options);
         }
-        catch (Exception ex) when (ex is AssetLoadException or IOException or Velisk.Common.Core.VeliskException)
+        catch (Exception ex) when (ex is AssetLoadException or IOException or UnauthorizedAccessException or NotSupportedException or Velisk.Common.Core.VeliskException)
         {
             Log.Exception(ex, "Start-up failed");
-            return 1;
+            return ExitCode.Failure;
         }
 
         AutoplayBot? bot = null;
@@ -65,10 +99,10 @@ public static class GameApp
         {
             // The window was closed or the frame budget ran out before the bot finished.
             Console.WriteLine(bot.Summary);
-            return 1;
+            return ExitCode.Failure;
         }
 
-        return bot is { Stuck: true } ? 1 : code;
+        return bot is { Stuck: true } ? ExitCode.Failure : code;
     }
 
     private static int RunHeadless(EngineHost host, AppOptions options, bool untilQuit)
@@ -84,11 +118,10 @@ public static class GameApp
 
     private static int RunWindow(EngineHost host, AppOptions options)
     {
-        using var window = WindowHost.Open(host, new WindowOptions(), out string? problem);
+        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title }, out string? problem);
         if (window is null)
         {
-            Console.Error.WriteLine($"trench-riders: {problem}.");
-            return 1;
+            return Refuse($"{problem}.", ExitCode.Failure);
         }
 
         if (SceneManager.SceneList.Count == 0)
@@ -101,7 +134,13 @@ public static class GameApp
         // A screenshot without a frame count is taken once the first second has been drawn.
         int? frames = options.Frames ?? (options.Screenshot is not null ? 60 : null);
         window.Run(frames, options.Screenshot);
-        return 0;
+        if (options.Screenshot is not null && window.Renderer.ScreenshotsWritten == 0)
+        {
+            // The run's own log line says why; a script must not take the missing picture for a success.
+            return ExitCode.Failure;
+        }
+
+        return ExitCode.Success;
     }
 
     /// <summary>
@@ -159,7 +198,7 @@ public static class GameApp
         var title = new GameObject("Title", true, canvasObject.Transform);
         title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(800f, 80f), new Vector2(0f, -24f));
         var text = title.AddComponent<Text>();
-        text.text = "Trench Riders";
+        text.text = AppIdentity.Title;
         text.fontSize = 56f;
         text.fontStyle = FontStyle.Bold;
         text.color = Color.White;

@@ -29,10 +29,7 @@ public static class GameBoot
     /// <summary>Runs once per world, on the main thread, before the first frame.</summary>
     public static void Start(AppOptions options, string? contentDir = null)
     {
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        CloseLogFile();
-        s_logFile = new FileLogSink(Path.Combine(Application.PersistentDataPath, LogFileName));
-        Log.AddSink(s_logFile);
+        OpenLogFile();
         ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
         s_settings = GameSettings.Load(Application.PersistentDataPath);
         if (options.ResetProgress)
@@ -47,6 +44,22 @@ public static class GameBoot
         if (SceneManager.SceneList.Count > 0)
         {
             SceneManager.LoadScene(0);
+        }
+    }
+
+    /// <summary>A log file that cannot be made is said on the console once; the game plays on without it.</summary>
+    private static void OpenLogFile()
+    {
+        CloseLogFile();
+        string path = Path.Combine(Application.PersistentDataPath, LogFileName);
+        try
+        {
+            s_logFile = new FileLogSink(path);
+            Log.AddSink(s_logFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"The log will not be written to {path}: {ex.Message}");
         }
     }
 

@@ -11,15 +11,15 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"trench-riders: {ex.Message}");
+            Console.Error.WriteLine($"{AppIdentity.CommandName}: {ex.Message}");
             Console.Error.WriteLine(AppOptions.Usage);
-            return 2;
+            return ExitCode.Usage;
         }
 
         if (options.ShowHelp)
         {
             Console.WriteLine(AppOptions.Usage);
-            return 0;
+            return ExitCode.Success;
         }
 
         return GameApp.Run(options);

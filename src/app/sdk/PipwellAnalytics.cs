@@ -11,11 +11,17 @@ namespace Tarvex.App.Sdk;
 /// JSON line {"time": UTC ISO 8601, "call": ..., "arguments": {...}} to analytics.jsonl in the data
 /// folder and flushed to disk at once, so a crash loses nothing already reported; it is also
 /// written to the log. The object keeps itself across scene loads, as the publisher's SDK does.
-/// A report that cannot be written is logged as an error and the game goes on.
+/// A report that cannot be written is logged as an error (once, until a report is written again)
+/// and the game goes on.
 /// </summary>
 public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
 {
     public const string FileName = "analytics.jsonl";
+
+    // Set while reports cannot be written, so a broken folder is said once, not at every report.
+    private static bool s_failing;
+
+    static PipwellAnalytics() => StaticState.RegisterReset(static () => s_failing = false);
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -68,10 +74,15 @@ public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
             byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
             file.Write(bytes);
             file.Flush(flushToDisk: true);
+            s_failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"PipwellAnalytics: could not write to {path}: {ex.Message}");
+            if (!s_failing)
+            {
+                Log.Error($"PipwellAnalytics: could not write to {path}: {ex.Message}");
+                s_failing = true;
+            }
         }
 
         Log.Info($"PipwellAnalytics: {line}");

@@ -46,8 +46,8 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop at the end of the frame.</summary>
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>The user's data folder (store, logs, analytics).</summary>
-    public static string PersistentDataPath { get; set; } = DataFolder.Resolve(null);
+    /// <summary>The user's data folder (store, logs, analytics); the host sets it at start-up (see <see cref="DataFolder"/>).</summary>
+    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "tarvex-data");
 
     /// <summary>Raised once when quitting begins, before objects are torn down.</summary>
     public static event Action? Quitting;
@@ -105,19 +105,23 @@ public static class Screen
     }
 }
 
-/// <summary>Where the user's data lives: --data-dir, then TARVEX_DATA_DIR, then $XDG_DATA_HOME/trench-riders, then ~/.local/share/trench-riders.</summary>
+/// <summary>
+/// Where the user's data lives: the folder given on the command line, then the folder in the app's
+/// environment variable, then $XDG_DATA_HOME/NAME, then ~/.local/share/NAME. The app names the
+/// folder and the variable.
+/// </summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "trench-riders";
-
-    public static string Resolve(string? commandLineDir)
+    /// <summary>The data folder; <paramref name="commandLineDir"/> is used as given (an empty one is the caller's to refuse).</summary>
+    public static string Resolve(string? commandLineDir, string appFolderName, string? environmentVariable = null)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appFolderName);
         if (!string.IsNullOrWhiteSpace(commandLineDir))
         {
             return Path.GetFullPath(commandLineDir);
         }
 
-        var env = Environment.GetEnvironmentVariable("TARVEX_DATA_DIR");
+        var env = string.IsNullOrEmpty(environmentVariable) ? null : Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env))
         {
             return Path.GetFullPath(env);
@@ -126,11 +130,11 @@ public static class DataFolder
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, AppFolderName);
+            return Path.Combine(xdg, appFolderName);
         }
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        return Path.Combine(home, ".local", "share", appFolderName);
     }
 }
 

@@ -87,7 +87,15 @@ public static class Log
         {
             foreach (var sink in s_sinks)
             {
-                sink.Write(entry);
+                // Logging never takes the game down: a sink that fails (a full disk, a closed
+                // console) loses this line; the others still get it.
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+                {
+                }
             }
         }
     }
@@ -112,15 +120,22 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines at or above the minimum level to a file, flushed per line.</summary>
+/// <summary>
+/// Appends lines at or above the minimum level to a file, each written through at once. A line that
+/// cannot be written (a full disk, a removed folder) is dropped, never thrown; the next line that
+/// can be written first says how many were lost.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _stream;
+    private int _dropped;
 
+    /// <summary>Opens (truncating) the file; throws when the file cannot be made, so the caller can say why.</summary>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        // Unbuffered: a write that fails leaves nothing half-kept to come out later in the wrong place.
+        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     public void Write(in LogEntry entry)
@@ -130,14 +145,41 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return;
         }
 
-        _writer.WriteLine(LogFormat.Line(entry));
+        string text = LogFormat.Line(entry) + Environment.NewLine;
         if (entry.Exception is not null)
         {
-            _writer.WriteLine(entry.Exception.ToString());
+            text += entry.Exception + Environment.NewLine;
+        }
+
+        try
+        {
+            if (_dropped > 0)
+            {
+                WriteText($"[warn] {_dropped} log line(s) could not be written and were dropped.{Environment.NewLine}");
+                _dropped = 0;
+            }
+
+            WriteText(text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            _dropped++;
         }
     }
 
-    public void Dispose() => _writer.Dispose();
+    private void WriteText(string text) => _stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Dispose()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // nothing was buffered; a failing close loses nothing
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory, for tests to assert exact texts.</summary>

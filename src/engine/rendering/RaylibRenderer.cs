@@ -216,6 +216,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void CaptureAtEndOfFrame(string pngPath) => _capturePath = pngPath;
 
+    /// <summary>Screenshots written so far (a capture that could not be written is logged as an error and not counted).</summary>
+    public int ScreenshotsWritten { get; private set; }
+
     public void EndFrame()
     {
         EndWorld();
@@ -225,11 +228,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             _capturePath = null;
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            bool ok = Raylib.ExportImage(image, path);
+            bool ok;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                ok = Raylib.ExportImage(image, path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+            }
+
             Raylib.UnloadImage(image);
             if (ok)
             {
+                ScreenshotsWritten++;
                 Log.Info($"Screenshot written to {path}");
             }
             else

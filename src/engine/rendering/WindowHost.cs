@@ -5,7 +5,8 @@ namespace Tarvex.Engine.Rendering;
 
 public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Trench Riders";
+    /// <summary>The window's title; the app names itself here.</summary>
+    public string Title { get; init; } = AppDomain.CurrentDomain.FriendlyName;
 
     public int Width { get; init; } = 1280;
 
@@ -20,7 +21,8 @@ public sealed record WindowOptions
 /// <summary>
 /// Runs an engine host in a raylib window: frames against the clock, drawn through a
 /// <see cref="RaylibRenderer"/>, with the window's mouse and keyboard as an input source. F11
-/// toggles fullscreen; closing the window (or <see cref="Application.Quit"/>) ends the run. The
+/// toggles fullscreen; closing the window (or <see cref="Application.Quit"/>, or the window system
+/// taking the window away) ends the run. The
 /// screen size and dots per inch are kept up to date in <see cref="Screen"/>. Main thread only.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -56,10 +58,9 @@ public sealed class WindowHost : IDisposable
     public static WindowHost? Open(EngineHost host, WindowOptions options, out string? problem)
     {
         problem = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.FindProblem() is { } noDisplay)
         {
-            problem = "no display (DISPLAY is not set); run under xvfb-run or with --headless";
+            problem = $"no display to open a window on: {noDisplay}";
             return null;
         }
 
@@ -71,6 +72,8 @@ public sealed class WindowHost : IDisposable
             problem = "the window could not be opened (no display or no OpenGL 3.3)";
             return null;
         }
+
+        X11WindowFaults.Install();
 
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -100,7 +103,7 @@ public sealed class WindowHost : IDisposable
 
         for (int i = 0; i < limit; i++)
         {
-            if (Raylib.WindowShouldClose() || Application.QuitRequested)
+            if (Raylib.WindowShouldClose() || Application.QuitRequested || X11WindowFaults.WindowLost)
             {
                 if (screenshotPath is not null)
                 {

@@ -8,26 +8,51 @@ namespace Tarvex.Engine.Storage;
 /// again (another process may have written it), the change is applied, the result goes to a
 /// temporary file in the same folder, is flushed to disk and renamed over the store. A kill at any
 /// moment leaves the old or the new file, never a torn one; two processes writing the same store
-/// keep each other's keys. A file that cannot be read is moved aside ("FILE.corrupt-N") with a
-/// warning and the store starts empty. Reads come from memory (the file as of the last open or
-/// write). Not thread-safe: use it from the main thread.
+/// keep each other's keys.
+/// <para>
+/// The file is read entry by entry: an entry that cannot be read is dropped with a warning naming
+/// it and the rest are kept; a file that is no JSON object at all is moved aside ("FILE.corrupt-N")
+/// with a warning and the store starts empty. A store that cannot be written (no permission, a
+/// read-only or full disk, a folder in the file's place) never throws: its changes are kept in
+/// memory, "SUBJECT will not be saved: REASON" is logged once, and every later change (or
+/// <see cref="Save"/>) tries again, writing everything kept so far once the fault is gone.
+/// </para>
+/// Reads come from memory. Not thread-safe: use it from the main thread.
 /// </summary>
 public sealed class KeyValueStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    /// <summary>Opens (or will create) the store at <paramref name="filePath"/>; its folder is made if missing.</summary>
-    public KeyValueStore(string filePath)
+    private Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    // Changes not yet on disk (null: deleted), laid over whatever the file holds when it is read again.
+    private readonly Dictionary<string, object?> _unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private bool _unsavedDeleteAll;
+
+    /// <summary>
+    /// Opens (or will create) the store at <paramref name="filePath"/>; its folder is made if missing.
+    /// <paramref name="subject"/> names what the store keeps in the message of a failed save
+    /// ("Progress", "Settings"); by default the file's name.
+    /// </summary>
+    public KeyValueStore(string filePath, string? subject = null)
     {
         FilePath = Path.GetFullPath(filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using (AcquireLock())
-        {
-            Reload();
-        }
+        Subject = string.IsNullOrWhiteSpace(subject) ? Path.GetFileName(FilePath) : subject;
+        Sync(write: false);
     }
 
     public string FilePath { get; }
+
+    public string Subject { get; }
+
+    /// <summary>Why the latest read or write of the file failed; null while the store works.</summary>
+    public string? Fault { get; private set; }
+
+    /// <summary>Whether every change made is on disk.</summary>
+    public bool IsSaved => Fault is null && _unsaved.Count == 0 && !_unsavedDeleteAll;
+
+    private string Folder => Path.GetDirectoryName(FilePath)!;
 
     private string LockPath => FilePath + ".lock";
 
@@ -52,64 +77,129 @@ public sealed class KeyValueStore
 
     public void DeleteAll()
     {
-        using (AcquireLock())
-        {
-            _values.Clear();
-            Write();
-        }
+        _unsaved.Clear();
+        _unsavedDeleteAll = true;
+        _values.Clear();
+        Sync(write: true);
     }
 
-    /// <summary>Every change is already on disk; this re-reads what other processes wrote.</summary>
-    public void Save()
-    {
-        using (AcquireLock())
-        {
-            Reload();
-        }
-    }
+    /// <summary>Re-reads what other processes wrote; writes what an earlier fault kept in memory.</summary>
+    public void Save() => Sync(write: !IsSaved);
 
     private void Change(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        using (AcquireLock())
+        if (value is null && !_values.ContainsKey(key) && IsSaved)
         {
-            Reload();
-            if (value is null)
-            {
-                if (!_values.Remove(key))
-                {
-                    return;
-                }
-            }
-            else
-            {
-                _values[key] = value;
-            }
+            return;
+        }
 
-            Write();
+        _unsaved[key] = value;
+        Apply(_values, key, value);
+        Sync(write: true);
+    }
+
+    private static void Apply(Dictionary<string, object> values, string key, object? value)
+    {
+        if (value is null)
+        {
+            values.Remove(key);
+        }
+        else
+        {
+            values[key] = value;
         }
     }
 
-    private StoreLock AcquireLock() => StoreLock.Acquire(LockPath);
+    /// <summary>Reads the file again under the lock and, when asked, writes the store back; a fault is kept, said once and never thrown.</summary>
+    private void Sync(bool write)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            StoreLock? held = null;
+            try
+            {
+                held = StoreLock.Acquire(LockPath);
+            }
+            catch (Exception ex) when (!write && IsStorageFault(ex))
+            {
+                // Reading needs no lock (writes are whole renames); only writing must wait its turn.
+            }
+
+            using (held)
+            {
+                Reload();
+                if (write)
+                {
+                    Write();
+                    _unsaved.Clear();
+                    _unsavedDeleteAll = false;
+                }
+            }
+
+            if (Fault is not null && (write || IsSaved))
+            {
+                Fault = null;
+                Log.Info($"{Subject} is saved again ({FilePath}).");
+            }
+        }
+        catch (Exception ex) when (IsStorageFault(ex))
+        {
+            string reason = Reason(ex);
+            if (Fault is null)
+            {
+                Log.Warning($"{Subject} will not be saved: {reason}");
+            }
+
+            Fault = reason;
+        }
+    }
+
+    /// <summary>The faults of a file system the game cannot help: they are reported, not thrown.</summary>
+    internal static bool IsStorageFault(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private string Reason(Exception ex)
+    {
+        if (Directory.Exists(FilePath))
+        {
+            return $"{FilePath} is a folder, not a file";
+        }
+
+        return ex.Message.TrimEnd().TrimEnd('.');
+    }
 
     private void Reload()
     {
-        _values.Clear();
         byte[] bytes;
         try
         {
             bytes = File.ReadAllBytes(FilePath);
         }
-        catch (FileNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            return;
+            bytes = [];
         }
 
-        if (!TryParse(bytes, _values, out var problem))
+        var read = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (bytes.Length > 0 && !TryParse(bytes, read, out var problem))
         {
-            _values.Clear();
             MoveAside(problem!);
+            read.Clear();
         }
+
+        if (_unsavedDeleteAll)
+        {
+            read.Clear();
+        }
+
+        foreach (var (key, value) in _unsaved)
+        {
+            Apply(read, key, value);
+        }
+
+        _values = read;
     }
 
     private void MoveAside(string problem)
@@ -126,12 +216,19 @@ public sealed class KeyValueStore
         Log.Warning($"KeyValueStore: {FilePath} could not be read ({problem}); moved it to {aside} and started empty.");
     }
 
-    private static bool TryParse(byte[] bytes, Dictionary<string, object> into, out string? problem)
+    /// <summary>False (with the problem) only when the file as a whole is unreadable; a bad entry is dropped with a warning.</summary>
+    private bool TryParse(byte[] bytes, Dictionary<string, object> into, out string? problem)
     {
         problem = null;
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom))
+        {
+            json = json[Utf8Bom.Length..];
+        }
+
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -141,10 +238,16 @@ public sealed class KeyValueStore
 
             foreach (var section in root.EnumerateObject())
             {
+                if (section.Name is not ("ints" or "floats" or "strings"))
+                {
+                    Drop($"unknown section '{section.Name}'");
+                    continue;
+                }
+
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problem = $"'{section.Name}' is not an object";
-                    return false;
+                    Drop($"section '{section.Name}', which is not an object");
+                    continue;
                 }
 
                 foreach (var p in section.Value.EnumerateObject())
@@ -158,8 +261,8 @@ public sealed class KeyValueStore
                     };
                     if (v is null)
                     {
-                        problem = $"bad entry '{p.Name}' in '{section.Name}'";
-                        return false;
+                        Drop($"bad entry '{p.Name}' in '{section.Name}'");
+                        continue;
                     }
 
                     into[p.Name] = v;
@@ -175,9 +278,18 @@ public sealed class KeyValueStore
         }
     }
 
+    // Said once per store: the file keeps the entry until the next write, and every write reads the file again.
+    private void Drop(string what)
+    {
+        if (_warned.Add(what))
+        {
+            Log.Warning($"KeyValueStore: {FilePath}: dropped {what}; the other entries are kept.");
+        }
+    }
+
     private static object? ReadFloat(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.Number when e.TryGetSingle(out float f) => f,
+        JsonValueKind.Number when e.TryGetSingle(out float f) && float.IsFinite(f) => f,
         JsonValueKind.String => e.GetString() switch
         {
             "NaN" => float.NaN,
@@ -191,14 +303,35 @@ public sealed class KeyValueStore
     private void Write()
     {
         var bytes = Serialize();
-        using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        try
         {
-            tmp.Write(bytes);
-            tmp.Flush(flushToDisk: true);
+            using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                tmp.Write(bytes);
+                tmp.Flush(flushToDisk: true);
+            }
+
+            File.Move(TempPath, FilePath, overwrite: true);
+        }
+        catch (Exception ex) when (IsStorageFault(ex))
+        {
+            // A half-written temporary file on a full disk holds the space the next try needs.
+            TryDelete(TempPath);
+            throw;
         }
 
-        File.Move(TempPath, FilePath, overwrite: true);
-        DurableRename.SyncDirectory(Path.GetDirectoryName(FilePath)!);
+        DurableRename.SyncDirectory(Folder);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (IsStorageFault(ex))
+        {
+        }
     }
 
     private byte[] Serialize()

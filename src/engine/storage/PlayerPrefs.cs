@@ -5,11 +5,15 @@ namespace Tarvex.Engine;
 /// <summary>
 /// The game's key-value store: <see cref="FileName"/> in <see cref="Application.PersistentDataPath"/>,
 /// opened on first use and again whenever the data folder changes. Every Set/Delete is on disk when
-/// it returns (see <see cref="KeyValueStore"/>). Main thread only.
+/// it returns (see <see cref="KeyValueStore"/>); when the folder cannot be written the values live on
+/// in memory and "Progress will not be saved: REASON" is logged once. Main thread only.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>What the store keeps, as a failed save names it.</summary>
+    public const string Subject = "Progress";
 
     private static KeyValueStore? s_store;
 
@@ -26,7 +30,7 @@ public static class PlayerPrefs
             var path = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, FileName));
             if (s_store is null || s_store.FilePath != path)
             {
-                s_store = new KeyValueStore(path);
+                s_store = new KeyValueStore(path, Subject);
             }
 
             return s_store;

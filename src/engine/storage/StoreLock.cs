@@ -13,7 +13,9 @@ internal sealed partial class StoreLock : IDisposable
     private const int OCreat = 0x40;
     private const int OCloExec = 0x80000;
     private const int LockEx = 2;
+    private const int LockNb = 4;
     private const int EIntr = 4;
+    private const int EWouldBlock = 11;
     private const int Attempts = 3000;
 
     private readonly FileStream? _stream;
@@ -25,7 +27,7 @@ internal sealed partial class StoreLock : IDisposable
 
     public static StoreLock Acquire(string path)
     {
-        if (OperatingSystem.IsLinux() && TryFlock(path) is { } locked)
+        if (OperatingSystem.IsLinux() && TryFlock(path, wait: true, out _) is { } locked)
         {
             return locked;
         }
@@ -43,8 +45,31 @@ internal sealed partial class StoreLock : IDisposable
         }
     }
 
-    private static StoreLock? TryFlock(string path)
+    /// <summary>The lock if it is free now; null when another holder has it. Throws when the lock file cannot be made.</summary>
+    public static StoreLock? TryAcquireNow(string path)
     {
+        if (OperatingSystem.IsLinux())
+        {
+            var locked = TryFlock(path, wait: false, out bool busy);
+            if (locked is not null || busy)
+            {
+                return locked;
+            }
+        }
+
+        try
+        {
+            return new StoreLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None));
+        }
+        catch (IOException) when (File.Exists(path) && !Directory.Exists(path))
+        {
+            return null; // opened elsewhere without sharing: held
+        }
+    }
+
+    private static StoreLock? TryFlock(string path, bool wait, out bool busy)
+    {
+        busy = false;
         int fd;
         try
         {
@@ -57,16 +82,24 @@ internal sealed partial class StoreLock : IDisposable
 
         if (fd < 0)
         {
-            throw new IOException($"Cannot open the lock file {path} (error {Marshal.GetLastPInvokeError()}).");
+            int error = Marshal.GetLastPInvokeError();
+            string text = $"cannot make the lock file {path}: {Marshal.GetPInvokeErrorMessage(error)}";
+            throw error is 1 or 13 or 30 ? new UnauthorizedAccessException(text) : new IOException(text); // EPERM, EACCES, EROFS
         }
 
-        while (Flock(fd, LockEx) != 0)
+        while (Flock(fd, wait ? LockEx : LockEx | LockNb) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno != EIntr)
             {
                 _ = Close(fd);
-                throw new IOException($"Cannot lock {path} (error {errno}).");
+                if (!wait && errno == EWouldBlock)
+                {
+                    busy = true;
+                    return null;
+                }
+
+                throw new IOException($"cannot lock {path}: {Marshal.GetPInvokeErrorMessage(errno)}");
             }
         }
 

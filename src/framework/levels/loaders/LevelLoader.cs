@@ -30,6 +30,9 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
     public static readonly string FormattedLoaderTypeName = typeof(TLoader).GetFormattedName();
     public static readonly string FormattedBaseLogPrefix = FormattedLoaderTypeName + " (base)";
 
+    /// <summary>The highest virtual index: the level number shown (one more) still fits, and advancing stops there.</summary>
+    public const int MaxVirtualLevelIndex = int.MaxValue - 1;
+
     [SerializeField]
     private LevelLoadMethodAfterCompletion levelLoadMethodAfterCompletion = LevelLoadMethodAfterCompletion.Randomized;
 
@@ -125,7 +128,7 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
             {
                 int stored = LastSuccessfulVirtualLevelIndex.Value;
                 DebugLogger.Info(Format("{0}: Recovering virtual level index because {1} is {2} and found {3} of {4}.", FormattedBaseLogPrefix, persistenceName, VirtualLevelIndexPersistence, entryName, stored));
-                VirtualCurrentLevelIndex = stored;
+                VirtualCurrentLevelIndex = ClampStored(entryName, stored, -1, MaxVirtualLevelIndex);
                 return;
             }
 
@@ -199,7 +202,7 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
         }
         else if (LastSuccessfulLevelIndex.HasValue)
         {
-            index = GetLinearNextLevelIndex(LastSuccessfulLevelIndex.Value);
+            index = GetLinearNextLevelIndex(ClampStored("LastSuccessfulLevelIndex", LastSuccessfulLevelIndex.Value, 0, LevelCount - 1));
         }
         else
         {
@@ -221,6 +224,19 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
 
         int index = IsInRandomLevelMode ? GetRandomLevelIndexExceptCurrent() : GetLinearNextLevelIndex(CurrentLevelIndex);
         LoadLevelWithIndex(index, isReload: false);
+    }
+
+    /// <summary>A stored value brought into its range, with a warning when it was outside (an edited file, a database that shrank).</summary>
+    private static int ClampStored(string entryName, int stored, int min, int max)
+    {
+        if (stored >= min && stored <= max)
+        {
+            return stored;
+        }
+
+        int clamped = Math.Clamp(stored, min, max);
+        DebugLogger.Warning(Format("{0}: Stored {1} of {2} is outside {3} to {4}. Using {5}.", FormattedBaseLogPrefix, entryName, stored, min, max, clamped));
+        return clamped;
     }
 
     /// <summary>(currentLevelIndex + 1) modulo the level count; throws for a database without levels.</summary>
@@ -320,7 +336,7 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
         int previousLevelIndex = CurrentLevelIndex;
         var levelInDatabaseToLoad = LevelDatabase.GetLevelWithIndex(levelIndexToLoad);
         int virtualLevelIndexBeforeLoad = VirtualCurrentLevelIndex;
-        int virtualLevelIndexAfterLoad = isReload ? VirtualCurrentLevelIndex : VirtualCurrentLevelIndex + 1;
+        int virtualLevelIndexAfterLoad = isReload || VirtualCurrentLevelIndex >= MaxVirtualLevelIndex ? VirtualCurrentLevelIndex : VirtualCurrentLevelIndex + 1;
 
         EventBus<LevelLoadStartedEvent>.Emit(this, new LevelLoadStartedEvent(previousLevelIndex, levelIndexToLoad, isReload, virtualLevelIndexBeforeLoad, virtualLevelIndexAfterLoad));
 
