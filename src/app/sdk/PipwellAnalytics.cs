@@ -70,10 +70,20 @@ public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            long end = file.Length;
+            try
+            {
+                file.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                file.Flush(flushToDisk: true);
+            }
+            catch (IOException)
+            {
+                // A line cut short by a full disk would spoil the line after it: the file ends where it ended.
+                file.SetLength(end);
+                throw;
+            }
+
             s_failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -164,6 +164,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             _dropped++;
+            CutPartialLine();
+        }
+    }
+
+    // A write that failed half way leaves its head in the file; the next line would go after it.
+    private void CutPartialLine()
+    {
+        try
+        {
+            _stream.SetLength(_stream.Position);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
         }
     }
 

@@ -79,7 +79,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return new WindowHost(host, new RaylibRenderer(options.ResourcesRoot));
+            var window = new WindowHost(host, new RaylibRenderer(options.ResourcesRoot));
+            Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
+            return window;
         }
         catch (Exception ex)
         {

@@ -172,18 +172,18 @@ public sealed class KeyValueStore
 
     private void Reload()
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            bytes = [];
+            bytes = null;
         }
 
         var read = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (bytes.Length > 0 && !TryParse(bytes, read, out var problem))
+        if (bytes is not null && !TryParse(bytes, read, out var problem))
         {
             MoveAside(problem!);
             read.Clear();

@@ -44,8 +44,6 @@ public sealed class KeyValueStoreTests
     [InlineData("{ \"ints\": { \"a\": 1 ", "malformed JSON at line 1")]
     [InlineData("", "malformed JSON at line 1")]
     [InlineData("[1, 2]", "not a JSON object")]
-    [InlineData("{ \"ints\": { \"a\": \"one\" } }", "bad entry 'a' in 'ints'")]
-    [InlineData("{ \"ints\": 4 }", "'ints' is not an object")]
     public void An_unreadable_store_is_moved_aside_and_the_game_starts_fresh(string content, string problem)
     {
         using var host = new TestHost();
@@ -64,6 +62,97 @@ public sealed class KeyValueStoreTests
             store.SetInt("a", n);
             Assert.Equal(n, new KeyValueStore(path).GetInt("a"));
         }
+    }
+
+    [Theory]
+    // what the file holds beside a good entry "keep": 7 → the warnings, naming what was dropped
+    [InlineData("\"ints\": { \"keep\": 7, \"a\": \"one\" }", "bad entry 'a' in 'ints'")]
+    [InlineData("\"ints\": { \"keep\": 7, \"big\": 5000000000, \"half\": 1.5 }", "bad entry 'big' in 'ints'|bad entry 'half' in 'ints'")]
+    [InlineData("\"ints\": { \"keep\": 7 }, \"floats\": 4", "section 'floats', which is not an object")]
+    [InlineData("\"ints\": { \"keep\": 7 }, \"floats\": { \"f\": \"many\", \"g\": 1e39 }", "bad entry 'f' in 'floats'|bad entry 'g' in 'floats'")]
+    [InlineData("\"colours\": { \"x\": 1 }, \"ints\": { \"keep\": 7 }", "unknown section 'colours'")]
+    [InlineData("\"ints\": { \"keep\": 7 }", "")]
+    public void A_store_is_read_entry_by_entry_dropping_only_the_bad_ones(string body, string dropped)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(Application.PersistentDataPath, PlayerPrefs.FileName);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        foreach (bool bom in new[] { false, true })
+        {
+            host.Log.Clear();
+            var text = "{ " + body + ", \"strings\": { \"name\": \"Ada\" } }";
+            File.WriteAllBytes(path, [.. (bom ? new byte[] { 0xEF, 0xBB, 0xBF } : []), .. System.Text.Encoding.UTF8.GetBytes(text)]);
+
+            var store = new KeyValueStore(path);
+            store.Save(); // read again: a dropped entry is said once
+
+            Assert.Equal(7, store.GetInt("keep"));
+            Assert.Equal("Ada", store.GetString("name"));
+            string[] expected = dropped.Length == 0 ? [] : [.. dropped.Split('|').Select(d => $"KeyValueStore: {path}: dropped {d}; the other entries are kept.")];
+            Assert.Equal(expected, host.Log.Messages(LogLevel.Warning));
+            Assert.Empty(Directory.GetFiles(Application.PersistentDataPath, "*.corrupt-*"));
+
+            // The next write keeps the good entries and leaves the bad ones out.
+            store.SetInt("more", 1);
+            var reopened = new KeyValueStore(path);
+            Assert.Equal((7, 1, "Ada"), (reopened.GetInt("keep"), reopened.GetInt("more"), reopened.GetString("name")));
+        }
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_keeps_its_values_says_so_once_and_saves_them_when_it_can()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(Application.PersistentDataPath, PlayerPrefs.FileName);
+        Directory.CreateDirectory(path); // a folder where the file should be
+        string message = $"Progress will not be saved: {path} is a folder, not a file";
+
+        var store = new KeyValueStore(path, "Progress");
+        store.SetInt("level", 3);
+        store.SetString("name", "Ada");
+        store.DeleteKey("name");
+        store.SetFloat("volume", 0.5f);
+
+        Assert.Equal(1, host.Log.Count(LogLevel.Warning, message));
+        Assert.False(store.IsSaved);
+        Assert.Equal((3, 0.5f, false), (store.GetInt("level"), store.GetFloat("volume"), store.HasKey("name")));
+
+        Directory.Delete(path);
+        store.SetInt("level", 4);
+
+        Assert.True(store.IsSaved);
+        Assert.True(host.Log.Contains(LogLevel.Info, $"Progress is saved again ({path})."));
+        var reopened = new KeyValueStore(path);
+        Assert.Equal((4, 0.5f), (reopened.GetInt("level"), reopened.GetFloat("volume")));
+        Assert.Equal(1, host.Log.Count(LogLevel.Warning, message));
+    }
+
+    [MountFact]
+    public void A_full_disk_that_clears_lets_the_next_save_succeed()
+    {
+        using var host = new TestHost();
+        using var disk = SmallDisk.TryMount(out string? why) ?? throw new InvalidOperationException(why);
+
+        var path = Path.Combine(disk.Path, PlayerPrefs.FileName);
+        var store = new KeyValueStore(path, "Progress");
+        store.SetString("name", "Ada");
+        disk.Fill();
+
+        store.SetString("bulk", new string('x', 300_000));
+        store.SetInt("level", 5);
+
+        var warning = Assert.Single(host.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith("Progress will not be saved: ", warning);
+        Assert.Contains("No space left on device", warning);
+        Assert.Equal("Ada", new KeyValueStore(path).GetString("name")); // the old file is whole
+        Assert.False(File.Exists(path + ".tmp"));
+
+        disk.Clear();
+        store.Save();
+
+        Assert.True(store.IsSaved);
+        var reopened = new KeyValueStore(path);
+        Assert.Equal((5, 300_000, "Ada"), (reopened.GetInt("level"), reopened.GetString("bulk").Length, reopened.GetString("name")));
     }
 
     [Fact]

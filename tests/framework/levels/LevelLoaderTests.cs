@@ -135,6 +135,32 @@ public sealed class LevelLoaderTests
         Assert.Equal(firstVirtual, world.Loader.VirtualCurrentLevelIndex);
     }
 
+    [Theory]
+    // stored last index, stored virtual index → first index, first virtual index, warnings
+    [InlineData(99, 40, 0, 41, Prefix + ": Stored LastSuccessfulLevelIndex of 99 is outside 0 to 5. Using 5.")]
+    [InlineData(-7, 3, 1, 4, Prefix + ": Stored LastSuccessfulLevelIndex of -7 is outside 0 to 5. Using 0.")]
+    [InlineData(2, int.MaxValue, 3, int.MaxValue - 1, Prefix + ": Stored LastSuccessfulVirtualLevelIndex of 2147483647 is outside -1 to 2147483646. Using 2147483646.")]
+    [InlineData(2, int.MinValue, 3, 0, Prefix + ": Stored LastSuccessfulVirtualLevelIndex of -2147483648 is outside -1 to 2147483646. Using -1.")]
+    [InlineData(int.MaxValue, int.MaxValue - 1, 0, int.MaxValue - 1, Prefix + ": Stored LastSuccessfulLevelIndex of 2147483647 is outside 0 to 5. Using 5.")]
+    public void Stored_indices_out_of_range_are_clamped_with_a_warning_and_never_overflow(int lastIndex, int virtualIndex, int firstIndex, int firstVirtual, string warning)
+    {
+        using var world = new LevelWorld(levelCount: 6, method: LevelLoadMethodAfterCompletion.Linear, beforeBootstrap: () =>
+        {
+            PlayerPrefs.SetInt(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex, lastIndex);
+            PlayerPrefs.SetInt(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex, virtualIndex);
+        });
+
+        world.Loader.LoadFirstLevel();
+
+        Assert.Equal(firstIndex, world.Loader.CurrentLevelIndex);
+        Assert.Equal(firstVirtual, world.Loader.VirtualCurrentLevelIndex);
+        Assert.Equal([warning], world.Log.Messages(LogLevel.Warning));
+
+        // At the top the number stays put rather than wrap to a negative level.
+        world.Loader.LoadNextLevel();
+        Assert.Equal((int)Math.Min(firstVirtual + 1L, int.MaxValue - 1), world.Loader.VirtualCurrentLevelIndex);
+    }
+
     [Fact]
     public void Requests_during_a_load_are_refused_also_from_a_completed_listener()
     {
