@@ -67,6 +67,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        DisplayProbe.ReleaseConnection();
         if (!Raylib.IsWindowReady())
         {
             problem = "the window could not be opened (no display or no OpenGL 3.3)";

@@ -40,13 +40,15 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         string dir = Path.Combine(_root, "shared");
         string log = Path.Combine(dir, GameBoot.LogFileName);
         using var first = AppProcess.Start(null, "--headless", "--frames", "100000000", "--data-dir", dir);
-        for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("Registering", StringComparison.Ordinal)); i++)
+        // Past the splash: the first level's start has been reported and logged.
+        const string started = "[info] PipwellAnalytics: ";
+        for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains(started, StringComparison.Ordinal)); i++)
         {
             Thread.Sleep(50);
         }
 
         string before = File.ReadAllText(log);
-        Assert.Contains("Registering", before, StringComparison.Ordinal);
+        Assert.Contains(started, before, StringComparison.Ordinal);
 
         var (code, _, stderr) = AppProcess.Run(output, null, "--headless", "--frames", "5", "--data-dir", dir);
 
