@@ -128,6 +128,7 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly FileStream _stream;
+    private byte[] _bytes = new byte[1024];
     private int _dropped;
 
     /// <summary>Opens (truncating) the file; throws when the file cannot be made, so the caller can say why.</summary>
@@ -180,7 +181,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void WriteText(string text) => _stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+    private void WriteText(string text)
+    {
+        int size = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_bytes.Length < size)
+        {
+            _bytes = new byte[Math.Max(size, _bytes.Length * 2)];
+        }
+
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _bytes);
+        _stream.Write(_bytes, 0, n);
+    }
 
     public void Dispose()
     {
