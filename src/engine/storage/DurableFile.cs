@@ -6,19 +6,40 @@ public static class DurableFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to "PATH.tmp", flushes it to disk and renames it over
     /// <paramref name="path"/>, then flushes the folder entry. Throws the IO error when the folder
-    /// cannot be written (the old file is then untouched).
+    /// cannot be written (the old file is then untouched, and no temporary file is left behind).
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string full = Path.GetFullPath(path);
         string temp = full + ".tmp";
-        using (var tmp = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        try
         {
-            tmp.Write(bytes);
-            tmp.Flush(flushToDisk: true);
+            using (var tmp = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                tmp.Write(bytes);
+                tmp.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temporary file on a full disk holds the space the next try needs.
+            TryDelete(temp);
+            throw;
         }
 
-        File.Move(temp, full, overwrite: true);
         DurableRename.SyncDirectory(Path.GetDirectoryName(full)!);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

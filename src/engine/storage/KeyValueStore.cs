@@ -56,8 +56,6 @@ public sealed class KeyValueStore
 
     private string LockPath => FilePath + ".lock";
 
-    private string TempPath => FilePath + ".tmp";
-
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>The integer at <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or holds another kind.</summary>
@@ -300,39 +298,7 @@ public sealed class KeyValueStore
         _ => null,
     };
 
-    private void Write()
-    {
-        var bytes = Serialize();
-        try
-        {
-            using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                tmp.Write(bytes);
-                tmp.Flush(flushToDisk: true);
-            }
-
-            File.Move(TempPath, FilePath, overwrite: true);
-        }
-        catch (Exception ex) when (IsStorageFault(ex))
-        {
-            // A half-written temporary file on a full disk holds the space the next try needs.
-            TryDelete(TempPath);
-            throw;
-        }
-
-        DurableRename.SyncDirectory(Folder);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (IsStorageFault(ex))
-        {
-        }
-    }
+    private void Write() => DurableFile.WriteAllBytes(FilePath, Serialize());
 
     private byte[] Serialize()
     {
