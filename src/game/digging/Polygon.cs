@@ -86,7 +86,7 @@ public sealed class Polygon
             throw new ArgumentException("A hole must be another polygon without holes of its own.", nameof(hole));
         }
 
-        var area = Run(ClipType.Difference, _area, [hole._ring]);
+        var area = Subtract(hole._ring);
         _areaBeforeLastHole = _area;
         _area = area;
         _holes.Add(hole);
@@ -106,6 +106,58 @@ public sealed class Polygon
     }
 
     internal List<DelaunayTriangle> TriangleBuffer => _triangles;
+
+    /// <summary>
+    /// How far, in square steps, what a hole takes away may miss what the area loses to it: crossings
+    /// rounded to the grid move boundaries by under a step, a few square steps each.
+    /// </summary>
+    internal const double RoundingSlack = 64;
+
+    /// <summary>
+    /// The area minus the hole. The boolean operation can lose a sliver of ground when a crossing rounds
+    /// onto a vertex of another edge (seen: a wedge of 40,000 square steps between two holes' edges gone),
+    /// so its result is checked against the ground the hole covers, and on a mismatch the area is worked
+    /// out again from the outer ring and every hole at once.
+    /// </summary>
+    private Paths64 Subtract(Path64 hole)
+    {
+        var area = Run(ClipType.Difference, _area, [hole]);
+        double before = Math.Abs(Clipper.Area(_area));
+        double slack = RoundingSlack * (hole.Count + 8);
+        if (Math.Abs(before - Math.Abs(Clipper.Area(area)) - Covered(hole)) <= slack)
+        {
+            return area;
+        }
+
+        var union = new Paths64();
+        foreach (var earlier in _holes)
+        {
+            union = Run(ClipType.Union, union, Run(ClipType.Union, [earlier._ring], null));
+        }
+
+        union = Run(ClipType.Union, union, Run(ClipType.Union, [hole], null));
+        var again = Run(ClipType.Difference, Run(ClipType.Union, [_ring], null), union);
+        if (Math.Abs(before - Math.Abs(Clipper.Area(again)) - Covered(hole)) <= slack)
+        {
+            return again;
+        }
+
+        // Both ways agree: the check itself was off.
+        if (Math.Abs(Math.Abs(Clipper.Area(again)) - Math.Abs(Clipper.Area(area))) <= slack)
+        {
+            return area;
+        }
+
+        throw new InvalidOperationException("The hole could not be subtracted from the polygon exactly.");
+    }
+
+    /// <summary>The ground of the area under the hole, in square steps.</summary>
+    private double Covered(Path64 hole)
+    {
+        var bounds = Clipper.GetBounds(hole);
+        var near = Clipper.RectClip(new Rect64(bounds.left - 1, bounds.top - 1, bounds.right + 1, bounds.bottom + 1), _area);
+        return near.Count == 0 ? 0 : Math.Abs(Clipper.Area(Run(ClipType.Intersection, near, [hole])));
+    }
 
     internal static Point64 ToInteger(PolygonPoint p) =>
         new((long)Math.Round(p.X * CoordinateScale), (long)Math.Round(p.Y * CoordinateScale));

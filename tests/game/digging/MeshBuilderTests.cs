@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Testing;
 using static Tarvex.Game.Tests.Digging.MeshGeometry;
 
 namespace Tarvex.Game.Tests.Digging;
@@ -160,12 +162,46 @@ public sealed class MeshBuilderTests
         Assert.Equal("A polygon needs at least three points, not 2. (Parameter 'points')", tooFew.Message);
         Assert.Equal(4, mesh.VertexCount);
 
+        // Wider than the exact predicates reach: refused, and neither the mesh nor the polygon's triangles change.
+        var wide = Rect(0, 0, 7000, 1);
+        var tooWide = Assert.Throws<ArgumentException>(() => TriangulatedMeshBuilder.Instance.UpdateMesh(mesh, wide));
+        Assert.Contains("span", tooWide.Message, StringComparison.Ordinal);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Empty(wide.Triangles);
+
         static Polygon MakeHoled()
         {
             var p = Rect(0, 0, 4, 2);
             p.AddHole(Rect(1, 0.5, 3, 1.5));
             return p;
         }
+    }
+
+    [Fact]
+    public void A_hole_whose_edge_passes_within_a_step_of_an_earlier_hole_s_vertex_keeps_the_ground_between_them()
+    {
+        // The third hole's edge crosses the first hole's edge a third of a step from its vertex; the
+        // difference rounded the crossing onto the vertex and dropped the wedge of ground between the two edges.
+        string[] holes =
+        [
+            "-233,-147 -242,270 -242,364 -528,638 -528,789 -226,1265 -226,1498 -347,1745 -56,2048 -56,2589 -56,2733 -271,3067 -65,3178 -1566,3178 -1772,3067 -1557,2733 -1557,2589 -1557,2048 -1848,1745 -1727,1498 -1727,1265 -1712,789 -1712,638 -1425,364 -1425,270 -1433,-147",
+            "-1225,3814 -1225,4222 -1225,4597 -1225,4990 -1458,5337 -1631,5732 -1631,5787 -1631,6375 -1352,6746 -1946,6856 -1724,7268 -1724,7712 -1724,7799 -2737,8387 -2719,8756 2926,8756 2944,8387 1931,7799 1931,7712 1931,7268 1709,6856 1623,6746 1343,6375 1343,5787 1343,5732 992,5337 1225,4990 1225,4597 1225,4222 1225,3814",
+            "-772,492 -772,946 -681,1346 -284,1495 -52,2058 1148,2058 916,1495 519,1346 428,946 428,492",
+        ];
+        var polygon = Rect(-0.5, -0.5, 0.5, 0.5);
+        var rings = new List<PolygonPoint[]>();
+        foreach (var hole in holes)
+        {
+            var ring = hole.Split(' ').Select(p => p.Split(',')).Select(p => new PolygonPoint(double.Parse(p[0], CultureInfo.InvariantCulture) / 1e4, double.Parse(p[1], CultureInfo.InvariantCulture) / 1e4)).ToArray();
+            rings.Add(ring);
+            polygon.AddHole(new Polygon(ring));
+        }
+
+        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(polygon);
+        // Crossings rounded to the grid leave slivers of a few hundred square steps (1e-4 units) either way.
+        double exact = ExactGround.Area(rings, 0.5, Polygon.CoordinateScale);
+        Assert.True(Math.Abs(exact - polygon.CoveredArea) < 1e-5, $"covered {polygon.CoveredArea}, expected {exact}");
+        Assert.Equal(polygon.CoveredArea, MeshGeometry.Area(mesh), 6);
     }
 
     [Theory]
