@@ -1,5 +1,6 @@
 using Tarvex.App.Settings;
 using Tarvex.Engine;
+using Tarvex.Engine.Storage;
 using Tarvex.Velisk.Common.Modules;
 
 namespace Tarvex.App;
@@ -57,9 +58,9 @@ public static class GameBoot
             s_logFile = new FileLogSink(path);
             Log.AddSink(s_logFile);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (StorageFault.Is(ex))
         {
-            Log.Warning($"The log will not be written to {path}: {ex.Message}");
+            Log.Warning($"The log will not be written: {StorageFault.Describe(ex, Application.PersistentDataPath, path)}");
         }
     }
 

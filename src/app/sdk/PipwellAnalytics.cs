@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tarvex.Engine;
+using Tarvex.Engine.Storage;
 using Tarvex.Velisk.Integrations.Zorvane;
 
 namespace Tarvex.App.Sdk;
@@ -90,7 +91,7 @@ public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
         {
             if (!s_failing)
             {
-                Log.Error($"PipwellAnalytics: could not write to {path}: {ex.Message}");
+                Log.Error($"PipwellAnalytics: could not write to {path}: {StorageFault.Describe(ex, Path.GetDirectoryName(path)!, path)}");
                 s_failing = true;
             }
         }

@@ -43,9 +43,9 @@ public sealed class DataFolderLock : IDisposable
             held = new DataFolderLock(taken);
             return DataFolderClaim.Held;
         }
-        catch (Exception ex) when (KeyValueStore.IsStorageFault(ex))
+        catch (Exception ex) when (StorageFault.Is(ex))
         {
-            problem = ex.Message;
+            problem = StorageFault.Describe(ex, folder, Path.Combine(folder, FileName));
             return DataFolderClaim.Unavailable;
         }
     }

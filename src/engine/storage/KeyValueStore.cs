@@ -154,19 +154,9 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>The faults of a file system the game cannot help: they are reported, not thrown.</summary>
-    internal static bool IsStorageFault(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+    private static bool IsStorageFault(Exception ex) => StorageFault.Is(ex);
 
-    private string Reason(Exception ex)
-    {
-        if (Directory.Exists(FilePath))
-        {
-            return $"{FilePath} is a folder, not a file";
-        }
-
-        return ex.Message.TrimEnd().TrimEnd('.');
-    }
+    private string Reason(Exception ex) => StorageFault.Describe(ex, Folder, FilePath);
 
     private void Reload()
     {

@@ -84,7 +84,8 @@ internal sealed partial class StoreLock : IDisposable
         {
             int error = Marshal.GetLastPInvokeError();
             string text = $"cannot make the lock file {path}: {Marshal.GetPInvokeErrorMessage(error)}";
-            throw error is 1 or 13 or 30 ? new UnauthorizedAccessException(text) : new IOException(text); // EPERM, EACCES, EROFS
+            // As the runtime's own file calls do: permission faults as such, the rest with the error number.
+            throw error is 1 or 13 ? new UnauthorizedAccessException(text) : new IOException(text, error); // EPERM, EACCES
         }
 
         while (Flock(fd, wait ? LockEx : LockEx | LockNb) != 0)
@@ -99,7 +100,7 @@ internal sealed partial class StoreLock : IDisposable
                     return null;
                 }
 
-                throw new IOException($"cannot lock {path}: {Marshal.GetPInvokeErrorMessage(errno)}");
+                throw new IOException($"cannot lock {path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
             }
         }
 

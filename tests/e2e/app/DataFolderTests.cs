@@ -70,6 +70,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
         var said = AppProcess.Lines(stderr).Where(l => l.StartsWith(NotSaved, StringComparison.Ordinal)).ToList();
         Assert.True(said.Count == 1, $"said once that progress is not saved, not {said.Count} times:\n{stderr}");
+        Assert.Equal(NotSaved + folder.Reason, said[0]);
 
         folder.Clear();
         (code, stdout, stderr) = AppProcess.Run(output, null, "--headless", "--autoplay", "1", "--data-dir", folder.DataDir);
@@ -86,14 +87,18 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         private readonly SmallDisk? _disk;
         private readonly Action _clear;
 
-        private FaultyFolder(string dataDir, SmallDisk? disk, Action clear)
+        private FaultyFolder(string dataDir, string reason, SmallDisk? disk, Action clear)
         {
             DataDir = dataDir;
+            Reason = reason;
             _disk = disk;
             _clear = clear;
         }
 
         public string DataDir { get; }
+
+        /// <summary>What the game is expected to say the fault is.</summary>
+        public string Reason { get; }
 
         public static FaultyFolder Make(Fault fault, string root)
         {
@@ -104,14 +109,15 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
                 {
                     string prefs = Path.Combine(root, Engine.PlayerPrefs.FileName);
                     Directory.CreateDirectory(prefs);
-                    return new FaultyFolder(root, null, () => Directory.Delete(prefs));
+                    return new FaultyFolder(root, $"{prefs} is a folder, not a file", null, () => Directory.Delete(prefs));
                 }
 
                 case Fault.FolderUnderAFile:
                 {
                     string file = Path.Combine(root, "a-file");
                     File.WriteAllText(file, "in the way");
-                    return new FaultyFolder(Path.Combine(file, "data"), null, () => File.Delete(file));
+                    string dir = Path.Combine(file, "data");
+                    return new FaultyFolder(dir, $"{dir} cannot be made: {file} is a file", null, () => File.Delete(file));
                 }
 
                 case Fault.ReadOnlyFolder:
@@ -120,14 +126,14 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
                     var disk = Mount();
                     disk.SetReadOnly(true);
                     string dir = fault == Fault.ReadOnlyFolder ? disk.Path : Path.Combine(disk.Path, "a", "b");
-                    return new FaultyFolder(dir, disk, () => disk.SetReadOnly(false));
+                    return new FaultyFolder(dir, $"{dir} is on a read-only disk", disk, () => disk.SetReadOnly(false));
                 }
 
                 default:
                 {
                     var disk = Mount();
                     disk.Fill();
-                    return new FaultyFolder(disk.Path, disk, disk.Clear);
+                    return new FaultyFolder(disk.Path, $"the disk holding {disk.Path} is full", disk, disk.Clear);
                 }
             }
         }

@@ -141,9 +141,7 @@ public sealed class KeyValueStoreTests
         store.SetString("bulk", new string('x', 300_000));
         store.SetInt("level", 5);
 
-        var warning = Assert.Single(host.Log.Messages(LogLevel.Warning));
-        Assert.StartsWith("Progress will not be saved: ", warning);
-        Assert.Contains("No space left on device", warning);
+        Assert.Equal([$"Progress will not be saved: the disk holding {disk.Path} is full"], host.Log.Messages(LogLevel.Warning));
         Assert.Equal("Ada", new KeyValueStore(path).GetString("name")); // the old file is whole
         Assert.False(File.Exists(path + ".tmp"));
 

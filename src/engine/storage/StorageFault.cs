@@ -1,0 +1,54 @@
+namespace Tarvex.Engine.Storage;
+
+/// <summary>The faults of a file system the game cannot help (they are reported, never thrown), said plainly.</summary>
+public static class StorageFault
+{
+    private const int NoSpace = 28; // ENOSPC
+    private const int ReadOnlyFileSystem = 30; // EROFS
+    private const int WindowsDiskFull = unchecked((int)0x80070070);
+    private const int WindowsHandleDiskFull = unchecked((int)0x80070027);
+
+    public static bool Is(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    /// <summary>Why <paramref name="path"/> (a file in <paramref name="folder"/>) cannot be kept, as a phrase for a player.</summary>
+    public static string Describe(Exception ex, string folder, string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return $"{path} is a folder, not a file";
+        }
+
+        if (ex is DirectoryNotFoundException && FileInTheWay(folder) is { } file)
+        {
+            return $"{folder} cannot be made: {file} is a file";
+        }
+
+        return ex switch
+        {
+            UnauthorizedAccessException => $"no permission to write in {folder}",
+            IOException { HResult: NoSpace or WindowsDiskFull or WindowsHandleDiskFull } => $"the disk holding {folder} is full",
+            IOException { HResult: ReadOnlyFileSystem } => $"{folder} is on a read-only disk",
+            _ => ex.Message.TrimEnd().TrimEnd('.'),
+        };
+    }
+
+    // The nearest existing part of the folder's path, when that is a file rather than a folder.
+    private static string? FileInTheWay(string folder)
+    {
+        for (string? p = Path.GetFullPath(folder); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p))
+            {
+                return p;
+            }
+
+            if (Directory.Exists(p))
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+}
