@@ -11,8 +11,8 @@ namespace Tarvex.App;
 /// <summary>
 /// Runs the first trench cut's, the first contacts' and the first navigation update's code once on
 /// scratch data before play, so none of it runs for the first time inside a level's frame. They run
-/// on the main thread at the end of splash-screen frames, one a frame; whatever is left when the
-/// first level starts loading runs in that load.
+/// on the main thread at the end of splash-screen frames after the first, one a frame; whatever is
+/// left when the first level starts loading runs in that load.
 /// </summary>
 internal sealed class BootWarmUps : EngineSystem
 {
@@ -34,9 +34,10 @@ internal sealed class BootWarmUps : EngineSystem
         EventBus<LevelLoadStartedEvent>.AddListener(warmUps.OnLevelLoadStarted);
     }
 
-    protected internal override void EndOfFrame()
+    protected override void EndOfFrame()
     {
-        if (!Done)
+        // The first splash frame goes out as soon as it can.
+        if (!Done && Time.FrameCount > 1)
         {
             Steps[_next++]();
         }

@@ -59,6 +59,8 @@ public static class GameApp
 
     private static int RunClaimed(AppOptions options)
     {
+        // Once the folder is ours: a refused second game must not overwrite the profile.
+        StartupProfile.Start(Application.PersistentDataPath);
         using var host = new EngineHost();
         try
         {

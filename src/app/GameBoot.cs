@@ -33,6 +33,8 @@ public static class GameBoot
         OpenLogFile();
         ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
         s_settings = GameSettings.Load(Application.PersistentDataPath);
+        // Content names the executable's own components (the flow, the publisher's stand-ins) too.
+        ProjectTypes.Include(typeof(GameBoot).Assembly);
         if (options.ResetProgress)
         {
             PlayerPrefs.DeleteAll();

@@ -70,7 +70,7 @@ public sealed class AutoplayBot : Behaviour
         return bot;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (_phase)
         {

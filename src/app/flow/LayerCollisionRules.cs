@@ -9,7 +9,7 @@ public sealed class LayerCollisionRules : Behaviour
     /// <summary>Pairs of layers, two numbers per pair.</summary>
     public int[] ignoredPairs = [];
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         for (int i = 0; i + 1 < ignoredPairs.Length; i += 2)
         {

@@ -22,7 +22,7 @@ public sealed class PauseController : Behaviour
     /// <summary>A level is being ridden: started and not yet ended or replaced.</summary>
     public bool IsRiding { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (panel.IsAlive())
         {
@@ -30,21 +30,21 @@ public sealed class PauseController : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventBus<LevelStartEvent>.AddListener(OnLevelStart);
         EventBus<LevelEndEvent>.AddListener(OnLevelEnd);
         EventBus<LevelLoadStartedEvent>.AddListener(OnLevelLoadStarted);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventBus<LevelStartEvent>.RemoveListener(OnLevelStart);
         EventBus<LevelEndEvent>.RemoveListener(OnLevelEnd);
         EventBus<LevelLoadStartedEvent>.RemoveListener(OnLevelLoadStarted);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && (IsPaused || IsRiding))
         {
@@ -65,7 +65,7 @@ public sealed class PauseController : Behaviour
         SetPaused(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsPaused)
         {

@@ -29,7 +29,7 @@ public sealed class StartAtLevel : Behaviour
     /// <summary>True once the wanted level has been asked for (or was the first level already).</summary>
     public bool Done { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Done)
         {

@@ -50,7 +50,7 @@ public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
             json.WriteEndObject();
         });
 
-    protected internal override void Awake() => GameObject.DontDestroyOnLoad(Transform.Root.GameObject);
+    protected override void Awake() => GameObject.DontDestroyOnLoad(Transform.Root.GameObject);
 
     private static void Write(string call, Action<Utf8JsonWriter> arguments)
     {

@@ -3,13 +3,20 @@ using System.Reflection;
 namespace Tarvex.Engine;
 
 /// <summary>
-/// Resolves type names written in asset files. Only the project's own assemblies (names starting
-/// with "Tarvex." or "TrenchRiders") are searched, and only concrete types of the kind asked for;
-/// a file can never name an arbitrary runtime type. Assemblies are scanned lazily and again when
+/// Resolves type names written in asset files. Only the project's own assemblies are searched: the
+/// engine's family (assemblies named like the engine, "Tarvex.*") and those the program adds with
+/// <see cref="Include"/> at start-up, e.g. its executable's; and only concrete types of the kind asked
+/// for: a file can never name an arbitrary runtime type. Assemblies are scanned lazily and again when
 /// new ones load.
 /// </summary>
 public static class ProjectTypes
 {
+    private static readonly string s_family = FamilyOf(typeof(ProjectTypes).Assembly);
+
+    // Names, not assemblies: a reference is matched before it loads. Replaced whole, read without the lock (the
+    // loader may ask while another thread holds it); kept across world resets, as loaded assemblies are.
+    private static volatile string[] s_included = [];
+
     private static readonly Lock s_lock = new();
     private static readonly HashSet<Assembly> s_scanned = [];
     private static readonly Dictionary<string, List<Type>> s_bySimpleName = new(StringComparer.Ordinal);
@@ -19,11 +26,35 @@ public static class ProjectTypes
     private static volatile bool s_dirty = true;
     private static bool s_hooked;
 
-    /// <summary>True for assemblies whose types asset files may name.</summary>
-    public static bool IsProjectAssembly(Assembly assembly)
+    /// <summary>Lets asset files name the types of <paramref name="assembly"/> (and of its references added the same way).</summary>
+    public static void Include(Assembly assembly)
     {
-        var name = assembly.GetName().Name ?? string.Empty;
-        return name.StartsWith("Tarvex.", StringComparison.Ordinal) || name.StartsWith("TrenchRiders", StringComparison.Ordinal);
+        ArgumentNullException.ThrowIfNull(assembly);
+        string name = assembly.GetName().Name ?? string.Empty;
+        lock (s_lock)
+        {
+            if (Array.IndexOf(s_included, name) < 0)
+            {
+                s_included = [.. s_included, name];
+                s_dirty = true;
+            }
+        }
+    }
+
+    /// <summary>True for assemblies whose types asset files may name.</summary>
+    public static bool IsProjectAssembly(Assembly assembly) => IsProjectName(assembly.GetName().Name ?? string.Empty);
+
+    private static bool IsProjectName(string name)
+    {
+        return name.StartsWith(s_family, StringComparison.Ordinal) || Array.IndexOf(s_included, name) >= 0;
+    }
+
+    // "Tarvex.Engine" → "Tarvex.".
+    private static string FamilyOf(Assembly engine)
+    {
+        var name = engine.GetName().Name ?? string.Empty;
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 ? name[..(dot + 1)] : name + ".";
     }
 
     /// <summary>
@@ -168,7 +199,7 @@ public static class ProjectTypes
             foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
             {
                 var name = reference.Name ?? string.Empty;
-                if ((name.StartsWith("Tarvex.", StringComparison.Ordinal) || name.StartsWith("TrenchRiders", StringComparison.Ordinal)) && seen.Add(name))
+                if (IsProjectName(name) && seen.Add(name))
                 {
                     try
                     {

@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# Makes a release of the game: for each platform a self-contained build compiled ahead of time (it runs
+# where no .NET is installed), packed with its content, the native raylib library and a short README as
+#   OUTDIR/trench-riders-VERSION-linux-x64.tar.gz   or   OUTDIR/trench-riders-VERSION-win-x64.zip
+# Usage: scripts/publish.sh [RID] [OUTDIR]
+#   RID     linux-x64 or win-x64; both when left out
+#   OUTDIR  where the packages go (default: dist)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rids=(linux-x64 win-x64)
+out=dist
+case "${1:-}" in
+  linux-x64|win-x64) rids=("$1"); out=${2:-dist} ;;
+  -h|--help) sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+  "") ;;
+  -*) echo "publish: unknown option $1" >&2; exit 2 ;;
+  *)
+    if [ $# -gt 1 ]; then
+      echo "publish: unknown platform '$1' (linux-x64 or win-x64)" >&2
+      exit 2
+    fi
+    out=$1 ;;
+esac
+
+project=src/app/TrenchRiders.csproj
+version=$(dotnet msbuild "$project" -getProperty:Version)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+for rid in "${rids[@]}"; do
+  name="trench-riders-$version-$rid"
+  stage="$work/$name"
+  echo "publish: $name"
+  # Self-contained, ReadyToRun composite: set for any build with a platform (Publish.props).
+  dotnet publish "$project" -c Release -r "$rid" -o "$stage" -nologo -v quiet
+  # Documentation and debug files are for developers, not players.
+  find "$stage" \( -name '*.xml' -o -name '*.pdb' \) -delete
+
+  case "$rid" in
+    win-x64) exe=TrenchRiders.exe; native=raylib.dll; run='TrenchRiders.exe' ;;
+    *) exe=TrenchRiders; native=libraylib.so; run='./TrenchRiders' ;;
+  esac
+  for needed in "$exe" "$native" Resources; do
+    if [ ! -e "$stage/$needed" ]; then
+      echo "publish: $needed is missing from the $rid build" >&2
+      exit 1
+    fi
+  done
+
+  cat > "$stage/README.txt" <<TEXT
+Trench Riders $version ($rid)
+
+Drag sideways with the mouse to spread the two riders apart and bring them back together: the
+digger between them cuts the ground they enclosed out, and the enemies standing on it fall in.
+Reach the finish line to win the level.
+
+Start the game:  $run
+Everything it needs comes with it: no .NET has to be installed. It needs OpenGL 3.3 graphics
+(on Linux, for example the Mesa packages libgl1 and libgl1-mesa-dri).
+
+Keys: Escape pauses, F11 toggles fullscreen, F3 shows the debug overlay.
+Command line: $run --help  (--headless, --autoplay N, --seed S, --data-dir DIR, ...)
+TEXT
+
+  case "$rid" in
+    win-x64)
+      package="$out/$name.zip"
+      rm -f "$package"
+      if command -v zip >/dev/null 2>&1; then
+        (cd "$work" && zip -qr "$package" "$name")
+      else
+        python3 -c 'import shutil, sys; shutil.make_archive(sys.argv[1][:-4], "zip", sys.argv[2], sys.argv[3])' "$package" "$work" "$name"
+      fi ;;
+    *)
+      package="$out/$name.tar.gz"
+      tar -C "$work" -czf "$package" "$name" ;;
+  esac
+  rm -rf "$stage"
+  echo "publish: $package"
+done

@@ -1,0 +1,30 @@
+using System.Runtime;
+
+namespace Tarvex.App;
+
+/// <summary>
+/// The runtime's start-up profile: every run records which methods it compiled, and the next run
+/// compiles them ahead on another core from its first instant, so the boot, the first level and
+/// the first trench cut find most of their code ready. Matters where our code is compiled at run
+/// time (`dotnet run`); a published build runs mostly precompiled code and gains little. A missing
+/// or unwritable folder only means no profile.
+/// </summary>
+public static class StartupProfile
+{
+    public const string FileName = "startup.jitprofile";
+
+    public static void Start(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(FileName);
+    }
+}
