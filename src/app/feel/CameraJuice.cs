@@ -75,14 +75,14 @@ public sealed class CameraJuice : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventBus<TrenchCutEvent>.AddListener(_onCut);
         EventBus<EnemiesTrappedEvent>.AddListener(_onTrapped);
         EventBus<LevelEndEvent>.AddListener(_onEnd);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventBus<TrenchCutEvent>.RemoveListener(_onCut);
         EventBus<EnemiesTrappedEvent>.RemoveListener(_onTrapped);
@@ -90,7 +90,7 @@ public sealed class CameraJuice : Behaviour
         Apply(Vector3.Zero, 0f);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var main = Camera.Main;
         if (!ReferenceEquals(main, _camera))

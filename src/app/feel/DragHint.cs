@@ -38,7 +38,7 @@ public sealed class DragHint : Behaviour
     /// <summary>Whether the hand is up now.</summary>
     public bool IsShowing => group.IsAlive() && group.alpha > 0.01f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _settings = GameBoot.Settings;
         if (hand.IsAlive())
@@ -52,7 +52,7 @@ public sealed class DragHint : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!tracker.IsAlive() || _settings is null || !group.IsAlive())
         {
@@ -100,7 +100,7 @@ public sealed class DragHint : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_seen && _settings is not null)
         {

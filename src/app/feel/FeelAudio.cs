@@ -53,7 +53,7 @@ public sealed class FeelAudio : Behaviour
     /// <summary>The synthesised sounds (made at creation).</summary>
     public SoundBank? Bank { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Bank = SoundBank.Synthesise();
         _audio = EngineRuntime.Current.GetSystem<AudioSystem>();
@@ -70,7 +70,7 @@ public sealed class FeelAudio : Behaviour
         _audio.SetLoop(_music, true, musicVolume);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // The menus' buttons are cloned with the menu manager, before any first frame.
         foreach (var button in GameObject.FindObjectsOfType<Button>(includeInactive: true))
@@ -79,7 +79,7 @@ public sealed class FeelAudio : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventBus<CoinTakenEvent>.AddListener(_onCoin);
         EventBus<TrenchCutEvent>.AddListener(_onCut);
@@ -87,7 +87,7 @@ public sealed class FeelAudio : Behaviour
         EventBus<LevelEndEvent>.AddListener(_onEnd);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
         EventBus<TrenchCutEvent>.RemoveListener(_onCut);
@@ -99,7 +99,7 @@ public sealed class FeelAudio : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_audio is null || _settings is null)
         {

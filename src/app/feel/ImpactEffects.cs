@@ -59,7 +59,7 @@ public sealed class ImpactEffects : Behaviour
     /// <summary>Whether the crash's hit-stop or slow motion is running.</summary>
     public bool IsSlowing => _slowClock >= 0f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _dirt = MakeSystem("Dirt", 500, new Color(0.45f, 0.3f, 0.17f), new Color(0.36f, 0.24f, 0.14f, 0.6f), ParticleRenderMode.Cube,
             size: new Vector2(0.22f, 0.42f), speed: new Vector2(3f, 6.5f), life: new Vector2(0.7f, 1.1f), cone: 40f, gravity: 1.6f);
@@ -80,14 +80,14 @@ public sealed class ImpactEffects : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventBus<TrenchCutEvent>.AddListener(_onCut);
         EventBus<LevelEndEvent>.AddListener(_onEnd);
         EventBus<LevelLoadStartedEvent>.AddListener(_onLoad);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventBus<TrenchCutEvent>.RemoveListener(_onCut);
         EventBus<LevelEndEvent>.RemoveListener(_onEnd);
@@ -95,7 +95,7 @@ public sealed class ImpactEffects : Behaviour
         RestoreTime();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
         if (_slowClock >= 0f)

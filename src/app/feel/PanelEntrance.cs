@@ -27,7 +27,7 @@ public sealed class PanelEntrance : Behaviour
     /// <summary>How far the panel has come in (0 hidden, 1 in place).</summary>
     public float Shown { get; private set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _clock = 0f;
         Apply(0f);
@@ -37,7 +37,7 @@ public sealed class PanelEntrance : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Shown >= 1f)
         {

@@ -39,7 +39,7 @@ public sealed class RideHud : Behaviour
 
     public RideHud() => _onCoin = (_, _) => _pop = PopSeconds;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         for (int i = 0; i < CountTexts; i++)
         {
@@ -52,11 +52,11 @@ public sealed class RideHud : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => EventBus<CoinTakenEvent>.AddListener(_onCoin);
+    protected override void OnEnable() => EventBus<CoinTakenEvent>.AddListener(_onCoin);
 
-    protected internal override void OnDisable() => EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
+    protected override void OnDisable() => EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!tracker.IsAlive())
         {

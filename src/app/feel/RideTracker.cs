@@ -67,21 +67,21 @@ public sealed class RideTracker : Behaviour
         _player.IsAlive() && _player.rightCharacterMotor.IsAlive() &&
         _player.rightCharacterMotor.Position.X > _player.platformLimits.X + (_player.cuttingTriggerDistance * 3f);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventBus<LevelLoadCompletedEvent>.AddListener(_onLoaded);
         EventBus<LevelStartEvent>.AddListener(_onStart);
         EventBus<LevelEndEvent>.AddListener(_onEnd);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventBus<LevelLoadCompletedEvent>.RemoveListener(_onLoaded);
         EventBus<LevelStartEvent>.RemoveListener(_onStart);
         EventBus<LevelEndEvent>.RemoveListener(_onEnd);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsRiding)
         {
