@@ -8,7 +8,8 @@ public sealed record AppOptions
 {
     public const string Usage =
         "usage: TrenchRiders [--headless] [--frames N] [--autoplay N] [--level N] [--seed S]\n" +
-        "                    [--data-dir DIR] [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]";
+        "                    [--data-dir DIR] [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]\n" +
+        "                    [--record FILE] [--replay FILE]";
 
     public bool Headless { get; init; }
 
@@ -29,6 +30,12 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
 
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>Where the session's replay is written when it ends.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A replay to play back in place of the player's input.</summary>
+    public string? Replay { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -64,6 +71,8 @@ public sealed record AppOptions
                 "--reset-progress" => o with { ResetProgress = true },
                 "--screenshot" => o with { Screenshot = Next() },
                 "--log-level" => o with { LogLevel = ParseLevel(Next()) },
+                "--record" => o with { Record = Next() },
+                "--replay" => o with { Replay = Next() },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'."),
             };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvex.App.Autoplay;
 using Tarvex.App.Flow;
+using Tarvex.App.Replays;
 using Tarvex.Engine;
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Rendering;
@@ -17,9 +18,15 @@ public static class GameApp
     {
         Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
+        if (options.Replay is not null)
+        {
+            return ReplaySession.Run(options);
+        }
+
         string dataDir = DataFolder.Resolve(options.DataDir, AppIdentity.DataFolderName, AppIdentity.DataDirVariable);
         Application.PersistentDataPath = dataDir;
-        EngineRandom.InitState(options.Seed ?? Environment.TickCount);
+        int seed = options.Seed ?? Environment.TickCount;
+        EngineRandom.InitState(seed);
 
         if (options.Headless && options.Screenshot is not null)
         {
@@ -47,7 +54,7 @@ public static class GameApp
                 return Refuse($"another game is already running on the data folder {dataDir}; close it or give --data-dir another folder.", ExitCode.DataFolderInUse);
             }
 
-            return RunClaimed(options);
+            return RunClaimed(options, seed);
         }
     }
 
@@ -57,7 +64,7 @@ public static class GameApp
         return code;
     }
 
-    private static int RunClaimed(AppOptions options)
+    private static int RunClaimed(AppOptions options, int seed)
     {
         // Once the folder is ours: a refused second game must not overwrite the profile.
         StartupProfile.Start(Application.PersistentDataPath);
@@ -72,6 +79,8 @@ public static class GameApp
             return ExitCode.Failure;
         }
 
+        // From boot, so the replay holds everything the session was given; the progress is read after any reset.
+        var recorder = options.Record is not null ? ReplayRecorder.Start(seed, options.Level) : null;
         AutoplayBot? bot = null;
         if (options.Level is int level)
         {
@@ -91,6 +100,11 @@ public static class GameApp
         }
 
         int code = options.Headless ? RunHeadless(host, options, options.Autoplay is not null) : RunWindow(host, options);
+        if (recorder is not null && !SaveRecording(recorder, options.Record!))
+        {
+            return ExitCode.Failure;
+        }
+
         if (options.Autoplay is not null && bot is null)
         {
             Console.WriteLine("autoplay: 0 levels, 0 won, 0 lost");
@@ -105,6 +119,20 @@ public static class GameApp
         }
 
         return bot is { Stuck: true } ? ExitCode.Failure : code;
+    }
+
+    private static bool SaveRecording(ReplayRecorder recorder, string path)
+    {
+        try
+        {
+            Console.WriteLine($"record: {recorder.Save(path)}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{AppIdentity.CommandName}: the replay could not be written to '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     private static int RunHeadless(EngineHost host, AppOptions options, bool untilQuit)

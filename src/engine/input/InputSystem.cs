@@ -39,6 +39,15 @@ public sealed class InputSystem : EngineSystem, IInputSink
 
     public IReadOnlyList<IInputSource> Sources => _sources;
 
+    /// <summary>
+    /// When set, the only source polled: a replay feeds the game alone, shutting out the mouse, the
+    /// keyboard and injected input. Null (the default) polls every source.
+    /// </summary>
+    public IInputSource? OnlySource { get; set; }
+
+    /// <summary>Sees every report of every source, in order, before it is applied (a replay recorder).</summary>
+    public IInputSink? Observer { get; set; }
+
     /// <summary>Last known position of the mouse (or the first touch), in pixels from the bottom-left.</summary>
     public Vector2 MousePosition { get; private set; }
 
@@ -70,16 +79,27 @@ public sealed class InputSystem : EngineSystem, IInputSink
             }
         }
 
+        if (OnlySource is { } only)
+        {
+            Poll(only);
+            return;
+        }
+
         for (int i = 0; i < _sources.Count; i++)
         {
-            try
-            {
-                _sources[i].Poll(this);
-            }
-            catch (Exception ex)
-            {
-                EngineRuntime.Current.ReportException(ex, $"input source {_sources[i].GetType().Name}");
-            }
+            Poll(_sources[i]);
+        }
+    }
+
+    private void Poll(IInputSource source)
+    {
+        try
+        {
+            source.Poll(this);
+        }
+        catch (Exception ex)
+        {
+            EngineRuntime.Current.ReportException(ex, $"input source {source.GetType().Name}");
         }
     }
 
@@ -140,11 +160,12 @@ public sealed class InputSystem : EngineSystem, IInputSink
 
     public void PointerDown(int pointerId, Vector2 position)
     {
+        Observer?.PointerDown(pointerId, position);
         var p = Find(pointerId) ?? Add(pointerId);
         if (p.IsDown)
         {
             // A source that lost a release: close the old press first so handlers see a whole gesture.
-            PointerUp(pointerId, p.Position);
+            ApplyPointerUp(pointerId, p.Position);
         }
 
         p.IsDown = true;
@@ -162,6 +183,7 @@ public sealed class InputSystem : EngineSystem, IInputSink
 
     public void PointerMove(int pointerId, Vector2 position)
     {
+        Observer?.PointerMove(pointerId, position);
         var p = Find(pointerId);
         if (p is null)
         {
@@ -193,6 +215,12 @@ public sealed class InputSystem : EngineSystem, IInputSink
 
     public void PointerUp(int pointerId, Vector2 position)
     {
+        Observer?.PointerUp(pointerId, position);
+        ApplyPointerUp(pointerId, position);
+    }
+
+    private void ApplyPointerUp(int pointerId, Vector2 position)
+    {
         var p = Find(pointerId);
         if (p is null || !p.IsDown)
         {
@@ -213,6 +241,7 @@ public sealed class InputSystem : EngineSystem, IInputSink
 
     public void MouseButton(int button, bool down)
     {
+        Observer?.MouseButton(button, down);
         if (button is 1 or 2)
         {
             SetButton(button, down);
@@ -221,6 +250,7 @@ public sealed class InputSystem : EngineSystem, IInputSink
 
     public void Key(KeyCode key, bool down)
     {
+        Observer?.Key(key, down);
         if (Slot(key) is not int k || _keyHeld[k] == down)
         {
             return;

@@ -51,6 +51,12 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public float? FixedFrameDelta { get; set; }
 
+    /// <summary>
+    /// When set, asked for every frame's delta just before the frame runs, after the screen size has
+    /// been read (a replay gives its recorded frame times and screen); it wins over <see cref="FixedFrameDelta"/>.
+    /// </summary>
+    public Func<float>? NextFrameDelta { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -118,7 +124,7 @@ public sealed class WindowHost : IDisposable
 
             ApplyFrameRate();
             UpdateScreen();
-            float dt = FixedFrameDelta ?? (FramesRun == 0 ? 1f / 60f : Raylib.GetFrameTime());
+            float dt = NextFrameDelta?.Invoke() ?? FixedFrameDelta ?? (FramesRun == 0 ? 1f / 60f : Raylib.GetFrameTime());
             if (screenshotPath is not null && i == limit - 1)
             {
                 _renderer.CaptureAtEndOfFrame(screenshotPath);

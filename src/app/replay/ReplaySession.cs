@@ -1,0 +1,147 @@
+using Tarvex.App.Flow;
+using Tarvex.Engine;
+using Tarvex.Engine.Input;
+using Tarvex.Engine.Rendering;
+
+namespace Tarvex.App.Replays;
+
+/// <summary>
+/// `--replay FILE`: boots the game as the recorded session booted (its seed, its stored progress, the
+/// level it was taken to) in a scratch data folder, so the player's own progress is never touched,
+/// feeds it the recorded input and frame times alone, headless or in a window, and ends with
+/// "replay: level N, won|lost, frames F, state HASH". Exit code 0 when the state matches the
+/// recording's, 1 when it does not (or the window was closed early), 2 when the file is refused.
+/// </summary>
+public static class ReplaySession
+{
+    public static int Run(AppOptions options)
+    {
+        string path = options.Replay!;
+        if (Conflict(options) is string flag)
+        {
+            Console.Error.WriteLine($"{AppIdentity.CommandName}: --replay plays a recording as it was made; leave out {flag}.");
+            return ExitCode.Usage;
+        }
+
+        ReplayFile file;
+        try
+        {
+            file = ReplayFile.Load(path);
+        }
+        catch (ReplayFormatException ex)
+        {
+            Console.Error.WriteLine($"{AppIdentity.CommandName}: {ex.Message}");
+            return ExitCode.Usage;
+        }
+
+        // raylib crashes the process when its windowing layer cannot start, so the display is looked for first.
+        if (!options.Headless && DisplayProbe.FindProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"No display to open a window on: {noDisplay}. Use --headless to run without one.");
+            return ExitCode.NoDisplay;
+        }
+
+        string scratch = Path.Combine(Path.GetTempPath(), $"trench-riders-replay-{Environment.ProcessId}");
+        try
+        {
+            if (Directory.Exists(scratch))
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+
+            Application.PersistentDataPath = scratch;
+            for (int i = 0; i < ReplayFile.ProgressKeys.Length; i++)
+            {
+                if (file.Progress[i] is int value)
+                {
+                    PlayerPrefs.SetInt(ReplayFile.ProgressKeys[i], value);
+                }
+            }
+
+            return Play(file, options);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A scratch folder left behind in the temporary folder harms nothing.
+            }
+        }
+    }
+
+    private static string? Conflict(AppOptions o) =>
+        o.Record is not null ? "--record" : o.Autoplay is not null ? "--autoplay" : o.Level is not null ? "--level" :
+        o.Seed is not null ? "--seed" : o.ResetProgress ? "--reset-progress" : o.Frames is not null ? "--frames" :
+        o.DataDir is not null ? "--data-dir" : null;
+
+    private static int Play(ReplayFile file, AppOptions options)
+    {
+        EngineRandom.InitState(file.Seed);
+        using var host = new EngineHost();
+        try
+        {
+            GameBoot.Start(new AppOptions { Headless = options.Headless, Seed = file.Seed, LogLevel = options.LogLevel });
+        }
+        catch (Exception ex) when (ex is AssetLoadException or IOException or Velisk.Common.Core.VeliskException)
+        {
+            Log.Exception(ex, "Start-up failed");
+            return ExitCode.Failure;
+        }
+
+        using var hash = GameStateHash.Listen();
+        var player = new ReplayPlayer(file);
+        var input = host.Runtime.GetSystem<InputSystem>();
+        input.OnlySource = player;
+        if (file.LevelAsked)
+        {
+            StartAtLevel.Create(file.Level - 1);
+        }
+
+        int frames = options.Headless ? PlayHeadless(host, player) : PlayInWindow(host, player, options);
+        if (frames < 0)
+        {
+            return ExitCode.Failure;
+        }
+
+        string state = hash.Finish();
+        Console.WriteLine($"replay: {hash.Outcome()}, frames {frames}, state {state}");
+        if (frames == file.Frames && state == file.StateHash)
+        {
+            return ExitCode.Success;
+        }
+
+        Console.WriteLine(frames < file.Frames
+            ? $"replay: stopped after {frames} of {file.Frames} frames."
+            : $"replay: the recording ended in state {file.StateHash}; this run differs.");
+        return ExitCode.Failure;
+    }
+
+    private static int PlayHeadless(EngineHost host, ReplayPlayer player)
+    {
+        int frames = player.File.Frames;
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            host.Frame(player.BeginFrame(frame));
+        }
+
+        return frames;
+    }
+
+    private static int PlayInWindow(EngineHost host, ReplayPlayer player, AppOptions options)
+    {
+        using var window = WindowHost.Open(host, new WindowOptions { Title = $"Trench Riders — replay of level {player.File.Level}" }, out string? problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"{AppIdentity.CommandName}: {problem}.");
+            return -1;
+        }
+
+        window.NextFrameDelta = () => player.BeginFrame(Time.FrameCount + 1);
+        window.Run(player.File.Frames, options.Screenshot);
+        return window.FramesRun;
+    }
+}
