@@ -161,6 +161,11 @@ public static class GameApp
 
         using var sound = OpenSound(host);
 
+        // The window comes back the way the player left it.
+        var settings = GameBoot.Settings;
+        window.Fullscreen = settings.Fullscreen;
+        window.FullscreenChanged += on => settings.Fullscreen = on;
+
         // A screenshot without a frame count is taken once the first second has been drawn.
         int? frames = options.Frames ?? (options.Screenshot is not null ? 60 : null);
         window.Run(frames, options.Screenshot);

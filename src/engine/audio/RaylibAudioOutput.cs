@@ -17,6 +17,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly List<IntPtr> _loopData = [];
     private bool _disposed;
 
+    private const int LoopBufferFrames = 8192;
+
     private RaylibAudioOutput()
     {
     }
@@ -54,6 +56,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
+        // Loops are fed once a frame: room for a third of a second keeps a slow frame (a level's load)
+        // from running them dry, which clicks.
+        Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
         problem = null;
         return new RaylibAudioOutput();
     }

@@ -57,6 +57,23 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public Func<float>? NextFrameDelta { get; set; }
 
+    /// <summary>Whether the window covers the screen (borderless); setting it switches at once.</summary>
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                FullscreenChanged?.Invoke(Fullscreen);
+            }
+        }
+    }
+
+    /// <summary>Raised after the window has gone fullscreen or back (F11 or <see cref="Fullscreen"/>), with the new state.</summary>
+    public event Action<bool>? FullscreenChanged;
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -134,7 +151,7 @@ public sealed class WindowHost : IDisposable
             FramesRun++;
             if (Input.Input.GetKeyDown(KeyCode.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
+                Fullscreen = !Fullscreen;
             }
         }
     }
