@@ -482,10 +482,10 @@ def with_entrance(template, stats=False):
     fields = {"group": "#:CanvasGroup", "panel": "#Panel"}
     if stats:
         panel = next(c for c in root["children"] if c["name"] == "Panel")
-        panel["children"].append(label("Stats", "", 28, (0, 20), (700, 44), color="#FFD23F", bold=True))
+        panel["children"].append(label("Stats", "", 28, (0, 6), (700, 44), color="#FFD23F", bold=True))
         for c in panel["children"]:
             if c["name"] == "Body":
-                c["components"][0]["fields"]["anchoredPosition"] = [0, -36]
+                c["components"][0]["fields"]["anchoredPosition"] = [0, -46]
         fields["statsText"] = "#Panel/Stats:Text"
     root["components"].append(comp("PanelEntrance", **fields))
     return template

@@ -30,8 +30,8 @@ public sealed class ImpactEffects : Behaviour
     /// <summary>Real seconds of slow motion, easing back to full speed at the end.</summary>
     public float slowMotionSeconds = 0.9f;
 
-    public float flashSeconds = 0.45f;
-    public float flashAlpha = 0.55f;
+    public float flashSeconds = 0.6f;
+    public float flashAlpha = 0.6f;
 
     private static readonly Color[] ConfettiColours =
     [
