@@ -131,7 +131,8 @@ public sealed class Text : Graphic
 /// <summary>Keeps the UTF-8 form of a string, re-encoding only when the string changes.</summary>
 internal sealed class Utf8Buffer
 {
-    private byte[] _bytes = [0];
+    // Room for a short label from the start: a counter that changes while riding never grows it.
+    private byte[] _bytes = new byte[64];
     private int _length;
     private string? _source;
 
