@@ -10,7 +10,8 @@ namespace Tarvex.App.Settings;
 /// anti-aliasing and whether the first-level hint has been seen. A missing file gives the defaults; a
 /// value of the wrong kind or out of range is ignored with a warning (the default stands); a file that
 /// is not JSON is ignored whole with a warning. Every change is written at once, atomically; when the
-/// folder cannot be written the game warns once and keeps the settings for this run. Main thread only.
+/// folder cannot be written, "Settings will not be saved: REASON" is logged once and the settings hold for
+/// this run (a later write that succeeds says they are saved again). Main thread only.
 /// </summary>
 public sealed class GameSettings
 {
@@ -81,7 +82,7 @@ public sealed class GameSettings
         {
             return settings;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (StorageFault.Is(ex))
         {
             Log.Warning($"Settings: {settings.FilePath} could not be read ({ex.Message}); using the defaults.");
             return settings;
@@ -196,17 +197,23 @@ public sealed class GameSettings
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             DurableFile.WriteAllBytes(FilePath, ToJson());
-            _saveFailed = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (StorageFault.Is(ex))
         {
             // Settings are a comfort, not progress: the run goes on with them in memory.
             if (!_saveFailed)
             {
-                Log.Warning($"Settings will not be saved: {FilePath} could not be written ({ex.Message}).");
+                Log.Warning($"Settings will not be saved: {StorageFault.Describe(ex, Path.GetDirectoryName(FilePath)!, FilePath)}");
             }
 
             _saveFailed = true;
+            return;
+        }
+
+        if (_saveFailed)
+        {
+            _saveFailed = false;
+            Log.Info($"Settings are saved again ({FilePath}).");
         }
     }
 }

@@ -92,7 +92,8 @@ public sealed class SettingsTests : IDisposable
         Assert.True(settings.Muted && settings.HintSeen);
         Assert.Equal(0.2f, settings.Volume);
         var warning = Assert.Single(_host.Log.Messages(LogLevel.Warning));
-        Assert.StartsWith($"Settings will not be saved: {Path.Combine(blocked, GameSettings.FileName)} could not be written (", warning);
+        Assert.StartsWith("Settings will not be saved: ", warning);
+        Assert.Contains(blocked, warning);
         Assert.Equal("not a folder", File.ReadAllText(blocked));
     }
 }
