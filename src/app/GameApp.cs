@@ -84,7 +84,8 @@ public static class GameApp
         AutoplayBot? bot = null;
         if (options.Level is int level)
         {
-            int count = LevelServiceLocator.Instance.ActiveDatabase?.LevelCount ?? 0;
+            var database = LevelServiceLocator.Instance.ActiveDatabase;
+            int count = database.IsAlive() ? database.LevelCount : 0;
             if (level > count)
             {
                 Console.Error.WriteLine($"trench-riders: --level {level} is out of range: the game has {count} levels (1 to {count}).");
@@ -105,13 +106,13 @@ public static class GameApp
             return ExitCode.Failure;
         }
 
-        if (options.Autoplay is not null && bot is null)
+        if (options.Autoplay is not null && !bot.IsAlive())
         {
             Console.WriteLine("autoplay: 0 levels, 0 won, 0 lost");
             return 1;
         }
 
-        if (bot is not null && !bot.IsDone)
+        if (bot.IsAlive() && !bot.IsDone)
         {
             // The window was closed or the frame budget ran out before the bot finished.
             Console.WriteLine(bot.Summary);

@@ -187,7 +187,7 @@ public sealed class AutoplayBot : Behaviour
                 }
             }
 
-            Log.Info($"AutoplayBot: z {p.X:F2},{p.Y:F2},{p.Z:F2} want {want:F2} target {_player.TargetPosX:F2} digger {_player.digger?.Enabled} enemies{_traceText}");
+            Log.Info($"AutoplayBot: z {p.X:F2},{p.Y:F2},{p.Z:F2} want {want:F2} target {_player.TargetPosX:F2} digger {(_player.digger.IsAlive() ? _player.digger.Enabled : "none")} enemies{_traceText}");
         }
     }
 
@@ -243,7 +243,7 @@ public sealed class AutoplayBot : Behaviour
             int loose = 0;
             foreach (var body in GameObject.FindObjectsOfType<Rigidbody>())
             {
-                if (!body.isKinematic && body.CompareTag(GameConfig.Instance.ObstacleTag) && body.GetComponent<Enemy>() is null)
+                if (!body.isKinematic && body.CompareTag(GameConfig.Instance.ObstacleTag) && !body.GetComponent<Enemy>().IsAlive())
                 {
                     loose++;
                     if (body.Transform.Position.Y < -0.5f)

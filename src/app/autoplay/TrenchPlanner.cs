@@ -76,7 +76,7 @@ public sealed class TrenchPlanner
         string obstacleTag = GameConfig.Instance.ObstacleTag;
         foreach (var box in GameObject.FindObjectsOfType<BoxCollider>())
         {
-            if (box.isTrigger || !box.CompareTag(obstacleTag) || box.GetComponent<Enemy>() is not null)
+            if (box.isTrigger || !box.CompareTag(obstacleTag) || box.GetComponent<Enemy>().IsAlive())
             {
                 continue;
             }

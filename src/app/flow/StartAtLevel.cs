@@ -41,7 +41,7 @@ public sealed class StartAtLevel : Behaviour
 
         var loader = LevelServiceLocator.Instance.ActiveLoader;
         var starter = Menu<LevelStarterMenu>.Instance;
-        if (loader is null || loader.IsLoading || loader.CurrentLevelIndex < 0 || !starter.IsAlive() || !starter.GameObject.ActiveInHierarchy)
+        if (!loader.IsAlive() || loader.IsLoading || loader.CurrentLevelIndex < 0 || !starter.IsAlive() || !starter.GameObject.ActiveInHierarchy)
         {
             return;
         }

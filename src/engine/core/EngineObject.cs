@@ -80,6 +80,13 @@ public static class EngineObjectExtensions
 {
     /// <summary>The one alive test: false for null and for destroyed objects.</summary>
     public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>
+    /// The same test for an object seen through an interface (a surface that can be dug, a level loader):
+    /// an engine object behind it must not be destroyed; anything else must not be null.
+    /// </summary>
+    public static bool IsAlive<T>([NotNullWhen(true)] this T? obj) where T : class =>
+        obj is EngineObject engineObject ? !engineObject.IsDestroyed : obj is not null;
 }
 
 /// <summary>An engine object that is not part of a scene: meshes, materials, module assets, templates.</summary>

@@ -31,7 +31,6 @@ public sealed class EngineRuntime
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new(64);
     private readonly List<EngineSystem> _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
-    private readonly List<Component> _hierarchyScratch = [];
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly Stack<List<GameObject>> _objectLists = new();
     private float _fixedAccumulator;

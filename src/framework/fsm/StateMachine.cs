@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tarvex.Engine;
 using Tarvex.Velisk.Common.Core;
 
 namespace Tarvex.Velisk.Common.Fsm;
@@ -25,7 +26,13 @@ public sealed class StateMachine : IStateMachine
         IsCurrentlyTransitioning = false;
         for (int i = 0; i < allStates.Count; i++)
         {
-            (allStates[i] ?? throw StateMachineFailures.EmptyEntry(TypeName, i)).Setup(this);
+            var state = allStates[i];
+            if (!state.IsAlive())
+            {
+                throw StateMachineFailures.EmptyEntry(TypeName, i);
+            }
+
+            state.Setup(this);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tarvex.Engine;
 using Tarvex.Velisk.Common.Core;
 using Tarvex.Velisk.Common.Utility;
 
@@ -28,7 +29,13 @@ public sealed class StateMachine<TInput> : IStateMachine<TInput>
         IsCurrentlyTransitioning = false;
         for (int i = 0; i < allStates.Count; i++)
         {
-            (allStates[i] ?? throw StateMachineFailures.EmptyEntry(FormattedTypeName, i)).Setup(this);
+            var state = allStates[i];
+            if (!state.IsAlive())
+            {
+                throw StateMachineFailures.EmptyEntry(FormattedTypeName, i);
+            }
+
+            state.Setup(this);
         }
     }
 
@@ -60,7 +67,7 @@ public sealed class StateMachine<TInput> : IStateMachine<TInput>
 
         throw VeliskCommonException.FromNotSupported(
             FormattedTypeName + ": State type mismatch!\nExpected: " + FormattedExpectedStateTypeName
-            + " | Given: " + (targetState is null ? "null" : targetState.GetType().GetFormattedName()));
+            + " | Given: " + (targetState.IsAlive() ? targetState.GetType().GetFormattedName() : "null"));
     }
 
     public IEnumerator TransitionToNextState() => TransitionTo(((IReadOnlyList<IState>)AllStates).GetNextItemCircular(CurrentState));

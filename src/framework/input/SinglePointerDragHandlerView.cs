@@ -79,7 +79,7 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     }
 
     private static bool IsPresent(ISingleDragInputListener? listener) =>
-        listener is not null && (listener is not EngineObject engineObject || engineObject.IsAlive());
+        listener.IsAlive();
 
     private Vector2 CalculateCumulativeDrag(PointerEventData eventData) => (eventData.Position - eventData.PressPosition) / MeasuringDpi();
 

@@ -43,7 +43,7 @@ public sealed class LevelServiceLocator : SingletonModule<LevelServiceLocator>
             return;
         }
 
-        if (ActiveLoader is not null)
+        if (ActiveLoader.IsAlive())
         {
             throw new VeliskCommonException(Prefix + "Multiple level loaders detected! Check the module registry and make sure there is only one level loader registered.");
         }
@@ -62,7 +62,7 @@ public sealed class LevelServiceLocator : SingletonModule<LevelServiceLocator>
             return;
         }
 
-        if (ActiveDatabase is not null)
+        if (ActiveDatabase.IsAlive())
         {
             throw new VeliskCommonException(Prefix + "Multiple level databases detected! Check the module registry and make sure there is only one level database registered.");
         }
@@ -87,7 +87,7 @@ public sealed class LevelServiceLocator : SingletonModule<LevelServiceLocator>
             return;
         }
 
-        if (active is not null)
+        if (active.IsAlive())
         {
             throw new VeliskCommonException(Prefix + "Multiple progression managers detected! Check the module registry and make sure there is only one progression manager registered.");
         }

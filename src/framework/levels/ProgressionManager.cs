@@ -33,11 +33,11 @@ public sealed class ProgressionManager : SingletonModule<ProgressionManager>
         PlayerPrefsGateway.LevelManagement.DidCompleteAtLeastOnce.HasValue;
 
     private static ILevelLoader ActiveLoader =>
-        LevelServiceLocator.Instance.ActiveLoader ??
+        LevelServiceLocator.Instance.ActiveLoader is { } loader && loader.IsAlive() ? loader :
         throw new VeliskCommonException(LogName + ": No active level loader is registered! Make sure a level loader stands in the module registry.");
 
     private static ILevelDatabase ActiveDatabase =>
-        LevelServiceLocator.Instance.ActiveDatabase ??
+        LevelServiceLocator.Instance.ActiveDatabase is { } database && database.IsAlive() ? database :
         throw new VeliskCommonException(LogName + ": No active level database is registered! Make sure a level database stands in the module registry.");
 
     protected override void Init()

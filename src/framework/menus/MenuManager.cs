@@ -70,7 +70,7 @@ public sealed class MenuManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (Instance.IsAlive())
         {
             Destroy(GameObject);
             return;
@@ -114,7 +114,7 @@ public sealed class MenuManager : Behaviour
         }
 
         var clone = prefab.Instantiate(menuParent);
-        return clone.GetComponent<Menu>() ??
+        return clone.GetComponent<Menu>() is { } menu && menu.IsAlive() ? menu :
             throw new VeliskCommonException("MenuManager: The template " + prefab.Name + " has no Menu component on its root!");
     }
 }

@@ -90,8 +90,12 @@ public sealed class LoadFirstLevelOnInit : InitActionComponent
 {
     protected override void PerformAction()
     {
-        var loader = LevelServiceLocator.Instance.ActiveLoader ??
+        var loader = LevelServiceLocator.Instance.ActiveLoader;
+        if (!loader.IsAlive())
+        {
             throw new VeliskCommonException("LoadFirstLevelOnInit: No active level loader is registered! Make sure a level loader stands in the module registry.");
+        }
+
         loader.LoadFirstLevel();
     }
 }

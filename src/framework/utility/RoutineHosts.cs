@@ -17,11 +17,11 @@ public static partial class Extensions
 
     /// <summary>Starts <paramref name="routine"/> on the process-wide host (made on first use); its first step runs inside this call.</summary>
     public static Coroutine StartCoroutineInGlobalSurrogate(this IEnumerator routine) =>
-        StartCoroutineIn(routine, GlobalComponentSurrogate.Instance ?? throw NoSurrogate(nameof(GlobalComponentSurrogate)));
+        StartCoroutineIn(routine, GlobalComponentSurrogate.Instance is { } global && global.IsAlive() ? global : throw NoSurrogate(nameof(GlobalComponentSurrogate)));
 
     /// <summary>Starts <paramref name="routine"/> on the current scene's host (made on first use); its first step runs inside this call.</summary>
     public static Coroutine StartCoroutineInSceneSurrogate(this IEnumerator routine) =>
-        StartCoroutineIn(routine, SceneComponentSurrogate.Instance ?? throw NoSurrogate(nameof(SceneComponentSurrogate)));
+        StartCoroutineIn(routine, SceneComponentSurrogate.Instance is { } scene && scene.IsAlive() ? scene : throw NoSurrogate(nameof(SceneComponentSurrogate)));
 
     private static VeliskCommonException NoSurrogate(string host) =>
         VeliskCommonException.FromNotSupported("Extensions: Cannot start a routine in " + host + ", the application is quitting!");

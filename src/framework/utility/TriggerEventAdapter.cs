@@ -140,7 +140,7 @@ public sealed class ColliderEvent
     {
         call.Checked = true;
         call.Resolved = null;
-        string where = owner is null ? "a collider callback" : $"{field} of the TriggerEventAdapter on '{owner.Name}'";
+        string where = owner.IsAlive() ? $"{field} of the TriggerEventAdapter on '{owner.Name}'" : "a collider callback";
         if (!call.target.IsAlive())
         {
             DebugLogger.Error($"TriggerEventAdapter: {where} has no target component; the entry is skipped.");

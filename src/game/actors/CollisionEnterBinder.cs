@@ -14,7 +14,12 @@ public sealed class CollisionEnterBinder : Component
 
     protected override void Awake()
     {
-        var forwarder = GetComponent<CollisionEnterForwarder>() ?? GameObject.AddComponent<CollisionEnterForwarder>();
+        var forwarder = GetComponent<CollisionEnterForwarder>();
+        if (!forwarder.IsAlive())
+        {
+            forwarder = GameObject.AddComponent<CollisionEnterForwarder>();
+        }
+
         foreach (var candidate in _listeners ?? [])
         {
             if (candidate is ICollisionEnterListener listener && candidate.IsAlive())

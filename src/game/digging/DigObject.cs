@@ -1,3 +1,4 @@
+using Tarvex.Engine;
 using Tarvex.Game.Quenby.Scripts.Core;
 
 namespace Tarvex.Game;
@@ -11,7 +12,7 @@ public sealed class DigObject(IDiggable? diggable, Hole hole)
 
     public void Execute()
     {
-        if (Diggable is not null)
+        if (Diggable.IsAlive())
         {
             Diggable.DigAHole(Hole);
         }

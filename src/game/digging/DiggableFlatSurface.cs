@@ -113,7 +113,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         }
 
         _mesh = CopyOf(meshFilter.mesh);
-        bool colliderShared = meshCollider.IsAlive() && (meshCollider.sharedMesh is null || ReferenceEquals(meshCollider.sharedMesh, meshFilter.mesh));
+        bool colliderShared = meshCollider.IsAlive() && (!meshCollider.sharedMesh.IsAlive() || ReferenceEquals(meshCollider.sharedMesh, meshFilter.mesh));
         meshFilter.mesh = _mesh;
         if (colliderShared)
         {

@@ -105,7 +105,7 @@ public sealed class Digger : Behaviour
             var first = _digMemory[0].Diggable;
             try
             {
-                CreateDigSurfaceAndInnerWall(first?.GetSurfaceMaterial(), first?.GetInnerMaterial());
+                CreateDigSurfaceAndInnerWall(first.IsAlive() ? first.GetSurfaceMaterial() : null, first.IsAlive() ? first.GetInnerMaterial() : null);
             }
             catch (Exception ex)
             {
@@ -143,7 +143,7 @@ public sealed class Digger : Behaviour
         bool leftHit = TryDig(new Ray(leftOrigin, Down), out var surface, out var left);
         var rightOrigin = rightRayCenterTransformation.Position;
         bool rightHit = TryDig(new Ray(rightOrigin, Down), out _, out var right);
-        if (!leftHit || surface is null)
+        if (!leftHit || !surface.IsAlive())
         {
             return;
         }
@@ -156,7 +156,7 @@ public sealed class Digger : Behaviour
 
         var last = _digMemory.GetLast();
         DigObject current;
-        if (last is null || last.Diggable is null || last.Diggable.GetID() != surface.GetID())
+        if (last is null || !last.Diggable.IsAlive() || last.Diggable.GetID() != surface.GetID())
         {
             current = TakeDigObject(surface);
             _digMemory.Add(current);
@@ -206,7 +206,7 @@ public sealed class Digger : Behaviour
 
         surface = collider.GameObject.GetComponent<IDiggable>();
         point = _hitResults[0].Point;
-        return surface is not null;
+        return surface.IsAlive();
     }
 
     private void CreateDigSurfaceAndInnerWall(Material? surfaceMaterial, Material? wallMaterial)

@@ -32,7 +32,12 @@ public sealed class NavmeshManager : PersistentSingletonComponent<NavmeshManager
     {
         if (!groundSurface.IsAlive())
         {
-            groundSurface = GameObject.GetComponent<NavMeshSurface>() ?? GameObject.AddComponent<NavMeshSurface>();
+            groundSurface = GameObject.GetComponent<NavMeshSurface>();
+            if (!groundSurface.IsAlive())
+            {
+                groundSurface = GameObject.AddComponent<NavMeshSurface>();
+            }
+
         }
 
         groundSurface.BuildNavMesh();

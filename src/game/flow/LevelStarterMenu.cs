@@ -19,8 +19,12 @@ public sealed class LevelStarterMenu : Menu<LevelStarterMenu>
     public override void Open()
     {
         base.Open();
-        var loader = LevelServiceLocator.Instance.ActiveLoader ??
+        var loader = LevelServiceLocator.Instance.ActiveLoader;
+        if (!loader.IsAlive())
+        {
             throw new InvalidOperationException("LevelStarterMenu: No active level loader is registered! Make sure a level loader stands in the module registry.");
+        }
+
         if (levelLabel.IsAlive())
         {
             levelLabel.text = string.Format(CultureInfo.InvariantCulture, levelFormat, loader.VirtualCurrentLevelIndex + 1);

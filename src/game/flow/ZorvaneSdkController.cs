@@ -30,7 +30,7 @@ public sealed class ZorvaneSdkController : PersistentSingletonComponent<ZorvaneS
         var clone = pipwellPrefab.Instantiate();
         clone.Name = pipwellPrefab.Name;
         _sdk = clone.GetComponentInChildren<IPipwellSdk>(includeInactive: true);
-        if (_sdk is null)
+        if (!_sdk.IsAlive())
         {
             Log.Warning($"ZorvaneSdkController: the SDK template '{pipwellPrefab.Name}' has no IPipwellSdk component; levels will not be reported.");
         }
@@ -64,5 +64,5 @@ public sealed class ZorvaneSdkController : PersistentSingletonComponent<ZorvaneS
         }
     }
 
-    private bool SdkAlive => _sdk is not null && (_sdk is not EngineObject o || o.IsAlive());
+    private bool SdkAlive => _sdk.IsAlive();
 }
