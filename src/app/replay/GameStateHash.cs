@@ -55,7 +55,7 @@ public sealed class GameStateHash : IDisposable
             return $"level {LastLevel}, {(LastWon ? "won" : "lost")}";
         }
 
-        int current = LevelServiceLocator.Instance.ActiveLoader?.CurrentLevelIndex ?? -1;
+        int current = CurrentLevelIndex();
         return $"level {current + 1}, unfinished";
     }
 
@@ -68,9 +68,15 @@ public sealed class GameStateHash : IDisposable
         }
     }
 
+    private static int CurrentLevelIndex()
+    {
+        var loader = LevelServiceLocator.Instance.ActiveLoader;
+        return loader.IsAlive() ? loader.CurrentLevelIndex : -1;
+    }
+
     private void OnLevelEnd(object sender, LevelEndEvent e)
     {
-        LastLevel = (LevelServiceLocator.Instance.ActiveLoader?.CurrentLevelIndex ?? -1) + 1;
+        LastLevel = CurrentLevelIndex() + 1;
         LastWon = e.Success;
         Add(LastLevel);
         Add(e.Success ? 1 : 0);
