@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Tarvex.App.Replays;
 using Tarvex.E2E.Tests.Game;
+using Tarvex.Engine.Tests.Rendering;
 using Xunit.Abstractions;
 
 namespace Tarvex.E2E.Tests.App;
@@ -76,6 +77,34 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         int lastDrag = Array.FindLastIndex(half, l => l.Contains(" m -1 ", StringComparison.Ordinal));
         string[] midRecord = [.. half[..lastDrag], half[lastDrag][..(half[lastDrag].IndexOf(" m -1 ", StringComparison.Ordinal) + 5)]];
         Assert.Equal($"trench-riders: changed.replay, line {lastDrag + 1}: a 'm' record takes 3 values, not 1", Refused(midRecord));
+    }
+
+    [WindowFact]
+    public void A_headless_recording_replays_in_a_window_to_the_same_state()
+    {
+        // Through the start panel and a few seconds of riding, drawn at the window's pace.
+        var (code, stdout, _) = RunApp("--headless", "--autoplay", "1", "--frames", "420", "--reset-progress", "--seed", "5", "--data-dir", Path.Combine(_dataDir, "data"), "--record", Recording);
+        Assert.Equal(1, code); // the frames ran out before the bot finished
+        string recorded = Assert.Single(Lines(stdout), l => l.StartsWith("record: ", StringComparison.Ordinal));
+        Assert.StartsWith("record: level 1, unfinished, frames 420, state ", recorded, StringComparison.Ordinal);
+
+        (code, stdout, _) = RunApp("--replay", Recording);
+
+        Assert.Equal(0, code);
+        Assert.Equal("replay: " + recorded["record: ".Length..], Assert.Single(Lines(stdout), l => l.StartsWith("replay: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("--autoplay", "2")]
+    [InlineData("--record", "again.replay")]
+    [InlineData("--level", "3")]
+    public void A_replay_takes_no_flag_that_would_change_the_session(string flag, string value)
+    {
+        // Refused before the file is even read.
+        var (code, _, stderr) = RunApp("--headless", "--replay", Path.Combine(_dataDir, "none.replay"), flag, value);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"trench-riders: --replay plays a recording as it was made; leave out {flag}.", Assert.Single(Lines(stderr)));
     }
 
     private (int Code, string Stdout, string Stderr) RunWith(string[] lines)
