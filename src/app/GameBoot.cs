@@ -1,3 +1,4 @@
+using Tarvex.App.Feel;
 using Tarvex.App.Settings;
 using Tarvex.Engine;
 using Tarvex.Engine.Storage;
@@ -15,6 +16,7 @@ public static class GameBoot
 
     private static FileLogSink? s_logFile;
     private static GameSettings? s_settings;
+    private static Task<SoundBank>? s_sounds;
 
     // A world that boots again in the same process (tests) closes the previous world's log file first:
     // the file is opened for writing by one sink at a time.
@@ -22,10 +24,14 @@ public static class GameBoot
     {
         CloseLogFile();
         s_settings = null;
+        s_sounds = null;
     });
 
     /// <summary>The player's settings from the data folder, read at the boot (or at first use).</summary>
     public static GameSettings Settings => s_settings ??= GameSettings.Load(Application.PersistentDataPath);
+
+    /// <summary>The game's sounds, synthesised on a worker while the splash screen is up (made on the spot without a boot).</summary>
+    public static SoundBank Sounds => (s_sounds ??= Task.FromResult(SoundBank.Synthesise())).GetAwaiter().GetResult();
 
     /// <summary>Runs once per world, on the main thread, before the first frame.</summary>
     public static void Start(AppOptions options, string? contentDir = null)
@@ -33,6 +39,7 @@ public static class GameBoot
         OpenLogFile();
         ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
         s_settings = GameSettings.Load(Application.PersistentDataPath);
+        s_sounds = Task.Run(SoundBank.Synthesise);
         // Content names the executable's own components (the flow, the publisher's stand-ins) too.
         ProjectTypes.Include(typeof(GameBoot).Assembly);
         if (options.ResetProgress)

@@ -9,7 +9,7 @@ using Tarvex.Velisk.Common.Events;
 namespace Tarvex.App.Feel;
 
 /// <summary>
-/// Gives the game its sounds: synthesises the sound bank when it is created, plays an effect for each
+/// Gives the game its sounds: takes the sound bank synthesised at start-up, plays an effect for each
 /// coin, cut, fall, crash, win and button click, hums the digging loop while a trench is recorded and
 /// keeps the music going. M mutes and unmutes, minus and equals turn the volume down and up; both are
 /// kept in the settings. Plays into whatever output the audio system has (nothing when headless).
@@ -50,12 +50,12 @@ public sealed class FeelAudio : Behaviour
         _onClick = () => Play(Sfx.Click, 0.7f);
     }
 
-    /// <summary>The synthesised sounds (made at creation).</summary>
+    /// <summary>The synthesised sounds (made at start-up).</summary>
     public SoundBank? Bank { get; private set; }
 
     protected override void Awake()
     {
-        Bank = SoundBank.Synthesise();
+        Bank = GameBoot.Sounds;
         _audio = EngineRuntime.Current.GetSystem<AudioSystem>();
         for (int i = 0; i < _effects.Length; i++)
         {
