@@ -518,11 +518,16 @@ def hud():
         node("Coin Count", [rect((0, 0.5), (0, 0.5), (100, 60), (112, 0)),
                             comp("Text", text="0", fontSize=36, color="#FFFFFF", raycastTarget=False, fontStyle="Bold")]),
     ])
+    banner = node("Trap Banner", [rect((0.5, 1), (0.5, 1), (600, 90), (0, -150)), comp("CanvasGroup", alpha=0)], [
+        label("Trap Shadow", "", 64, (3, -4), (600, 90), color="#00000080", bold=True),
+        label("Trap Text", "", 64, (0, 0), (600, 90), color="#FFD23F", bold=True)])
     return node("HUD", [comp("Canvas", sortingOrder=2), comp("CanvasGroup", alpha=0),
                         comp("RideHud", tracker="#Feel:RideTracker", group="#HUD:CanvasGroup", levelText="#HUD/Level Badge/Level Text:Text",
                              coinText="#HUD/Coin Badge/Coin Count:Text", coinBadge="#HUD/Coin Badge",
-                             progressFill="#HUD/Progress/Fill:RectTransform", progressMarker="#HUD/Progress/Marker:RectTransform")],
-                [level, bar, coins])
+                             progressFill="#HUD/Progress/Fill:RectTransform", progressMarker="#HUD/Progress/Marker:RectTransform",
+                             trapBanner="#HUD/Trap Banner:CanvasGroup", trapText="#HUD/Trap Banner/Trap Text:Text",
+                             trapShadow="#HUD/Trap Banner/Trap Shadow:Text")],
+                [level, bar, coins, banner])
 
 
 def drag_hint():

@@ -28,16 +28,50 @@ public sealed class RideHud : Behaviour
 
     public string levelFormat = "Level {0}";
 
+    /// <summary>The banner that pops up when enemies fall: its group fades, its transform grows.</summary>
+    public CanvasGroup? trapBanner;
+
+    public Text? trapText;
+
+    /// <summary>A dark copy of the banner's text just below it, for contrast over grass and sky.</summary>
+    public Text? trapShadow;
+
+    /// <summary>The banner's text for a fall of N enemies ("{0}" is N).</summary>
+    public string trapFormat = "{0} TRAPPED!";
+
     private const int CountTexts = 1000;
     private const float PopSeconds = 0.35f;
+    private const float BannerSeconds = 1.5f;
+    private const int TrapTexts = 64;
 
     private readonly string[] _counts = new string[CountTexts];
+    private readonly string[] _traps = new string[TrapTexts];
     private readonly EventListener<CoinTakenEvent> _onCoin;
+    private readonly EventListener<EnemiesTrappedEvent> _onTrapped;
+    private float _banner;
     private int _shownLevel = -1;
     private int _shownCoins = -1;
     private float _pop;
 
-    public RideHud() => _onCoin = (_, _) => _pop = PopSeconds;
+    public RideHud()
+    {
+        _onCoin = (_, _) => _pop = PopSeconds;
+        _onTrapped = (_, e) =>
+        {
+            string text = _traps[Math.Clamp(e.Count, 1, TrapTexts - 1)];
+            if (trapText.IsAlive())
+            {
+                trapText.text = text;
+            }
+
+            if (trapShadow.IsAlive())
+            {
+                trapShadow.text = text;
+            }
+
+            _banner = BannerSeconds;
+        };
+    }
 
     protected override void Awake()
     {
@@ -46,15 +80,33 @@ public sealed class RideHud : Behaviour
             _counts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
+        for (int i = 1; i < TrapTexts; i++)
+        {
+            _traps[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, trapFormat, i);
+        }
+
         if (group.IsAlive())
         {
             group.alpha = 0f;
         }
+
+        if (trapBanner.IsAlive())
+        {
+            trapBanner.alpha = 0f;
+        }
     }
 
-    protected override void OnEnable() => EventBus<CoinTakenEvent>.AddListener(_onCoin);
+    protected override void OnEnable()
+    {
+        EventBus<CoinTakenEvent>.AddListener(_onCoin);
+        EventBus<EnemiesTrappedEvent>.AddListener(_onTrapped);
+    }
 
-    protected override void OnDisable() => EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
+    protected override void OnDisable()
+    {
+        EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
+        EventBus<EnemiesTrappedEvent>.RemoveListener(_onTrapped);
+    }
 
     protected override void Update()
     {
@@ -102,6 +154,16 @@ public sealed class RideHud : Behaviour
             float u = 1f - (_pop / PopSeconds);
             float k = _pop > 0f ? 1f + (0.35f * MathF.Sin(u * MathF.PI) * (1f - (u * 0.3f))) : 1f;
             coinBadge.LocalScale = new Vector3(k, k, 1f);
+        }
+
+        _banner = MathF.Max(0f, _banner - Time.UnscaledDeltaTime);
+        if (trapBanner.IsAlive())
+        {
+            // Slams in a little too big, settles, and fades over its last third.
+            float u = 1f - (_banner / BannerSeconds);
+            trapBanner.alpha = _banner <= 0f ? 0f : Math.Clamp(_banner / (BannerSeconds / 3f), 0f, 1f);
+            float k = u < 0.12f ? 0.5f + (u / 0.12f * 0.75f) : u < 0.25f ? 1.25f - ((u - 0.12f) / 0.13f * 0.25f) : 1f;
+            trapBanner.Transform.LocalScale = new Vector3(k, k, 1f);
         }
     }
 

@@ -79,6 +79,7 @@ public sealed class FeelPlayTests : IDisposable
             Assert.True(dirtAfterCut > 20, $"{dirtAfterCut} dirt particles after the cut");
             Assert.True(mostPulled > 0.99f, $"the view went fully back ({mostPulled})");
             Assert.Equal(juice.pullBackOffset.Y, pulledOffsetY, 0.6f);
+            Assert.Equal($"{tracker.EnemiesInLevel} TRAPPED!", hud.trapText!.text);
 
             // Coins popped the counter, which agrees with the coins taken.
             Assert.True(tracker.CoinsTaken > 0);
