@@ -50,6 +50,9 @@ public sealed class FeelAudio : Behaviour
         _onClick = () => Play(Sfx.Click, 0.7f);
     }
 
+    /// <summary>Whether the digging rumble is sounding now.</summary>
+    public bool IsDigSounding => _audio is not null && _audio.IsLoopOn(_dig);
+
     /// <summary>The synthesised sounds (made at start-up).</summary>
     public SoundBank? Bank { get; private set; }
 

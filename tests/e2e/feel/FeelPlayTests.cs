@@ -49,6 +49,8 @@ public sealed class FeelPlayTests : IDisposable
             float pulledOffsetY = 0f;
             float biggestPop = 1f;
             bool hintGoneAfterSpread = false;
+            bool dugAudibly = false;
+            var sound = GameObject.FindObjectOfType<FeelAudio>()!;
             int dirtAfterCut = 0;
             run.Host.RunUntil(
                 () =>
@@ -61,6 +63,7 @@ public sealed class FeelPlayTests : IDisposable
                     }
 
                     biggestPop = MathF.Max(biggestPop, hud.coinBadge!.LocalScale.X);
+                    dugAudibly |= tracker.IsDigging && sound.IsDigSounding;
                     hintGoneAfterSpread |= tracker.IsSpread && hint.Seen;
                     if (cuts.Count > 0 && dirtAfterCut == 0)
                     {
@@ -87,6 +90,8 @@ public sealed class FeelPlayTests : IDisposable
             Assert.True(biggestPop > 1.2f, $"the coin counter popped (scale {biggestPop})");
             Assert.Equal(1f, tracker.Progress);
             Assert.Equal("win", audio.LastEffect);
+            Assert.True(dugAudibly, "the digging rumble sounded while the trench was recorded");
+            Assert.False(sound.IsDigSounding);
 
             // The success panel tallies the level.
             var stats = LevelSuccessMenu.Instance!.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.Name == "Stats");
@@ -160,6 +165,19 @@ public sealed class FeelPlayTests : IDisposable
 
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(GameObject.FindObjectOfType<ImpactEffects>()!.IsSlowing);
+    }
+
+    [Fact]
+    public void A_hint_seen_in_an_earlier_game_stays_away_from_the_first_level()
+    {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, GameSettings.FileName), "{\"hintSeen\": true}");
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        run.RunToStartPanel();
+        run.Host.Tick(30);
+
+        Assert.Equal(1, GameObject.FindObjectOfType<RideTracker>()!.LevelNumber);
+        Assert.False(GameObject.FindObjectOfType<DragHint>()!.IsShowing);
     }
 
     [Fact]
