@@ -55,11 +55,14 @@ internal static class Trenches
     public static Polygon Piece() => new([new(-0.5, -0.5), new(-0.5, 0.5), new(0.5, 0.5), new(0.5, -0.5)]);
 
     /// <summary>A wandering trench 4 to 10 long and 1.2 to 4 wide that may run over the piece's edges.</summary>
-    public static Polygon Random(Random random)
+    public static Polygon Random(Random random) => Random(random, Length);
+
+    /// <summary>The same on a 10-wide piece <paramref name="length"/> long.</summary>
+    public static Polygon Random(Random random, double length)
     {
         int samples = 8 + random.Next(13);
         var points = new PolygonPoint[2 * samples];
-        double z = (random.NextDouble() * 34) - 17;
+        double z = (random.NextDouble() * (length + 4)) - ((length / 2) + 2);
         double centre = (random.NextDouble() * 11) - 5.5;
         double half = 0.6 + (random.NextDouble() * 1.4);
         for (int i = 0; i < samples; i++)
@@ -67,8 +70,8 @@ internal static class Trenches
             z += 0.5;
             centre += (random.NextDouble() - 0.5) * 0.3;
             half = Math.Clamp(half + ((random.NextDouble() - 0.5) * 0.3), 0.6, 2);
-            points[i] = new PolygonPoint((centre - half) / Width, z / Length);
-            points[(2 * samples) - 1 - i] = new PolygonPoint((centre + half) / Width, z / Length);
+            points[i] = new PolygonPoint((centre - half) / Width, z / length);
+            points[(2 * samples) - 1 - i] = new PolygonPoint((centre + half) / Width, z / length);
         }
 
         return new Polygon(points);
