@@ -28,7 +28,7 @@ public static class GalleryScenario
     public static readonly string[] Moments = ["start", "riding", "cut", "after-cut", "finish", "crash"];
 
     private const int StartPanelFrames = 40;
-    private const int RidingFrames = 75;
+    private const int RidingFrames = 150;
     private const int AfterCutFrames = 30;
     private const int AfterFinishFrames = 40;
     private const int AfterCrashFrames = 20;

@@ -11,19 +11,23 @@ using Tarvex.Game;
 namespace Tarvex.Bench;
 
 /// <summary>
-/// `render [frames]`: the game in a 1280x720 window (run under xvfb-run without a display), level 1
-/// ridden by the autoplay bot with a fixed seed, the frame rate cap lifted. After a short warm-up it
-/// times every whole frame (simulation, drawing, presenting) and prints `render: median FPS`.
-/// The game runs against the clock, so a faster build spends more of the 600 frames on the splash
-/// (cheap frames): the lines before the last give the riding frames alone (from the level's start
-/// to its end), split into issuing the draws and finishing and showing the picture (software GL
-/// rasterises there, on its own threads) and the bytes the main thread allocated (drawing included),
-/// and the CPU time per frame of the whole process and of
-/// the software rasteriser's threads, which moves less with the machine's load than the frame rate does.
+/// `render [frames]`: the game in a 1280x720 window (run under xvfb-run without a display), levels
+/// ridden by the autoplay bot with a fixed seed, the frame rate cap lifted. It times riding frames
+/// only (from a level's start to its end, 300 by default, after 60 riding frames of warm-up; the
+/// splash, the panels and the loads between are run but not timed) and prints them split into
+/// issuing the draws and finishing and showing the picture (software GL rasterises there, on its
+/// own threads), the draw calls, the bytes the main thread allocated (drawing included), the CPU
+/// time per frame of the whole process and of the software rasteriser's threads (which moves less
+/// with the machine's load than the frame rate does), and last `render: median FPS`.
+/// TARVEX_ANTI_ALIASING=on or off asks for anti-aliasing or none (the default is the game's: on but for software OpenGL).
 /// </summary>
 public static class RenderScenario
 {
+    /// <summary>Riding frames run before the timing starts.</summary>
     private const int WarmUpFrames = 60;
+
+    /// <summary>Frames after which the run gives up gathering riding frames.</summary>
+    private const int MaxRenderFrames = 20_000;
 
     [ModuleInitializer]
     internal static void Register()
@@ -38,7 +42,8 @@ public static class RenderScenario
         Log.MinimumLevel = LogLevel.Warning;
         Application.PersistentDataPath = data;
         EngineRandom.InitState(1);
-        var window = WindowHost.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false }, out string? problem);
+        bool? smooth = Environment.GetEnvironmentVariable("TARVEX_ANTI_ALIASING") switch { "on" => true, "off" => false, _ => null };
+        var window = WindowHost.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false, AntiAliasing = smooth }, out string? problem);
         if (window is null)
         {
             Console.Error.WriteLine($"{scenario}: {problem}.");
@@ -97,7 +102,7 @@ public static class RenderScenario
 
     private static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? Math.Max(1, f) : 300;
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-render-{Environment.ProcessId}");
         using var host = new EngineHost();
         using var window = OpenWindow(host, "render", data);
@@ -108,10 +113,10 @@ public static class RenderScenario
 
         GameBoot.Start(new AppOptions { ResetProgress = true, Seed = 1 });
         var bot = AutoplayBot.Create(1000);
-        var times = new List<double>(frames);
         var riding = new List<double>(frames);
         var draws = new List<double>(frames);
         var presents = new List<double>(frames);
+        var drawCalls = new List<double>(frames);
         var watch = new RideWatch();
         long ridingBytes = 0;
         int ridingAllocating = 0;
@@ -121,33 +126,37 @@ public static class RenderScenario
         double tickToMs = 1000.0 / Stopwatch.Frequency;
         var cpuStart = TimeSpan.Zero;
         double rasterStart = 0;
-        for (int i = 0; i < WarmUpFrames + frames && !Application.QuitRequested; i++)
+        int ridden = 0;
+
+        // Only riding frames are timed: the splash, the panels and the loads between levels are run through.
+        for (int i = 0; riding.Count < frames && i < MaxRenderFrames && !Application.QuitRequested; i++)
         {
             // The game sets its own cap at start-up; the benchmark wants the uncapped rate.
             Application.TargetFrameRate = 100_000;
-            if (i == WarmUpFrames)
+            bool rodeBefore = watch.Riding;
+            bool timed = rodeBefore && ridden >= WarmUpFrames;
+            if (timed && riding.Count == 0)
             {
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 rasterStart = RasterThreadsMs();
             }
 
-            bool rodeBefore = watch.Riding;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             window.Run(1);
             long t1 = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (i >= WarmUpFrames)
+            if (rodeBefore && watch.Riding)
             {
-                double ms = (t1 - t0) * tickToMs;
-                times.Add(ms);
-                if (rodeBefore && watch.Riding)
+                ridden++;
+                if (timed)
                 {
-                    riding.Add(ms);
+                    riding.Add((t1 - t0) * tickToMs);
                     ridingBytes += allocated;
                     ridingAllocating += allocated > 0 ? 1 : 0;
                     draws.Add(stats.LastFrameDrawSeconds * 1000.0);
                     presents.Add(stats.LastFramePresentSeconds * 1000.0);
+                    drawCalls.Add(stats.LastFrameDrawCalls);
                 }
             }
         }
@@ -155,7 +164,7 @@ public static class RenderScenario
         EventBus<LevelStartEvent>.RemoveListener(watch.OnLevelStart);
         EventBus<LevelEndEvent>.RemoveListener(watch.OnLevelEnd);
 
-        int n = Math.Max(1, times.Count);
+        int n = Math.Max(1, riding.Count);
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / n;
         double raster = (RasterThreadsMs() - rasterStart) / n;
         double drawMedian = FrameScenario.Percentile(draws, 0.5);
@@ -164,16 +173,14 @@ public static class RenderScenario
         Console.WriteLine(
             $"riding: {riding.Count} frames, median {ridingMedian:F2} ms ({(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS), " +
             $"p99 {FrameScenario.Percentile(riding, 0.99):F2} ms; draw {drawMedian:F2} ms, finish and present {presentMedian:F2} ms (medians); " +
-            $"{stats.LastFrameDrawCalls} draw calls, {stats.LastFrameTriangles} triangles in the last frame; " +
+            $"{FrameScenario.Percentile(drawCalls, 0.5):F0} draw calls (median, most {FrameScenario.Max(drawCalls):F0}), {stats.LastFrameTriangles} triangles in the last frame; " +
+            $"anti-aliasing {(window.Renderer.AntiAliasing ? "on" : "off")}; " +
             $"{(riding.Count > 0 ? ridingBytes / (double)riding.Count : 0):F1} B allocated per frame ({ridingAllocating} frames allocating)");
-        Console.WriteLine($"CPU per frame (all timed frames, means): {cpu:F1} ms, of it software GL threads {raster:F1} ms");
-
-        double median = FrameScenario.Percentile(times, 0.5);
-        double p99 = FrameScenario.Percentile(times, 0.99);
-        Console.WriteLine($"{bot.Summary}; {times.Count} frames drawn at {Screen.Width}x{Screen.Height}, median {median:F2} ms, p99 {p99:F2} ms, worst {FrameScenario.Max(times):F2} ms");
-        Console.WriteLine($"render: median {(median > 0 ? 1000.0 / median : 0):F1} FPS");
+        Console.WriteLine($"CPU per riding frame (means): {cpu:F1} ms, of it software GL threads {raster:F1} ms");
+        Console.WriteLine($"{bot.Summary}; {riding.Count} riding frames timed at {Screen.Width}x{Screen.Height}, worst {FrameScenario.Max(riding):F2} ms");
+        Console.WriteLine($"render: median {(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS");
         TryDelete(data);
-        return 0;
+        return riding.Count >= frames ? 0 : 1;
     }
 
     private static void TryDelete(string folder)

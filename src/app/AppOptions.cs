@@ -9,7 +9,7 @@ public sealed record AppOptions
     public const string Usage =
         "usage: TrenchRiders [--headless] [--frames N] [--autoplay N] [--level N] [--seed S]\n" +
         "                    [--data-dir DIR] [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]\n" +
-        "                    [--record FILE] [--replay FILE]";
+        "                    [--record FILE] [--replay FILE] [--anti-aliasing on|off]";
 
     public bool Headless { get; init; }
 
@@ -38,6 +38,9 @@ public sealed record AppOptions
     public string? Replay { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Smooth edges in the window; null has them wherever the frame rate allows (not under software OpenGL).</summary>
+    public bool? AntiAliasing { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -73,6 +76,7 @@ public sealed record AppOptions
                 "--log-level" => o with { LogLevel = ParseLevel(Next()) },
                 "--record" => o with { Record = Next() },
                 "--replay" => o with { Replay = Next() },
+                "--anti-aliasing" => o with { AntiAliasing = ParseSwitch(a, Next()) },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'."),
             };
@@ -80,6 +84,13 @@ public sealed record AppOptions
 
         return o;
     }
+
+    private static bool ParseSwitch(string flag, string v) => v.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{flag} takes on or off, not '{v}'."),
+    };
 
     private static LogLevel ParseLevel(string v) => v.ToLowerInvariant() switch
     {

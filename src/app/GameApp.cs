@@ -149,7 +149,7 @@ public static class GameApp
 
     private static int RunWindow(EngineHost host, AppOptions options)
     {
-        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title }, out string? problem);
+        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title, AntiAliasing = options.AntiAliasing }, out string? problem);
         if (window is null)
         {
             return Refuse($"{problem}.", ExitCode.Failure);

@@ -99,17 +99,21 @@ def curve(*points):
 
 MATERIALS = {
     "Grass": {"color": "#86D45E", "gridSpacing": 2.5, "gridColor": "#74C452", "gridPattern": "Checker"},
-    "TrenchWall": {"color": "#8A5E3C"},
-    "TrenchFloor": {"color": "#5A3C28"},
+    "TrenchWall": {"color": "#8A5E3C", "depthShaded": True},
+    "TrenchFloor": {"color": "#5A3C28", "depthShaded": True},
     # The cut-out turf is drawn already sunk, so the pit shows its walls from the cut's own frame.
-    "Slab": {"color": "#7CC457", "gridSpacing": 2.5, "gridColor": "#6CB64C", "gridPattern": "Checker", "drawOffset": [0, -0.5, 0]},
+    "Slab": {"color": "#76BE52", "depthShaded": True, "drawOffset": [0, -0.5, 0]},
     "RiderRed": {"color": "#E84A4A"},
     "RiderBlue": {"color": "#3F7FE8"},
     "Skin": {"color": "#F2C7A5"},
     "Bike": {"color": "#2F3440"},
     "Wheel": {"color": "#1C1E24"},
-    "Enemy": {"color": "#8E4FD6"},
-    "EnemyDark": {"color": "#5A2F92"},
+    "Enemy": {"color": "#8E4FD6", "depthShaded": True},
+    "EnemyDark": {"color": "#5A2F92", "depthShaded": True},
+    "Horn": {"color": "#FFE6A8"},
+    "Eye": {"color": "#FFFFFF"},
+    "Saddle": {"color": "#4B3A2E"},
+    "Trousers": {"color": "#2E3A59"},
     "Obstacle": {"color": "#FF8A2B"},
     "ObstacleDark": {"color": "#C9621A"},
     "Coin": {"color": "#FFD23F"},
@@ -129,16 +133,15 @@ def materials():
 # ---------------------------------------------------------------- world around the road
 
 WORLD_MATERIALS = {
-    "Meadow": {"color": "#5FAE45", "gridSpacing": 8.0, "gridColor": "#59A541", "gridPattern": "Checker"},
     "Fence": {"color": "#F4EEE2"},
     "Trunk": {"color": "#7B5235"},
     "Leaves": {"color": "#49A84A"},
     "Pine": {"color": "#2F8445"},
-    "Bush": {"color": "#5DB844"},
     "Rock": {"color": "#A3A6AB"},
 }
 
 HORIZON = "#D6EEF8"
+MEADOW = "#63B448"
 
 
 def atmosphere():
@@ -149,45 +152,83 @@ def atmosphere():
 
 
 def scenery():
-    """The meadow, the road's drawn ends and the props beside it, built by the level on its first frame."""
-    return node("Scenery", [comp("LevelScenery", road="@materials/Grass", curb="@materials/Curb", meadow="@materials/Meadow",
+    """The road's drawn ends, the pit's floor and the props on the meadow, built by the level on its first frame."""
+    return node("Scenery", [comp("LevelScenery", road="@materials/Grass", curb="@materials/Curb", floor="@materials/TrenchFloor",
                                  fence="@materials/Fence", trunk="@materials/Trunk", leaves="@materials/Leaves",
-                                 pine="@materials/Pine", bush="@materials/Bush", rock="@materials/Rock")],
+                                 pine="@materials/Pine", bush="@materials/Leaves", rock="@materials/Rock")],
                 layer=IGNORE_RAYCAST)
 
 
 # ---------------------------------------------------------------- characters
 
+def undo_scale(name, parent_scale, position, children):
+    """A node that cancels its parent's scale, so the parts below it are made (and swing) in plain units."""
+    return node(name, position=list(position), scale=[round(1.0 / k, 4) for k in parent_scale], children=children)
+
+
+def limb(name, mesh, material, pivot, length, width, euler=None, children=None):
+    """A part that turns about its top end: a pivot node with the mesh hanging below it along -y."""
+    mesh_node = visual("Mesh", mesh, material, (0, -length / 2, 0), (width, length / 2, width))
+    return node(name, position=list(pivot), euler=euler, children=[mesh_node] + (children or []))
+
+
+def bike_parts():
+    """A bike in plain units: frame, fork, bars, saddle, two wheels with a spoke bar each, a crank with pedals."""
+    def wheel(name, z):
+        # The cylinder's axle is its own y; the spoke bar turns with it and shows the wheel going round.
+        return visual(name, "Cylinder", "Wheel", (0, 0.34, z), (0.68, 0.05, 0.68), euler=[0, 0, 90], children=[
+            visual("Spoke", "Cube", "Curb", (0, 0, 0), (0.9, 1.6, 0.1))])
+    return [
+        visual("Frame", "Cube", "Bike", (0, 0.58, 0), (0.07, 0.07, 0.86), euler=[-8, 0, 0]),
+        visual("Fork", "Cube", "Bike", (0, 0.62, 0.5), (0.06, 0.62, 0.06), euler=[-15, 0, 0]),
+        visual("Bars", "Cube", "Bike", (0, 0.94, 0.44), (0.62, 0.06, 0.06)),
+        visual("Saddle", "Cube", "Saddle", (0, 0.84, -0.32), (0.18, 0.07, 0.28)),
+        wheel("Front Wheel", 0.56),
+        wheel("Rear Wheel", -0.56),
+        visual("Crank", "Cube", "Curb", (0, 0.38, 0), (0.34, 0.05, 0.05)),
+    ]
+
+
 def rider(side, material):
-    """One rider on a bike: a velocity-driven body with its collider, a ragdoll of three limbs."""
+    """One rider on a bike: a velocity-driven body with its collider, a ragdoll of three limbs.
+
+    The ragdoll's bodies keep their scaled shapes for the physics; arms and legs hang below nodes that
+    undo that scale, so the legs can pedal and the arms reach the bars in plain units."""
     sign = -1 if side == "Left" else 1
+    torso_scale = (0.45, 0.38, 0.32)
+    legs_scale = (0.36, 0.3, 0.3)
+    arms = undo_scale("Arms", torso_scale, (0, 0, 0), [
+        limb("Left Arm", "LowPolyCapsule", material, (-0.2, 0.26, 0.02), 0.62, 0.12, euler=[118, 0, 5]),
+        limb("Right Arm", "LowPolyCapsule", material, (0.2, 0.26, 0.02), 0.62, 0.12, euler=[118, 0, -5]),
+    ])
+
+    def leg(prefix, x):
+        return limb("%s Thigh" % prefix, "LowPolyCapsule", "Trousers", (x, 0.0, 0.0), 0.4, 0.15, euler=[-70, 0, 0], children=[
+            limb("%s Shin" % prefix, "LowPolyCapsule", "Trousers", (0, -0.38, 0), 0.42, 0.13, euler=[95, 0, 0])])
+    legs = undo_scale("Hips", legs_scale, (0, 0.62, -0.35), [leg("Left", -0.11), leg("Right", 0.11)])
     limbs = [
-        visual("Torso", "Capsule", material, (0, 1.15, -0.05), (0.45, 0.38, 0.32), extra=[
+        visual("Torso", "LowPolyCapsule", material, (0, 1.15, -0.05), torso_scale, euler=[22, 0, 0], children=[arms], extra=[
             comp("Rigidbody", isKinematic=True, useGravity=True, mass=3.0),
             comp("BoxCollider", size=[1.0, 2.0, 1.0]),
         ], layer=RAGDOLL_LAYER),
-        visual("Head", "Sphere", "Skin", (0, 1.72, -0.02), (0.34, 0.34, 0.34), layer=RAGDOLL_LAYER, extra=[
+        visual("Head", "LowPolySphere", "Skin", (0, 1.66, 0.08), (0.34, 0.34, 0.34), layer=RAGDOLL_LAYER, children=[
+            visual("Helmet", "LowPolySphere", material, (0, 0.18, -0.04), (1.08, 0.78, 1.12))], extra=[
             comp("Rigidbody", isKinematic=True, useGravity=True, mass=1.0),
             comp("SphereCollider", radius=0.5),
             comp("CharacterJoint", connectedBody="#Player/%s Rider/Torso:Rigidbody" % side, anchor=[0, -0.5, 0]),
         ]),
-        visual("Legs", "Capsule", "Bike", (0, 0.65, 0.05), (0.36, 0.3, 0.3), layer=RAGDOLL_LAYER, extra=[
+        node("Legs", [
             comp("Rigidbody", isKinematic=True, useGravity=True, mass=2.0),
             comp("BoxCollider", size=[1.0, 2.0, 1.0]),
             comp("HingeJoint", connectedBody="#Player/%s Rider/Torso:Rigidbody" % side, anchor=[0, 1.0, 0], axis=[1, 0, 0], useLimits=True, minAngle=-60, maxAngle=60),
-        ]),
+        ], [legs], position=[0, 0.65, 0.05], scale=list(legs_scale), layer=RAGDOLL_LAYER),
     ]
     bike = node("Bike", [comp("Animator", parameters=[{"name": "Moving"}], clips=[{
         "name": "Pedal", "parameter": "Moving", "blendTime": 0.3, "channels": [
-            {"path": "Front Wheel", "wave": "Spin", "axis": [1, 0, 0], "frequency": 1.6},
-            {"path": "Rear Wheel", "wave": "Spin", "axis": [1, 0, 0], "frequency": 1.6},
+            {"path": "Front Wheel", "wave": "Spin", "axis": [0, 1, 0], "frequency": 1.6},
+            {"path": "Rear Wheel", "wave": "Spin", "axis": [0, 1, 0], "frequency": 1.6},
             {"path": "Crank", "wave": "Spin", "axis": [1, 0, 0], "frequency": 1.0},
-        ]}])], [
-        visual("Frame", "Cube", "Bike", (0, 0.55, 0), (0.12, 0.12, 1.1)),
-        visual("Front Wheel", "Cylinder", "Wheel", (0, 0.35, 0.55), (0.7, 0.08, 0.7), euler=[0, 0, 90]),
-        visual("Rear Wheel", "Cylinder", "Wheel", (0, 0.35, -0.55), (0.7, 0.08, 0.7), euler=[0, 0, 90]),
-        visual("Crank", "Cube", "Curb", (0, 0.4, 0), (0.3, 0.06, 0.06)),
-    ])
+        ]}])], bike_parts())
     body = node("%s Rider" % side, [
         comp("Rigidbody", useGravity=False, isKinematic=False, mass=5.0, freezeRotation=True),
         comp("CapsuleCollider", center=[0, 1.0, 0], radius=0.35, height=1.7),
@@ -201,7 +242,14 @@ def rider(side, material):
         comp("Animator", parameters=[{"name": "Moving"}], clips=[{
             "name": "Ride", "parameter": "Moving", "blendTime": 0.3, "channels": [
                 {"path": "Torso", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 3.0, "frequency": 1.0},
+                # A bob with each push of the pedals; it also sets the torso back on the bike every frame.
+                {"path": "Torso", "property": "Position", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 0.02, "frequency": 2.0},
                 {"path": "Head", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 4.0, "frequency": 2.0},
+                # The legs go round with the crank: thighs half a turn apart, each shin a quarter behind its thigh.
+                {"path": "Legs/Hips/Left Thigh", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 24.0, "frequency": 1.0},
+                {"path": "Legs/Hips/Right Thigh", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 24.0, "frequency": 1.0, "phase": 180},
+                {"path": "Legs/Hips/Left Thigh/Left Shin", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 22.0, "frequency": 1.0, "phase": 90},
+                {"path": "Legs/Hips/Right Thigh/Right Shin", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 22.0, "frequency": 1.0, "phase": 270},
             ]}]),
     ], [node("%s Ray" % side, position=[0, 1.0, 0]), bike] + limbs, position=[sign * 0.6, 0, 2], tag=PLAYER_TAG, layer=PLAYER_LAYER)
     return body
@@ -244,7 +292,7 @@ def level_base():
                                  _initialState="#States:LevelStarterState")], [
         player_node([0.6, 4.5]),
         scenery(),
-        node("Main Camera", [comp("Camera", fieldOfView=55, clearColor=HORIZON),
+        node("Main Camera", [comp("Camera", fieldOfView=55, clearColor=MEADOW),
                              comp("CameraFollower", target="#Player/Right Rider", followOffset=[0, 11.0, -8.5], lerpSpeed=[0, 0, 6])],
              position=[0, 11.0, -6.5], euler=[44, 0, 0], tag="MainCamera"),
         node("Input", [comp("Canvas", sortingOrder=0)], [
@@ -258,6 +306,20 @@ def level_base():
 
 
 def enemy():
+    """A horned brute with stubby legs and long arms that swing as it runs; its body and head are the ragdoll."""
+    body_scale = (0.7, 0.55, 0.6)
+    rig = undo_scale("Rig", body_scale, (0, 0, 0), [
+        limb("Left Leg", "LowPolyCapsule", "EnemyDark", (-0.2, -0.3, 0), 0.42, 0.2),
+        limb("Right Leg", "LowPolyCapsule", "EnemyDark", (0.2, -0.3, 0), 0.42, 0.2),
+        limb("Left Arm", "LowPolyCapsule", "Enemy", (-0.36, 0.22, 0.02), 0.6, 0.17, euler=[0, 0, -18]),
+        limb("Right Arm", "LowPolyCapsule", "Enemy", (0.36, 0.22, 0.02), 0.6, 0.17, euler=[0, 0, 18]),
+    ])
+    head_parts = [
+        visual("Left Horn", "LowPolyCapsule", "Horn", (-0.36, 0.42, 0), (0.14, 0.26, 0.14), euler=[0, 0, 32]),
+        visual("Right Horn", "LowPolyCapsule", "Horn", (0.36, 0.42, 0), (0.14, 0.26, 0.14), euler=[0, 0, -32]),
+        visual("Left Eye", "LowPolySphere", "Eye", (-0.17, 0.08, 0.42), (0.24, 0.26, 0.16)),
+        visual("Right Eye", "LowPolySphere", "Eye", (0.17, 0.08, 0.42), (0.24, 0.26, 0.16)),
+    ]
     return {"root": node("Enemy", [
         comp("Rigidbody", isKinematic=True, useGravity=False),
         comp("CapsuleCollider", center=[0, 0.9, 0], radius=0.4, height=1.8),
@@ -269,17 +331,24 @@ def enemy():
         comp("Animator", parameters=[{"name": "Moving"}], clips=[
             {"name": "Run", "parameter": "Moving", "blendTime": 0.2, "channels": [
                 {"path": "Body", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 8, "frequency": 2.5},
-                {"path": "Head", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 6, "frequency": 2.5, "phase": 90}]},
+                {"path": "Head", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 6, "frequency": 2.5, "phase": 90},
+                {"path": "Body", "property": "Position", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 0.06, "frequency": 5.0},
+                {"path": "Body/Rig/Left Leg", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 45, "frequency": 2.5},
+                {"path": "Body/Rig/Right Leg", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 45, "frequency": 2.5, "phase": 180},
+                {"path": "Body/Rig/Left Arm", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 55, "frequency": 2.5, "phase": 180},
+                {"path": "Body/Rig/Right Arm", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 55, "frequency": 2.5}]},
             {"name": "Idle", "parameter": "Moving", "playWhen": False, "blendTime": 0.3, "channels": [
-                {"path": "Head", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 15, "frequency": 0.4}]}]),
+                {"path": "Head", "wave": "Sine", "axis": [0, 1, 0], "amplitude": 15, "frequency": 0.4},
+                {"path": "Body/Rig/Left Arm", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 8, "frequency": 0.8},
+                {"path": "Body/Rig/Right Arm", "wave": "Sine", "axis": [0, 0, 1], "amplitude": 8, "frequency": 0.8, "phase": 180}]}]),
     ], [
         node("Ray Origin", position=[0, 0.3, 0]),
         node("Chase Trigger", [comp("BoxCollider", isTrigger=True, center=[0, 1, -6.5], size=[10, 2, 13])], layer=IGNORE_RAYCAST),
         # The shadow goes with the body, so a fallen enemy leaves none on the ground above the pit.
-        visual("Body", "Capsule", "Enemy", (0, 0.8, 0), (0.7, 0.55, 0.6), layer=IGNORE_RAYCAST, extra=[
+        visual("Body", "LowPolyCapsule", "Enemy", (0, 0.8, 0), body_scale, layer=IGNORE_RAYCAST, children=[rig], extra=[
             comp("Rigidbody", isKinematic=True, mass=4.0), comp("BoxCollider", size=[1.0, 2.0, 1.0]),
             comp("BlobShadow", radius=0.6)]),
-        visual("Head", "Sphere", "EnemyDark", (0, 1.55, 0), (0.45, 0.45, 0.45), layer=IGNORE_RAYCAST, extra=[
+        visual("Head", "LowPolySphere", "EnemyDark", (0, 1.55, 0), (0.5, 0.5, 0.5), layer=IGNORE_RAYCAST, children=head_parts, extra=[
             comp("Rigidbody", isKinematic=True, mass=1.0), comp("SphereCollider", radius=0.5),
             comp("CharacterJoint", connectedBody="#Body:Rigidbody", anchor=[0, -0.5, 0])]),
     ], tag=OBSTACLE_TAG, layer=IGNORE_RAYCAST)}

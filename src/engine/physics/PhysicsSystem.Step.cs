@@ -112,6 +112,8 @@ public sealed partial class PhysicsSystem
             var rb = _bodies[i];
             var body = rb._body!;
             rb._stepStartVelocity = body.Velocity.ToV();
+            rb._stepStartPosition = body.Position.ToV();
+            rb._stepStartRotation = body.Orientation.ToQ();
             if (rb._hasRotationTarget)
             {
                 body.Orientation = rb._rotationTarget.ToJ();
@@ -163,6 +165,16 @@ public sealed partial class PhysicsSystem
             var body = rb._body!;
             var p = body.Position.ToV();
             var q = body.Orientation.ToQ();
+
+            // A kinematic body the step did not move stays with its transform, which may have moved
+            // with a parent written just before it (a rider's limbs on the moving rider); writing its
+            // pose from before the step would leave it a step behind.
+            rb._followsTransform = body.MotionType == MotionType.Kinematic && p == rb._stepStartPosition && q == rb._stepStartRotation;
+            if (rb._followsTransform)
+            {
+                continue;
+            }
+
             if (p != rb._writtenPosition || q != rb._writtenRotation)
             {
                 rb.Transform.SetPositionAndRotation(p, q);
@@ -171,11 +183,15 @@ public sealed partial class PhysicsSystem
             }
         }
 
-        // What the write-back changed is not a move by code.
+        // What the write-back changed is not a move by code; a following body takes its transform's
+        // new pose at the next sync.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb._transformVersion = rb.Transform.Version;
+            if (!rb._followsTransform)
+            {
+                rb._transformVersion = rb.Transform.Version;
+            }
         }
 
         for (int i = 0; i < _colliders.Count; i++)

@@ -63,6 +63,9 @@ public sealed class Rigidbody : Component
     internal float _appliedAngularDamping = -1f;
     internal float _appliedDampingStep;
     internal bool _hasMoveTarget;
+    internal System.Numerics.Vector3 _stepStartPosition;
+    internal System.Numerics.Quaternion _stepStartRotation;
+    internal bool _followsTransform;
     internal Vector3 _moveTarget;
     internal bool _hasRotationTarget;
     internal Quaternion _rotationTarget;

@@ -38,6 +38,19 @@ internal struct Frustum
         Inside(_left, center, radius) && Inside(_right, center, radius) && Inside(_bottom, center, radius) &&
         Inside(_top, center, radius) && Inside(_near, center, radius) && Inside(_far, center, radius);
 
+    /// <summary>False only when the world-aligned box lies wholly outside one plane (tighter than the sphere for long, flat things).</summary>
+    public readonly bool MayContain(in Bounds box) =>
+        Inside(_left, box) && Inside(_right, box) && Inside(_bottom, box) && Inside(_top, box) && Inside(_near, box) && Inside(_far, box);
+
+    /// <summary>Whether the box's corner furthest along the plane's normal is on its inner side.</summary>
+    private static bool Inside(Plane p, in Bounds box)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        var corner = new Vector3(p.Normal.X >= 0f ? max.X : min.X, p.Normal.Y >= 0f ? max.Y : min.Y, p.Normal.Z >= 0f ? max.Z : min.Z);
+        return Vector3.Dot(p.Normal, corner) + p.D >= 0f;
+    }
+
     private static bool Inside(Plane p, Vector3 c, float r) => Vector3.Dot(p.Normal, c) + p.D >= -r;
 
     private static Plane Make(Vector4 v)

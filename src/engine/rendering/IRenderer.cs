@@ -47,6 +47,12 @@ public interface IRenderer : IDisposable
 
     void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Color color, FontStyle style);
 
+    /// <summary>
+    /// Uploads a mesh before it is first drawn, so coming into view costs a frame nothing; with
+    /// <paramref name="keep"/> it stays uploaded until destroyed, however long it goes undrawn.
+    /// </summary>
+    void Prepare(Mesh mesh, bool keep);
+
     /// <summary>Drops the copies of destroyed meshes now (the store calls for it at level changes).</summary>
     void ReleaseUnused();
 

@@ -38,7 +38,7 @@ public static class RenderSettings
     /// <summary>Colour at the top of the sky, fading to the camera's clear colour at the horizon; alpha 0 draws no gradient.</summary>
     public static Color SkyColor { get; set; }
 
-    /// <summary>How quickly lit surfaces below height 0 darken with depth (per unit); 0 leaves them as lit.</summary>
+    /// <summary>How quickly depth-shaded surfaces below height 0 darken with depth (per unit); 0 leaves them as lit.</summary>
     public static float DepthDarkening { get; set; }
 
     /// <summary>The brightness that deep surfaces darken toward, 0 to 1.</summary>

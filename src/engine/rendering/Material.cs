@@ -20,6 +20,12 @@ public sealed class Material : Asset
 
     public bool unlit;
 
+    /// <summary>
+    /// Darkens below height 0 as the scene's depth settings ask (<see cref="RenderSettings.DepthDarkening"/>),
+    /// with the turf band on steep faces just under the edge: trench walls, what falls into a pit.
+    /// </summary>
+    public bool depthShaded;
+
     /// <summary>Spacing of grid lines in world units; 0 draws no grid.</summary>
     public float gridSpacing;
 

@@ -41,6 +41,19 @@ internal abstract class MeshCache<THandle>
         return entry.Handle;
     }
 
+    /// <summary>
+    /// Uploads a mesh ahead of its first draw; a kept one stays uploaded, drawn or not, until the
+    /// mesh is destroyed (static scenery that comes into view long after it was made).
+    /// </summary>
+    public void Prepare(Mesh mesh, bool keep)
+    {
+        Get(mesh);
+        if (keep)
+        {
+            _entries[mesh].Kept = true;
+        }
+    }
+
     /// <summary>Called once per frame: releases destroyed meshes and those unused for long.</summary>
     public void EndFrame()
     {
@@ -59,7 +72,7 @@ internal abstract class MeshCache<THandle>
         _stale.Clear();
         foreach (var (mesh, e) in _entries)
         {
-            if (!mesh.IsAlive() || _frame - e.LastUsed > unusedFrames)
+            if (!mesh.IsAlive() || (!e.Kept && _frame - e.LastUsed > unusedFrames))
             {
                 _stale.Add(mesh);
             }
@@ -93,5 +106,6 @@ internal abstract class MeshCache<THandle>
         public THandle Handle = default!;
         public int Version;
         public int LastUsed;
+        public bool Kept;
     }
 }

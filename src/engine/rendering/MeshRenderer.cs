@@ -8,6 +8,12 @@ public sealed class MeshRenderer : Behaviour
 {
     public Material[] sharedMaterials = [];
 
+    /// <summary>
+    /// A mesh that stays as it is for the object's life (scenery): uploaded when the renderer first
+    /// comes up and kept uploaded while out of view, so coming into view costs nothing.
+    /// </summary>
+    public bool staticMesh;
+
     private MeshFilter? _filter;
 
     /// <summary>The first material, or null. Setting it replaces the first entry (or makes the array).</summary>

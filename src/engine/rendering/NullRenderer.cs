@@ -132,6 +132,13 @@ public sealed class NullRenderer : IRenderer
         Stats.DrawCalls++;
     }
 
+    public void Prepare(Mesh mesh, bool keep)
+    {
+        _meshes.Prepare(mesh, keep);
+        Stats.MeshUploads = _meshes.Uploads;
+        Stats.MeshesResident = _meshes.Count;
+    }
+
     public void ReleaseUnused()
     {
         _meshes.Evict(int.MaxValue);

@@ -11,6 +11,12 @@ public enum PrimitiveType
     Cylinder,
     Plane,
     Quad,
+
+    /// <summary>The sphere with few faces, for small parts seen from afar (characters' limbs, eyes).</summary>
+    LowPolySphere,
+
+    /// <summary>The capsule with few faces.</summary>
+    LowPolyCapsule,
 }
 
 /// <summary>
@@ -41,6 +47,8 @@ public static class PrimitiveMeshes
         PrimitiveType.Cylinder => Cylinder(24),
         PrimitiveType.Plane => Plane(10),
         PrimitiveType.Quad => Quad(),
+        PrimitiveType.LowPolySphere => Sphere(10, 7),
+        PrimitiveType.LowPolyCapsule => Capsule(10, 3),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive."),
     };
 

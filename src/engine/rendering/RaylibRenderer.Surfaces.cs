@@ -49,6 +49,37 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
+    private static readonly delegate* unmanaged<uint, void> s_glEnable = (delegate* unmanaged<uint, void>)FindGl("glEnable");
+
+    private static readonly delegate* unmanaged<uint, void> s_glDisable = (delegate* unmanaged<uint, void>)FindGl("glDisable");
+
+    private const uint GlMultisample = 0x809D;
+    private const uint GlRenderer = 0x1F01;
+
+    private static readonly delegate* unmanaged<uint, byte*> s_glGetString = (delegate* unmanaged<uint, byte*>)FindGl("glGetString");
+
+    /// <summary>The OpenGL renderer's name for the current context ("llvmpipe (LLVM 15.0.6, 256 bits)"), empty where unknown.</summary>
+    public static string GlRendererName()
+    {
+        byte* name = s_glGetString is null ? null : s_glGetString(GlRenderer);
+        return name is null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
+
+    /// <summary>True for OpenGL drawn by the processor: Mesa's llvmpipe and softpipe, SwiftShader.</summary>
+    public static bool IsSoftwareGl(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
+    private static void SetMultisampling(bool on)
+    {
+        var set = on ? s_glEnable : s_glDisable;
+        if (set is not null)
+        {
+            set(GlMultisample);
+        }
+    }
+
     private static void* FindGl(string name)
     {
         string? library = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1"
@@ -140,6 +171,11 @@ public sealed unsafe partial class RaylibRenderer
         if (_fog)
         {
             features |= SurfaceFeatures.Fog;
+        }
+
+        if (material.depthShaded && !material.unlit && _depthShade.Y < 1f)
+        {
+            features |= SurfaceFeatures.Depth;
         }
 
         var s = Bind(features, material.color, textured ? TextureFor(material.texture) : _white);

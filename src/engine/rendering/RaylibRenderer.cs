@@ -29,10 +29,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private string? _capturePath;
     private bool _inWorld;
     private Camera3D _camera;
-    private RlColor _clearColor;
     private double _frameStarted;
     private Matrix4x4 _view, _projection;
     private bool _disposed;
+    private bool _antiAliasing;
 
     public RaylibRenderer(string? resourcesRoot = null)
     {
@@ -58,6 +58,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public bool IsWindowed => true;
 
+    /// <summary>
+    /// Smooth edges: multisampling, where the window was opened with samples to use
+    /// (<see cref="WindowOptions.AntiAliasing"/>); switching it off draws one sample a pixel again.
+    /// </summary>
+    public bool AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            _antiAliasing = value;
+            SetMultisampling(value);
+        }
+    }
+
     public RenderStats Stats { get; } = new();
 
     public void BeginFrame(Engine.Color clearColor)
@@ -65,8 +79,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Stats.NextFrame();
         _frameStarted = Raylib.GetTime();
         Raylib.BeginDrawing();
-        _clearColor = ToRl(clearColor);
-        ClearScreen(_clearColor);
+        ClearScreen(ToRl(clearColor));
     }
 
     public void BeginWorld(in CameraView camera, in SceneLighting lighting)
@@ -77,7 +90,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var rlPos = RaylibSpace.ToRaylib(pos);
         var cam = new Camera3D(rlPos, rlPos + RaylibSpace.ToRaylib(fwd), RaylibSpace.ToRaylib(up), camera.FieldOfView, CameraProjection.Perspective);
 
-        DrawSky(camera, lighting.Look, _clearColor);
+        DrawSky(camera, lighting);
 
         // Let the batch flush with the old planes before they change.
         Rlgl.DrawRenderBatchActive();
@@ -101,6 +114,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         DrawGpuMesh(gpu, surface, RaylibSpace.ModelMatrix(placed));
         Stats.DrawCalls++;
         Stats.Triangles += mesh.TriangleCount;
+    }
+
+    public void Prepare(Engine.Mesh mesh, bool keep)
+    {
+        _meshes.Prepare(mesh, keep);
+        Stats.MeshUploads = _meshes.Uploads;
+        Stats.MeshesResident = _meshes.Count;
     }
 
     public void DrawBlobShadow(Vector3 center, float radius, float opacity)
@@ -292,28 +312,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     }
 
     /// <summary>
-    /// The sky: a gradient from the sky colour at the top of the picture down to the camera's clear
-    /// colour a little below the horizon, where fog takes the far ground to that same colour (the
-    /// rest of the picture keeps the clear colour, so the gradient costs only the rows above the
-    /// horizon, and none when the camera looks down past it).
+    /// The sky: a gradient from the sky colour at the top of the picture down to the fog's colour at
+    /// the horizon, where fog takes the far world to that same colour; below the horizon the camera's
+    /// clear colour is the land. It costs only the rows above the horizon, none when the camera
+    /// looks down past it.
     /// </summary>
-    private static void DrawSky(in CameraView camera, in SceneLook look, RlColor horizon)
+    private static void DrawSky(in CameraView camera, in SceneLighting lighting)
     {
+        var look = lighting.Look;
         if (look.SkyColor.A <= 0f)
         {
             return;
         }
 
         int height = Raylib.GetScreenHeight();
-        float row = HorizonRow(camera, height);
-        int bottom = (int)MathF.Min(height, MathF.Ceiling(row + (0.06f * height)));
+        int bottom = (int)MathF.Min(height, MathF.Ceiling(HorizonRow(camera, height)));
         if (bottom <= 0)
         {
             return;
         }
 
-        var top = ToRl(look.SkyColor);
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), bottom, top, horizon);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), bottom, ToRl(look.SkyColor), ToRl(lighting.FogColor));
     }
 
     /// <summary>The screen row of the horizon straight ahead (above the picture's top when negative).</summary>

@@ -18,6 +18,9 @@ internal enum SurfaceFeatures
     Grid = 4,
     Textured = 8,
     Fog = 16,
+
+    /// <summary>Darkening below height 0 and the turf band under the ground's edge (lit surfaces only).</summary>
+    Depth = 32,
 }
 
 /// <summary>
@@ -28,7 +31,7 @@ internal enum SurfaceFeatures
 internal static class RaylibShaders
 {
     /// <summary>Indexes of the programs: every combination of the flags.</summary>
-    public const int VariantCount = 32;
+    public const int VariantCount = 64;
 
     public const string Vertex = """
         #version 330
@@ -112,14 +115,18 @@ internal static class RaylibShaders
             vec3 rgb = albedo.rgb;
         #ifndef UNLIT
             if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+        #ifdef DEPTH
             // Below the ground, surfaces darken with depth (a pit reads as deep from its first frame),
             // and steep faces get a band of turf just under the ground's edge.
             float below = min(fragPosition.y, 0.0);
             float rim = step(abs(n.y), 0.6) * step(-rimColor.a, below) * step(below, -0.001);
             albedo.rgb = mix(albedo.rgb, rimColor.rgb, rim);
-            float diffuse = max(dot(n, -lightDir), 0.0);
             float shade = mix(depthShade.y, 1.0, exp(below * depthShade.x));
             rgb = albedo.rgb * (ambient + lightColor * diffuse) * shade;
+        #else
+            rgb = albedo.rgb * (ambient + lightColor * diffuse);
+        #endif
         #endif
         #ifdef FOG
             // fogScale maps the distance to 0 at the fog's start and 1 at its end.
@@ -145,14 +152,17 @@ internal static class RaylibShaders
             Define(s, features, SurfaceFeatures.Grid, "GRID");
             Define(s, features, SurfaceFeatures.Textured, "TEXTURED");
             Define(s, features, SurfaceFeatures.Fog, "FOG");
+            Define(s, features, SurfaceFeatures.Depth, "DEPTH");
         }
 
         return s.Append(FragmentBody).ToString();
     }
 
-    /// <summary>Combinations that draw the same way share a program: a shadow is a shadow.</summary>
+    /// <summary>Combinations that draw the same way share a program: a shadow is a shadow, and unlit surfaces take no depth shading.</summary>
     public static SurfaceFeatures Canonical(SurfaceFeatures features) =>
-        (features & SurfaceFeatures.Shadow) != 0 ? SurfaceFeatures.Shadow : features & ~SurfaceFeatures.Shadow;
+        (features & SurfaceFeatures.Shadow) != 0 ? SurfaceFeatures.Shadow
+        : (features & SurfaceFeatures.Unlit) != 0 ? features & ~SurfaceFeatures.Depth
+        : features;
 
     private static void Define(StringBuilder s, SurfaceFeatures features, SurfaceFeatures flag, string name)
     {

@@ -13,6 +13,7 @@ namespace Tarvex.Engine.Rendering;
 public sealed partial class RenderSystem : EngineSystem
 {
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<MeshRenderer> _fresh = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<BlobShadow> _shadows = [];
@@ -84,7 +85,16 @@ public sealed partial class RenderSystem : EngineSystem
         }
     }
 
-    internal void Register(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Register(MeshRenderer r)
+    {
+        AddOnce(_renderers, r);
+
+        // Headless runs never draw, so nothing is kept for a draw that never comes.
+        if (_renderer.IsWindowed)
+        {
+            _fresh.Add(r);
+        }
+    }
 
     internal void Unregister(MeshRenderer r) => _renderers.Remove(r);
 
@@ -120,6 +130,7 @@ public sealed partial class RenderSystem : EngineSystem
         var camera = MainCamera;
         var clear = camera is not null ? camera.clearColor : Color.Black;
         r.BeginFrame(clear);
+        PrepareFresh(r);
         if (camera is not null)
         {
             var lighting = Lighting();
@@ -141,6 +152,22 @@ public sealed partial class RenderSystem : EngineSystem
         }
 
         r.EndFrame();
+    }
+
+    /// <summary>Uploads the meshes of renderers that came up since the last frame, seen or not.</summary>
+    private void PrepareFresh(IRenderer r)
+    {
+        for (int i = 0; i < _fresh.Count; i++)
+        {
+            var mr = _fresh[i];
+            var mesh = mr.IsAlive() && mr.IsActiveAndEnabled ? mr.Mesh : null;
+            if (mesh is not null && mesh.TriangleCount > 0)
+            {
+                r.Prepare(mesh, mr.staticMesh);
+            }
+        }
+
+        _fresh.Clear();
     }
 
     private SceneLighting Lighting()
@@ -178,6 +205,12 @@ public sealed partial class RenderSystem : EngineSystem
                 continue;
             }
 
+            // A big mesh's sphere reaches far beyond its box: test the box as well.
+            if (mesh.Bounds.Extents.LengthSquared() > BigMeshExtent * BigMeshExtent && !_frustum.MayContain(mr.Bounds))
+            {
+                continue;
+            }
+
             var material = mr.sharedMaterial.IsAlive() ? mr.sharedMaterial : DefaultMaterial;
             if (material.IsTransparent)
             {
@@ -199,6 +232,9 @@ public sealed partial class RenderSystem : EngineSystem
         _transparent.Clear();
         DrawParticles(r);
     }
+
+    /// <summary>Local half-size past which a mesh's box is tested against the view as well as its sphere.</summary>
+    private const float BigMeshExtent = 6f;
 
     private static readonly Comparison<(MeshRenderer Renderer, float Distance)> s_farFirst =
         static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -251,6 +287,7 @@ public sealed partial class RenderSystem : EngineSystem
         }
 
         _renderers.Clear();
+        _fresh.Clear();
         _cameras.Clear();
         _lights.Clear();
         _shadows.Clear();

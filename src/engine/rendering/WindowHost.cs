@@ -16,6 +16,14 @@ public sealed record WindowOptions
 
     /// <summary>Folder of textures named by materials; the app's Resources folder by default.</summary>
     public string? ResourcesRoot { get; init; }
+
+    /// <summary>
+    /// Smooth edges (four samples a pixel): true or false as asked, null to have them wherever the
+    /// frame rate allows, which is everywhere but software OpenGL (it rasterises every sample on the
+    /// processor, and four of them cost it more than a frame has). While the window runs,
+    /// <see cref="RaylibRenderer.AntiAliasing"/> switches them off and on again.
+    /// </summary>
+    public bool? AntiAliasing { get; init; }
 }
 
 /// <summary>
@@ -88,10 +96,10 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        bool smooth = options.AntiAliasing ?? !SoftwareGlExpected();
+        bool opened = Init(options, smooth);
         DisplayProbe.ReleaseConnection();
-        if (!Raylib.IsWindowReady())
+        if (!opened)
         {
             problem = "the window could not be opened (no display or no OpenGL 3.3)";
             return null;
@@ -99,11 +107,24 @@ public sealed class WindowHost : IDisposable
 
         X11WindowFaults.Install();
 
+        // Software OpenGL where none was expected: the samples stay, but drawing goes back to one a pixel.
+        string renderer = RaylibRenderer.GlRendererName();
+        bool software = RaylibRenderer.IsSoftwareGl(renderer);
+        if (smooth && options.AntiAliasing is null && software)
+        {
+            smooth = false;
+        }
+
+        if (options.AntiAliasing is null && software)
+        {
+            Log.Info($"Anti-aliasing is off: software OpenGL ({renderer}) cannot afford it at full frame rate; --anti-aliasing on asks for it anyway.");
+        }
+
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            var window = new WindowHost(host, new RaylibRenderer(options.ResourcesRoot));
+            var window = new WindowHost(host, new RaylibRenderer(options.ResourcesRoot) { AntiAliasing = smooth });
             Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
             return window;
         }
@@ -154,6 +175,29 @@ public sealed class WindowHost : IDisposable
                 Fullscreen = !Fullscreen;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether OpenGL will be drawn by the processor, known before a window is opened (a window's
+    /// samples are chosen when it opens): asked for by Mesa's variables, or, on Linux, no graphics
+    /// device to draw with at all.
+    /// </summary>
+    public static bool SoftwareGlExpected()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" ||
+            Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe")
+        {
+            return true;
+        }
+
+        return OperatingSystem.IsLinux() && !(Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any());
+    }
+
+    private static bool Init(WindowOptions options, bool smooth)
+    {
+        Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (smooth ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>Dots per inch from a monitor's width in pixels and millimetres; 0 when the size is unknown.</summary>

@@ -7,9 +7,9 @@ namespace Tarvex.Game;
 
 /// <summary>
 /// The world around a level's road, built once on the level's first frame from where its diggable
-/// ground lies: a meadow out to the fog on both sides, the road carried on beyond the start and
-/// the finish (drawn only: nothing there can be dug or collides), curbs along those stretches, a
-/// fence each side and trees, bushes and rocks beyond it. The props are merged into one mesh per
+/// ground lies: the road carried on beyond the start and the finish (drawn only: nothing there can
+/// be dug or collides), curbs along those stretches, a floor at the bottom of any pit, a fence each
+/// side and trees, bushes and rocks beyond it on the meadow (the camera's clear colour). The props are merged into one mesh per
 /// material and stretch of road, so the whole dressing costs a few draws. Placement follows a hash
 /// of the level's length, so a level looks the same on every run.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class LevelScenery : Component
 {
     public Material? road;
     public Material? curb;
-    public Material? meadow;
+    public Material? floor;
     public Material? fence;
     public Material? trunk;
     public Material? leaves;
@@ -30,22 +30,34 @@ public sealed class LevelScenery : Component
 
     public float roadAfter = 70f;
 
-    /// <summary>How far the meadow reaches sideways and past the road's ends.</summary>
-    public float meadowReach = 260f;
+    /// <summary>Depth of the pit's floor: the depth of the walls a cut leaves.</summary>
+    public float floorDepth = 5f;
 
     /// <summary>Props are merged per stretch of this length, so stretches out of view are skipped.</summary>
-    public float stretchLength = 30f;
+    public float stretchLength = 24f;
 
     /// <summary>Distance from the road's centre line of the fence; trees stand beyond it.</summary>
     public float fenceOffset = 6.4f;
 
-    public float sceneryReach = 46f;
+    public float sceneryReach = 40f;
 
     private const float RoadHalfWidth = 5f;
 
     public bool IsBuilt { get; private set; }
 
+    private readonly List<Mesh> _built = [];
+
     protected override void Start() => Build();
+
+    protected override void OnDestroy()
+    {
+        foreach (var mesh in _built)
+        {
+            Destroy(mesh);
+        }
+
+        _built.Clear();
+    }
 
     /// <summary>Builds the dressing (once) around the diggable ground found in this object's level.</summary>
     public void Build()
@@ -76,14 +88,10 @@ public sealed class LevelScenery : Component
             return b;
         }
 
-        // The ground: meadow strips each side of the road over its whole length and beyond, the
-        // road's drawn stretches before and after, and meadow across the road's line past them.
-        var grass = For(meadow);
-        grass.Quad(new Vector3(-meadowReach, -0.01f, from - meadowReach), new Vector3(-RoadHalfWidth, -0.01f, to + meadowReach));
-        grass.Quad(new Vector3(RoadHalfWidth, -0.01f, from - meadowReach), new Vector3(meadowReach, -0.01f, to + meadowReach));
-        grass.Quad(new Vector3(-RoadHalfWidth, -0.01f, from - meadowReach), new Vector3(RoadHalfWidth, -0.01f, from));
-        grass.Quad(new Vector3(-RoadHalfWidth, -0.01f, to), new Vector3(RoadHalfWidth, -0.01f, to + meadowReach));
-        Flush(shapes, "Ground");
+        // The meadow is the camera's clear colour (no pixel is shaded for it); under the road lies
+        // the pit's floor at the walls' depth, seen only where the ground is cut away.
+        For(floor).Quad(new Vector3(-RoadHalfWidth - 0.2f, -floorDepth, zStart), new Vector3(RoadHalfWidth + 0.2f, -floorDepth, zEnd));
+        Flush(shapes, "Pit");
 
         var lane = For(road);
         lane.Quad(new Vector3(-RoadHalfWidth, 0f, from), new Vector3(RoadHalfWidth, 0f, zStart));
@@ -97,20 +105,25 @@ public sealed class LevelScenery : Component
 
         Flush(shapes, "Road Ends");
 
+        // Each side's props go in stretches of their own, so the bounds of a stretch stay small enough
+        // for the ones out of view to be skipped.
         int stretch = 0;
+        Span<float> sides = [-1f, 1f];
         uint seed = Hash((uint)MathF.Round((zEnd - zStart) * 10f));
         for (float z0 = from - 30f; z0 < to + 30f; z0 += stretchLength, stretch++)
         {
             float z1 = z0 + stretchLength;
-            Props(For, seed + (uint)stretch * 7919u, z0, z1);
-            Flush(shapes, $"Scenery {stretch + 1}");
+            foreach (float side in sides)
+            {
+                Props(For, seed + ((uint)stretch * 7919u) + (side > 0f ? 1u : 0u), side, z0, z1);
+                Flush(shapes, $"Scenery {stretch + 1} {(side < 0f ? "Left" : "Right")}");
+            }
         }
     }
 
-    private void Props(Func<Material?, MeshShapes> @for, uint seed, float z0, float z1)
+    private void Props(Func<Material?, MeshShapes> @for, uint seed, float side, float z0, float z1)
     {
         var posts = @for(fence);
-        foreach (float side in stackalloc float[] { -1f, 1f })
         {
             float x = side * fenceOffset;
             for (float z = z0; z < z1 - 0.01f; z += 2.5f)
@@ -134,12 +147,11 @@ public sealed class LevelScenery : Component
             return (h & 0xFFFFFF) / (float)0x1000000;
         }
 
-        foreach (float side in stackalloc float[] { -1f, 1f })
         {
             // Trees thicken with distance from the road: a few near the fence, a wood further out.
             for (float z = z0; z < z1; z += 3f)
             {
-                int count = 2 + (int)(Next() * 3f);
+                int count = 1 + (int)(Next() * 2.6f);
                 for (int i = 0; i < count; i++)
                 {
                     float x = side * (fenceOffset + 2.2f + (MathF.Pow(Next(), 0.7f) * (sceneryReach - fenceOffset)));
@@ -148,13 +160,13 @@ public sealed class LevelScenery : Component
                     if (Next() < 0.45f)
                     {
                         trunks.Prism(at, 0.16f * size, 0.16f * size, 1.3f * size, 5);
-                        pines.Prism(at + new Vector3(0f, 1.0f * size, 0f), 1.1f * size, 0f, 1.8f * size, 7);
-                        pines.Prism(at + new Vector3(0f, 2.0f * size, 0f), 0.8f * size, 0f, 1.6f * size, 7);
+                        pines.Prism(at + new Vector3(0f, 1.0f * size, 0f), 1.1f * size, 0f, 1.8f * size, 6);
+                        pines.Prism(at + new Vector3(0f, 2.0f * size, 0f), 0.8f * size, 0f, 1.6f * size, 6);
                     }
                     else
                     {
                         trunks.Prism(at, 0.18f * size, 0.14f * size, 1.6f * size, 5);
-                        crowns.Blob(at + new Vector3(0f, 2.1f * size, 0f), new Vector3(1.15f, 1.0f, 1.15f) * size, 7, 4, ref h);
+                        crowns.Blob(at + new Vector3(0f, 2.1f * size, 0f), new Vector3(1.15f, 1.0f, 1.15f) * size, 6, 3, ref h);
                     }
                 }
 
@@ -162,7 +174,7 @@ public sealed class LevelScenery : Component
                 {
                     float x = side * (fenceOffset + 0.9f + (Next() * 5f));
                     float size = 0.5f + (Next() * 0.5f);
-                    bushes.Blob(new Vector3(x, 0.3f * size, z + (Next() * 3f)), new Vector3(0.8f, 0.6f, 0.8f) * size, 6, 3, ref h);
+                    bushes.Blob(new Vector3(x, 0.3f * size, z + (Next() * 3f)), new Vector3(0.8f, 0.6f, 0.8f) * size, 5, 3, ref h);
                 }
 
                 if (Next() < 0.3f)
@@ -189,8 +201,12 @@ public sealed class LevelScenery : Component
             var go = new GameObject($"{name} {material.Name}", true, Transform);
             go.Transform.Position = Vector3.Zero;
             go.Transform.Rotation = Quaternion.Identity;
-            go.AddComponent<MeshFilter>().mesh = b.ToMesh($"{name} {material.Name}");
-            go.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var mesh = b.ToMesh($"{name} {material.Name}");
+            _built.Add(mesh);
+            go.AddComponent<MeshFilter>().mesh = mesh;
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = material;
+            r.staticMesh = true;
             b.Clear();
         }
     }

@@ -94,6 +94,30 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void Kinematic_limbs_of_a_moving_body_keep_their_place_on_it_and_their_colliders_follow()
+    {
+        var rider = new GameObject("Rider");
+        var rb = PhysicsFixtures.Body(rider, kinematic: false, gravity: false);
+        rider.AddComponent<SphereCollider>();
+        var torso = new GameObject("Torso", active: true, parent: rider.Transform);
+        torso.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        PhysicsFixtures.Body(torso, kinematic: true);
+        torso.AddComponent<BoxCollider>();
+        rb.Velocity = new Vector3(30f, 0f, 0f);
+
+        for (int i = 0; i < 12; i++)
+        {
+            _host.Tick(1);
+            Assert.Equal(rider.Transform.Position + new Vector3(0f, 1f, 0f), torso.Transform.Position);
+        }
+
+        // The torso's collider was carried along: a ray down through its new place hits it.
+        _host.Tick(1);
+        Assert.True(Physics.Raycast(torso.Transform.Position + new Vector3(0f, 5f, 0f), Down, out var hit, 5.2f));
+        Assert.Equal("Torso", hit.Collider!.GameObject.Name);
+    }
+
+    [Fact]
     public void Colliders_belong_to_the_nearest_body_above_them_and_become_static_without_one()
     {
         var root = new GameObject("Root");
