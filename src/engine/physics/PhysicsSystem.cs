@@ -39,6 +39,19 @@ public sealed partial class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new PairFilter(this),
         };
         _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
+    }
+
+    private bool _stocked;
+
+    // At the first body, collider or joint of ours, not at creation: a world made at boot costs the boot nothing.
+    private void EnsureStocked()
+    {
+        if (_stocked)
+        {
+            return;
+        }
+
+        _stocked = true;
         StockIslands();
         for (int i = 0; i < _partners.Length; i++)
         {
@@ -226,6 +239,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddBody(Rigidbody rb)
     {
+        EnsureStocked();
         if (rb._system is not null)
         {
             return;
@@ -295,6 +309,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        EnsureStocked();
         if (c._system is not null)
         {
             return;

@@ -8,10 +8,11 @@ namespace Tarvex.Game;
 
 /// <summary>
 /// Runs a session's first trench cut on a scratch ground piece far below the world, through the real
-/// digger and surface: the rays, the samples, two crossing trenches (the second running past the
-/// piece's edges), the ground's new mesh and collider, the falling slab and the wall. The first real
+/// digger and surface: the rays, the samples, three trenches (the second crossing the first and running
+/// past the piece's edges, the third crossing itself), the ground's new mesh and collider, the falling
+/// slab and the wall. The first real
 /// cut then finds that code ready instead of preparing it inside its frame. Everything it makes is
-/// destroyed before it returns; it says nothing at info level and marks no navigation. Main thread,
+/// destroyed before it returns; it says nothing at info level, announces no cut and marks no navigation. Main thread,
 /// before play (a splash frame or a level load).
 /// </summary>
 public static class DiggingWarmUp
@@ -20,7 +21,7 @@ public static class DiggingWarmUp
     private const float Depth = -5000f;
     private const int Layer = 31;
 
-    /// <summary>Runs the cuts; returns the holes the scratch piece ended with (two when all went through).</summary>
+    /// <summary>Runs the cuts; returns the holes the scratch piece ended with (three when all went through).</summary>
     public static int Run()
     {
         var before = new HashSet<Transform>(GameObject.FindObjectsOfType<Transform>(includeInactive: true));
@@ -62,6 +63,16 @@ public static class DiggingWarmUp
             for (int k = 0; k <= 14; k++)
             {
                 Sample(digger, left, right, 0.5f, 1.7f, -7f + k);
+            }
+
+            digger.ExecuteDigsAtMemory();
+            Physics.System.SyncTransforms();
+
+            // The riders' tracks crossing over: a ring that crosses itself, which the cut straightens.
+            for (int k = 0; k <= 8; k++)
+            {
+                float x = -2.5f + (0.6f * k);
+                Sample(digger, left, right, x - 0.6f, 2f - x, 1.5f + (0.25f * k));
             }
 
             digger.ExecuteDigsAtMemory();

@@ -18,7 +18,7 @@ public sealed class DiggingWarmUpTests
         int draw = EngineRandom.Range(0, 1_000_000);
         EngineRandom.InitState(3);
 
-        Assert.Equal(2, DiggingWarmUp.Run());
+        Assert.Equal(3, DiggingWarmUp.Run());
         PhysicsSystem.WarmUp();
         host.Tick(2);
 
@@ -48,7 +48,7 @@ public sealed class DiggingWarmUpTests
         var triangles = scene.Pieces[0].Mesh.Triangles.ToArray();
         int objects = GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count;
 
-        Assert.Equal(2, DiggingWarmUp.Run());
+        Assert.Equal(3, DiggingWarmUp.Run());
         host.Tick(2);
 
         Assert.Equal(objects, GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count);
