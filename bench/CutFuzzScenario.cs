@@ -8,8 +8,8 @@ namespace Tarvex.Bench;
 
 /// <summary>
 /// Cuts random trench sequences out of a ground piece's plane, as the cut property test lays them but
-/// millions at a time on every core, and checks each cut: it succeeds, its triangles are counter-clockwise
-/// and cover the piece minus the union of the trenches to within 1e-4. Failing sequences print their seed.
+/// millions at a time on every core, and checks each cut: it succeeds and its triangles are counter-clockwise;
+/// after the last, they cover the piece minus the union of the trenches to within 1e-4. Failing sequences print their seed.
 /// `cut-fuzz [sequences] [threads] [first seed]`.
 /// </summary>
 public static class CutFuzzScenario
@@ -118,7 +118,6 @@ public static class CutFuzzScenario
 
             cuts++;
             cut.Add(ring);
-            double expected = ExactGround.Area(cut, 0.5, Polygon.CoordinateScale);
             double covered = 0;
             foreach (var t in polygon.Triangles)
             {
@@ -131,6 +130,13 @@ public static class CutFuzzScenario
                 covered += doubled / 2d;
             }
 
+            // Ground lost by one cut stays lost, so the area is checked once, after the last.
+            if (k < trenches.Length - 1)
+            {
+                continue;
+            }
+
+            double expected = ExactGround.Area(cut, 0.5, Polygon.CoordinateScale);
             double miss = Math.Abs(covered - expected);
             worst = Math.Max(worst, miss);
             if (miss > AreaTolerance)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clipper2Lib;
 using Tarvex.Engine;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.Physics;
@@ -45,6 +46,9 @@ public sealed class Digger : Behaviour
     /// <summary>Records of earlier trenches, cleared, handed out again when the left ray enters a surface.</summary>
     private readonly List<DigObject> _spareDigObjects = new(SurfacesReady * 2);
     private readonly RaycastHit[] _hitResults = new RaycastHit[1];
+
+    /// <summary>The dig memory's records whose surface failed to cut, in the trench being executed.</summary>
+    private readonly List<int> _failedCuts = new(SurfacesReady * 2);
     private Vector3 _lastDigPointRecordPos = Vector3Utility.MinValue;
     private float _minPointLayDistanceSqr;
 
@@ -71,8 +75,8 @@ public sealed class Digger : Behaviour
     /// <summary>
     /// Cuts the recorded trench: every surface cuts its own part, then the whole outline becomes a
     /// falling slab and a wall. A trench of a single sample pair encloses nothing and is dropped. A
-    /// surface whose cut fails is reported and stays as it was; the others are cut. The records are
-    /// emptied in every case. Called by the player in its physics step.
+    /// surface whose cut fails is reported and stays as it was; the others are cut, and the slab and
+    /// the wall cover only the ground that was cut. The records are emptied in every case. Called by the player in its physics step.
     /// </summary>
     public void ExecuteDigsAtMemory()
     {
@@ -90,6 +94,7 @@ public sealed class Digger : Behaviour
 
             TrenchesCut++;
 
+            _failedCuts.Clear();
             for (int i = 0; i < _digMemory.Count; i++)
             {
                 try
@@ -98,8 +103,15 @@ public sealed class Digger : Behaviour
                 }
                 catch (Exception ex)
                 {
+                    _failedCuts.Add(i);
                     EngineRuntime.Current.ReportException(ex, $"Digger on '{GameObject.Name}' cutting a surface");
                 }
+            }
+
+            // Ground that stayed whole gets neither slab nor wall.
+            if (_failedCuts.Count == _digMemory.Count)
+            {
+                return;
             }
 
             var first = _digMemory[0].Diggable;
@@ -235,17 +247,44 @@ public sealed class Digger : Behaviour
             ring.Add(p);
         }
 
-        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(new Polygon(points), fromPlane);
+        var slabPolygon = new Polygon(points);
+        float planeDepth = (float)(depth / points.Length);
+        if (_failedCuts.Count > 0 && !LeaveOutUncutGround(slabPolygon, toPlane))
+        {
+            return;
+        }
+
+        var mesh = TriangulatedMeshBuilder.Instance.CreateMesh(slabPolygon, fromPlane);
         var slab = Utility.CreateSceneObjectFromMesh(mesh, surfaceMaterial, "Dig");
         GiveToLevel(slab);
 
         // The plane of the mesh goes through the origin; lift the slab back onto the ground it was cut from.
-        slab.Transform.Position = Vector3.Transform(new Vector3(0f, 0f, (float)(depth / points.Length)), fromPlane);
+        slab.Transform.Position = Vector3.Transform(new Vector3(0f, 0f, planeDepth), fromPlane);
         slab.AddComponent<Rigidbody>();
         slab.AddComponent<DestroyWithDelay>().SetDelay(3f);
 
         // The wall faces into the trench whichever way the ring runs.
-        GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, clockwiseFromAbove), wallMaterial, "Wall"));
+        if (_failedCuts.Count == 0)
+        {
+            CreateWall(ring, clockwiseFromAbove, wallMaterial);
+        }
+        else
+        {
+            // Around what was cut: every boundary of the cut area has it on its left in the plane,
+            // which faces the way the trench's own ring faces when that ring runs counter-clockwise there.
+            bool faceLeft = SignedArea(points) > 0 ? clockwiseFromAbove : !clockwiseFromAbove;
+            foreach (var boundary in slabPolygon.Area)
+            {
+                var band = new List<Vector3>(boundary.Count);
+                foreach (var q in boundary)
+                {
+                    band.Add(Vector3.Transform(new Vector3((float)(q.X / Polygon.CoordinateScale), (float)(q.Y / Polygon.CoordinateScale), planeDepth), fromPlane));
+                }
+
+                CreateWall(band, faceLeft, wallMaterial);
+            }
+        }
+
         if (announceCuts)
         {
             var center = Vector3.Zero;
@@ -256,6 +295,102 @@ public sealed class Digger : Behaviour
 
             EventBus<TrenchCutEvent>.Emit(this, new TrenchCutEvent(center / ring.Count, areaNormal.Length() * 0.5f, ring));
         }
+    }
+
+    private void CreateWall(List<Vector3> ring, bool faceInside, Material? wallMaterial) =>
+        GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, faceInside), wallMaterial, "Wall"));
+
+    /// <summary>
+    /// Takes out of the slab's polygon (in the trench's plane) the ground whose cut failed: each failed
+    /// record's hole within its surface's footprint. False when a failed surface's footprint is unknown
+    /// (it has no mesh to measure) or nothing cut is left: then neither slab nor wall is made.
+    /// </summary>
+    private bool LeaveOutUncutGround(Polygon slab, Quaternion toPlane)
+    {
+        foreach (int index in _failedCuts)
+        {
+            var record = _digMemory[index];
+            var filter = (record.Diggable as Component)?.GameObject.GetComponent<MeshFilter>();
+            var footprintMesh = filter.IsAlive() ? filter!.mesh : null;
+            if (!footprintMesh.IsAlive())
+            {
+                return false;
+            }
+
+            // The footprint: the surface's mesh bounds seen in the plane, as their convex hull.
+            var bounds = footprintMesh!.Bounds;
+            var transform = filter!.Transform;
+            var corners = new List<PolygonPoint>(8);
+            for (int c = 0; c < 8; c++)
+            {
+                var local = new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+                var q = Vector3.Transform(transform.TransformPoint(local), toPlane);
+                corners.Add(new PolygonPoint(q.X, q.Y));
+            }
+
+            var hole = new Path64(record.Hole.Count);
+            foreach (var p in record.Hole)
+            {
+                var q = Vector3.Transform(p, toPlane);
+                hole.Add(Polygon.ToInteger(new PolygonPoint(q.X, q.Y)));
+            }
+
+            var uncut = Clipper.Intersect(Clipper.Union([hole], FillRule.NonZero), [ConvexHull(corners)], FillRule.NonZero);
+            foreach (var piece in uncut)
+            {
+                if (piece.Count >= 3)
+                {
+                    var ring = new PolygonPoint[piece.Count];
+                    for (int k = 0; k < piece.Count; k++)
+                    {
+                        ring[k] = new PolygonPoint(piece[k].X / Polygon.CoordinateScale, piece[k].Y / Polygon.CoordinateScale);
+                    }
+
+                    slab.AddHole(new Polygon(ring));
+                }
+            }
+        }
+
+        return slab.CoveredArea > 0;
+    }
+
+    private static Path64 ConvexHull(List<PolygonPoint> points)
+    {
+        var sorted = points.Select(Polygon.ToInteger).Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        var hull = new Path64(sorted.Count + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hull.Count;
+            foreach (var p in sorted)
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
+                {
+                    hull.RemoveAt(hull.Count - 1);
+                }
+
+                hull.Add(p);
+            }
+
+            hull.RemoveAt(hull.Count - 1);
+            sorted.Reverse();
+        }
+
+        return hull;
+
+        static Int128 Cross(Point64 o, Point64 a, Point64 b) => ((Int128)(a.X - o.X) * (b.Y - o.Y)) - ((Int128)(a.Y - o.Y) * (b.X - o.X));
+    }
+
+    private static double SignedArea(PolygonPoint[] ring)
+    {
+        double sum = 0;
+        for (int i = 0; i < ring.Length; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % ring.Length];
+            sum += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return sum / 2;
     }
 
     /// <summary>

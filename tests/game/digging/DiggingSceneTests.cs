@@ -4,6 +4,7 @@ using Tarvex.Engine.Physics;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.Testing;
 using Tarvex.Game.Quenby.Scripts.Core;
+using Tarvex.Quenby;
 using Tarvex.Velisk.Common.Events;
 using static Tarvex.Game.Tests.Digging.DigScene;
 
@@ -113,7 +114,7 @@ public sealed class DiggingSceneTests : IDisposable
         Assert.True(wall.IsAlive());
     }
 
-    public static TheoryData<string> RecordingCases => ["one sample pair", "nothing recorded", "left ray misses", "right ray misses", "A, B, A", "a surface that fails", "a ring running the other way"];
+    public static TheoryData<string> RecordingCases => ["one sample pair", "nothing recorded", "left ray misses", "right ray misses", "A, B, A", "a surface that fails", "a ground piece whose cut fails", "a ring running the other way"];
 
     [Theory]
     [MemberData(nameof(RecordingCases))]
@@ -191,20 +192,47 @@ public sealed class DiggingSceneTests : IDisposable
 
             default:
             {
-                // B can't be cut: A is cut all the same, the slab and wall come, the records are emptied.
+                // B can't be cut: A is cut all the same, the records are emptied, and the slab and the
+                // walls cover A's part only, never B's ground, which stays.
                 var broken = scene.Pieces[1].GameObject;
-                EngineObject.DestroyImmediate(scene.Pieces[1]);
-                broken.AddComponent<BrokenGround>();
+                if (name == "a surface that fails")
+                {
+                    EngineObject.DestroyImmediate(scene.Pieces[1]);
+                    broken.AddComponent<BrokenGround>();
+                }
+                else
+                {
+                    // A real piece whose plane is too wide for the triangulator: its cut is refused and rolled back.
+                    EngineObject.DestroyImmediate(broken);
+                    scene.Pieces[1] = WidePiece("Ground B", 10f, 10f);
+                }
+
                 RideOverBothPieces(scene, _host);
                 _host.StrictErrors = false;
                 Close(scene);
 
-                Assert.Equal("cannot be cut", Assert.Single(_host.Errors).Message);
+                Assert.Single(_host.Errors);
                 Assert.False(GroundAt(0f, 6f));
                 Assert.True(GroundAt(0f, 14f));
-                Assert.True(GameObject.Find("Dig").IsAlive() && GameObject.Find("Wall").IsAlive());
                 Assert.Empty(scene.Digger.DigMemory);
                 Assert.Equal(0, scene.Digger.TotalHole.Count);
+
+                var slab = GameObject.Find("Dig")!;
+                var slabMesh = slab.GetComponent<MeshFilter>()!.mesh!;
+                Assert.All(slabMesh.Vertices, v => Assert.InRange(v.Z + slab.Transform.Position.Z, 2f, 10.001f));
+                double cutOutOfA = (1d - scene.Pieces[0].Polygon.CoveredArea) * 100d;
+                Assert.Equal(cutOutOfA, MeshGeometry.Area(slabMesh), 2);
+                var walls = GameObject.FindObjectsOfType<MeshFilter>().Where(f => f.GameObject.Name == "Wall").ToList();
+                Assert.NotEmpty(walls);
+                Assert.All(walls.SelectMany(w => w.mesh!.Vertices), v => Assert.InRange(v.Z, 2f, 10.001f));
+
+                // The wall across the trench at B's edge faces back into it (-z), as the one at its start faces +z.
+                var wallMesh = Assert.Single(walls).mesh!;
+                var across = Enumerable.Range(0, wallMesh.TriangleCount)
+                    .Select(t => (Normal: Vector3.Normalize(MeshGeometry.FaceNormal(wallMesh, t)), Z: MeshGeometry.Corner(wallMesh, t, 0).Z))
+                    .Where(f => MathF.Abs(f.Normal.Z) > 0.99f).ToList();
+                Assert.Contains(across, f => f.Z > 9.99f && f.Normal.Z < 0f);
+                Assert.All(across, f => Assert.Equal(f.Z > 9.99f ? -1f : 1f, MathF.Sign(f.Normal.Z)));
                 break;
             }
         }
@@ -271,6 +299,21 @@ public sealed class DiggingSceneTests : IDisposable
         _host.Tick();
         Assert.Empty(scene.Digger.DigMemory);
         Assert.Equal(0, scene.Digger.TotalHole.Count);
+    }
+
+    /// <summary>A ground piece like the others whose plane spans 8000 units (scaled down to 10 m): too wide to triangulate.</summary>
+    private static DiggableFlatSurface WidePiece(string name, float startZ, float length)
+    {
+        var go = new GameObject(name) { Layer = GroundLayer };
+        go.Transform.LocalPosition = new Vector3(0f, 0f, startZ + (length / 2f));
+        go.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
+        go.Transform.LocalScale = new Vector3(10f / 8000f, length / 8000f, 1f);
+        var mesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
+        mesh.SetVertices([.. mesh.Vertices.Select(v => v * 8000f)]);
+        mesh.RecalculateBounds();
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+        return go.AddComponent<DiggableFlatSurface>();
     }
 
     private sealed class BrokenGround : Behaviour, IDiggable
