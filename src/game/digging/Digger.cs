@@ -310,7 +310,8 @@ public sealed class Digger : Behaviour
         foreach (int index in _failedCuts)
         {
             var record = _digMemory[index];
-            var filter = (record.Diggable as Component)?.GameObject.GetComponent<MeshFilter>();
+            var ground = record.Diggable as Component;
+            var filter = ground.IsAlive() ? ground!.GameObject.GetComponent<MeshFilter>() : null;
             var footprintMesh = filter.IsAlive() ? filter!.mesh : null;
             if (!footprintMesh.IsAlive())
             {
