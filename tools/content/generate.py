@@ -532,9 +532,9 @@ def menus():
         "Drag sideways to spread the riders, bring them back\ntogether to cut the ground. Release to start.".replace("\\n", "\n"),
         with_level_label=True))
     write(RES, "templates/menus/LevelSuccessMenu", with_entrance(menu_template(
-        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"), stats=True))
+        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"), "Win"))
     write(RES, "templates/menus/LevelFailMenu", with_entrance(menu_template(
-        "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again")))
+        "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again"), "Crash"))
     write(RES, "templates/Pause", {"root": node("Pause", [comp("Canvas", sortingOrder=20), comp("PauseController", panel="#Panel")], [
         node("Panel", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#0000008C", raycastTarget=True)], [
             label("Title", "Paused", 80, (0, 30), (600, 110), bold=True),
@@ -545,16 +545,17 @@ def menus():
 
 # ---------------------------------------------------------------- feedback: HUD, hint, effects, sound
 
-def with_entrance(template, stats=False):
-    """An end panel that comes in after a beat; the success panel also shows the level's coins and trapped enemies."""
+def with_entrance(template, tally):
+    """An end panel that comes in after a beat, with the level's tally (a win's coins and enemies, a crash's distance)."""
     root = template["root"]
-    fields = {"group": "#:CanvasGroup", "panel": "#Panel"}
-    if stats:
+    fields = {"group": "#:CanvasGroup", "panel": "#Panel", "tally": tally}
+    if tally:
         panel = next(c for c in root["children"] if c["name"] == "Panel")
-        panel["children"].append(label("Stats", "", 28, (0, 6), (700, 44), color="#FFD23F", bold=True))
+        panel["children"].append(label("Stats", "", 28, (0, 14), (700, 44), color="#FFD23F", bold=True))
+        moved = {"Title": [0, 86], "Body": [0, -36]}
         for c in panel["children"]:
-            if c["name"] == "Body":
-                c["components"][0]["fields"]["anchoredPosition"] = [0, -46]
+            if c["name"] in moved:
+                c["components"][0]["fields"]["anchoredPosition"] = moved[c["name"]]
         fields["statsText"] = "#Panel/Stats:Text"
     root["components"].append(comp("PanelEntrance", **fields))
     return template

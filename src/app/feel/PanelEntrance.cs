@@ -7,8 +7,9 @@ namespace Tarvex.App.Feel;
 /// <summary>
 /// Lets an end panel come in after a short beat, so the player first sees what happened: the panel is
 /// open (and its button works) at once, but stays see-through for <see cref="beatSeconds"/> of real
-/// time, then fades in and grows to its size with a little overshoot. On the success panel it also
-/// writes the level's coins and trapped enemies into <see cref="statsText"/>.
+/// time, then fades in and grows to its size with a little overshoot. It also writes the level's
+/// tally into <see cref="statsText"/>: coins and trapped enemies after a win, how far the riders got
+/// after a crash.
 /// </summary>
 public sealed class PanelEntrance : Behaviour
 {
@@ -18,6 +19,9 @@ public sealed class PanelEntrance : Behaviour
     public Transform? panel;
 
     public Text? statsText;
+
+    /// <summary>Which tally the panel shows.</summary>
+    public PanelTally tally = PanelTally.Win;
 
     public float beatSeconds = 0.55f;
     public float inSeconds = 0.3f;
@@ -33,7 +37,9 @@ public sealed class PanelEntrance : Behaviour
         Apply(0f);
         if (statsText.IsAlive() && GameObject.FindObjectOfType<RideTracker>() is { } tracker && tracker.IsAlive())
         {
-            statsText.text = $"Coins  {tracker.CoinsTaken} / {tracker.CoinsInLevel}        Enemies trapped  {tracker.EnemiesTrapped} / {tracker.EnemiesInLevel}";
+            statsText.text = tally == PanelTally.Win
+                ? $"Coins  {tracker.CoinsTaken} / {tracker.CoinsInLevel}        Enemies trapped  {tracker.EnemiesTrapped} / {tracker.EnemiesInLevel}"
+                : $"You made it {(int)MathF.Floor(tracker.Progress * 100f)}% of the way";
         }
     }
 
@@ -65,4 +71,14 @@ public sealed class PanelEntrance : Behaviour
             panel.LocalScale = new Vector3(k, k, 1f);
         }
     }
+}
+
+/// <summary>What an end panel's tally line says.</summary>
+public enum PanelTally
+{
+    /// <summary>The coins taken and the enemies trapped.</summary>
+    Win,
+
+    /// <summary>How far along the road the riders got.</summary>
+    Crash,
 }

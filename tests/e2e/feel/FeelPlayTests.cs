@@ -146,6 +146,10 @@ public sealed class FeelPlayTests : IDisposable
         Assert.Equal(0f, effects.flash.color.A);
         Assert.Equal(1f, entrance.Shown);
         Assert.Equal("crash", EngineRuntime.Current.GetSystem<AudioSystem>().LastEffect);
+        var tracker = GameObject.FindObjectOfType<RideTracker>()!;
+        var stats = LevelFailMenu.Instance.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.Name == "Stats");
+        Assert.InRange(tracker.Progress, 0.05f, 0.95f);
+        Assert.Equal($"You made it {(int)MathF.Floor(tracker.Progress * 100f)}% of the way", stats.text);
 
         run.ClickButtonOf(LevelFailMenu.Instance);
         Assert.Equal("click", EngineRuntime.Current.GetSystem<AudioSystem>().LastEffect);
