@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvex.App.Autoplay;
 using Tarvex.App.Flow;
+using Tarvex.App.Settings;
 using Tarvex.App.Replays;
 using Tarvex.Engine;
 using Tarvex.Engine.Audio;
@@ -149,7 +150,11 @@ public static class GameApp
 
     private static int RunWindow(EngineHost host, AppOptions options)
     {
-        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title, AntiAliasing = options.AntiAliasing }, out string? problem);
+        // The flag decides for this run; without it, the player's last choice (F9), or by default
+        // smooth edges wherever the frame rate allows.
+        var settings = GameBoot.Settings;
+        bool? smooth = options.AntiAliasing ?? settings.AntiAliasing;
+        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title, AntiAliasing = smooth }, out string? problem);
         if (window is null)
         {
             return Refuse($"{problem}.", ExitCode.Failure);
@@ -163,9 +168,9 @@ public static class GameApp
         using var sound = OpenSound(host);
 
         // The window comes back the way the player left it.
-        var settings = GameBoot.Settings;
         window.Fullscreen = settings.Fullscreen;
         window.FullscreenChanged += on => settings.Fullscreen = on;
+        AntiAliasingSwitch.Install(window.Renderer, settings);
 
         // A screenshot without a frame count is taken once the first second has been drawn.
         int? frames = options.Frames ?? (options.Screenshot is not null ? 60 : null);

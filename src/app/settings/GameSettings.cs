@@ -20,7 +20,7 @@ public sealed class GameSettings
     private bool _fullscreen;
     private bool _muted;
     private float _volume = DefaultVolume;
-    private bool _antiAliasing = true;
+    private bool? _antiAliasing;
     private bool _hintSeen;
     private bool _saveFailed;
 
@@ -57,10 +57,18 @@ public sealed class GameSettings
         }
     }
 
-    public bool AntiAliasing
+    /// <summary>Smooth edges: on, off, or null for wherever the frame rate allows (written as "auto").</summary>
+    public bool? AntiAliasing
     {
         get => _antiAliasing;
-        set => Change(ref _antiAliasing, value);
+        set
+        {
+            if (value != _antiAliasing)
+            {
+                _antiAliasing = value;
+                Save();
+            }
+        }
     }
 
     public bool HintSeen
@@ -102,7 +110,15 @@ public sealed class GameSettings
             w.WriteBoolean("fullscreen", _fullscreen);
             w.WriteBoolean("muted", _muted);
             w.WriteNumber("volume", MathF.Round(_volume, 3));
-            w.WriteBoolean("antiAliasing", _antiAliasing);
+            if (_antiAliasing is bool aa)
+            {
+                w.WriteBoolean("antiAliasing", aa);
+            }
+            else
+            {
+                w.WriteString("antiAliasing", "auto");
+            }
+
             w.WriteBoolean("hintSeen", _hintSeen);
             w.WriteEndObject();
         }
@@ -143,7 +159,19 @@ public sealed class GameSettings
                         ReadBool(p, ref _muted);
                         break;
                     case "antiAliasing":
-                        ReadBool(p, ref _antiAliasing);
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() == "auto")
+                        {
+                            _antiAliasing = null;
+                        }
+                        else if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                        {
+                            _antiAliasing = p.Value.GetBoolean();
+                        }
+                        else
+                        {
+                            Ignore(p, "true, false or \"auto\"");
+                        }
+
                         break;
                     case "hintSeen":
                         ReadBool(p, ref _hintSeen);

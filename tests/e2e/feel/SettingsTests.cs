@@ -22,7 +22,7 @@ public sealed class SettingsTests : IDisposable
     public void Changed_settings_are_on_disk_at_once_and_read_back_by_the_next_start()
     {
         var settings = GameSettings.Load(_dir);
-        Assert.Equal((false, false, GameSettings.DefaultVolume, true, false),
+        Assert.Equal((false, false, GameSettings.DefaultVolume, (bool?)null, false),
             (settings.Fullscreen, settings.Muted, settings.Volume, settings.AntiAliasing, settings.HintSeen));
         Assert.False(File.Exists(settings.FilePath), "nothing is written until something changes");
 
@@ -33,8 +33,11 @@ public sealed class SettingsTests : IDisposable
         settings.HintSeen = true;
 
         var again = GameSettings.Load(_dir);
-        Assert.Equal((true, true, 0.3f, false, true), (again.Fullscreen, again.Muted, again.Volume, again.AntiAliasing, again.HintSeen));
+        Assert.Equal((true, true, 0.3f, (bool?)false, true), (again.Fullscreen, again.Muted, again.Volume, again.AntiAliasing, again.HintSeen));
         Assert.False(File.Exists(settings.FilePath + ".tmp"), "the temporary file was renamed over the settings");
+        again.AntiAliasing = null;
+        Assert.Contains("\"antiAliasing\": \"auto\"", File.ReadAllText(settings.FilePath));
+        Assert.Null(GameSettings.Load(_dir).AntiAliasing);
         Assert.Empty(_host.Log.Messages(LogLevel.Warning));
     }
 
@@ -44,6 +47,7 @@ public sealed class SettingsTests : IDisposable
         { """{"volume": 3, "muted": true}""", "Settings: ignored 'volume' = 3 in {0} (a number from 0 to 1 expected); keeping the default." },
         { """{"fullscreen": "yes", "muted": true}""", "Settings: ignored 'fullscreen' = \"yes\" in {0} (true or false expected); keeping the default." },
         { """{"colour": "red", "muted": true}""", "Settings: ignored the unknown setting 'colour' in {0}." },
+        { """{"antiAliasing": "smooth", "muted": true}""", "Settings: ignored 'antiAliasing' = \"smooth\" in {0} (true, false or \"auto\" expected); keeping the default." },
     };
 
     [Theory]
