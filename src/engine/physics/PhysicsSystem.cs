@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -39,66 +40,129 @@ public sealed partial class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new PairFilter(this),
         };
         _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
+        StockIslands();
+        ReserveCollections(_world, BodiesReady);
+        ReserveCollections(_world.DynamicTree, BodiesReady);
     }
 
-    private bool _stocked;
+    private static readonly Type? SlimBagType = typeof(World).Assembly.GetType("Jitter2.DataStructures.SlimBag`1");
 
-    // At the first body, collider or joint of ours, not at creation: a world made at boot costs the boot nothing.
-    private void EnsureStocked()
+    /// <summary>The library's bag has no capacity to ask for: an empty one is grown by filling and emptying it.</summary>
+    private static void FillAndEmpty(object bag, Type type, int capacity)
     {
-        if (_stocked)
+        if (type.GetProperty("Count")?.GetValue(bag) is not 0)
         {
             return;
         }
 
-        _stocked = true;
-        StockIslands();
-        for (int i = 0; i < _partners.Length; i++)
+        var item = type.GenericTypeArguments[0];
+        object?[] empty = [item.IsValueType ? Activator.CreateInstance(item) : null];
+        var add = type.GetMethod("Add", [item]);
+        var clear = type.GetMethod("Clear", Type.EmptyTypes);
+        if (add is null || clear is null)
         {
-            var partner = _partners[i] = _world.CreateRigidBody();
-            partner.Position = new JVector(8f * i, -2e4f, 0f);
-            partner.AffectedByGravity = false;
+            return;
+        }
+
+        for (int i = 0; i < capacity; i++)
+        {
+            add.Invoke(bag, empty);
+        }
+
+        clear.Invoke(bag, null);
+    }
+
+    // Room in each body's contact and connection sets, and in each island's body set: a ragdoll's
+    // limbs, a pile of falling enemies, a ground piece under many of them.
+    private const int ContactsReadyPerBody = 8;
+    private const int ContactsReadyPerGround = 64;
+    private const int BodiesPerIslandReady = 16;
+
+    /// <summary>
+    /// Gives every growable collection the library keeps in one of its objects (a world's sorted contact
+    /// and constraint lists and islands put to sleep, the broad phase's scratch lists, a body's contact
+    /// set) room for <paramref name="capacity"/> entries, so their first growth is not in a frame of play
+    /// (the first bodies falling asleep, the first contacts after a cut). Found by shape, not by name:
+    /// whatever has an EnsureCapacity(int) gets it.
+    /// </summary>
+    private static void ReserveCollections(object owner, int capacity)
+    {
+        object[] room = [capacity];
+        foreach (var (field, ensure, bag) in GrowableFields(owner.GetType()))
+        {
+            var value = field.GetValue(owner);
+            if (value is null)
+            {
+                continue;
+            }
+
+            ensure?.Invoke(value, room);
+            if (bag is not null)
+            {
+                FillAndEmpty(value, bag, capacity);
+            }
+
+            // The stocked islands waiting in the world's pool: each gets room for a ragdoll or a pile.
+            if (value is Stack<Island> pool)
+            {
+                foreach (var island in pool)
+                {
+                    ReserveCollections(island, BodiesPerIslandReady);
+                }
+            }
+        }
+    }
+
+    // Every body made in play (a cut's slab) is reserved too, so the fields are looked up once per type.
+    private static readonly Dictionary<Type, (FieldInfo Field, MethodInfo? Ensure, Type? Bag)[]> s_growable = [];
+
+    private static (FieldInfo Field, MethodInfo? Ensure, Type? Bag)[] GrowableFields(Type type)
+    {
+        lock (s_growable)
+        {
+            if (s_growable.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+
+            var found = new List<(FieldInfo, MethodInfo?, Type?)>();
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var t = field.FieldType;
+                if (t.IsValueType)
+                {
+                    continue;
+                }
+
+                var ensure = t.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]);
+                var bag = t is { IsGenericType: true } && t.GetGenericTypeDefinition() == SlimBagType ? t : null;
+                if (ensure is not null || bag is not null || t == typeof(Stack<Island>))
+                {
+                    found.Add((field, ensure, bag));
+                }
+            }
+
+            return s_growable[type] = [.. found];
         }
     }
 
     /// <summary>Bodies the world is ready to add and remove in play without growing its own pools.</summary>
     private const int BodiesReady = 256;
 
-    // Stand-in contacts each new body opens and closes at its creation: a ragdoll's limbs, a pile of
-    // falling enemies; a ground piece has many under it.
-    private const int ContactsReadyPerBody = 8;
-    private const int ContactsReadyPerGround = 64;
-
-    // Ids of the stand-in contacts, far above any the world hands out and apart from the stock's.
-    private const ulong ReserveIds = ulong.MaxValue / 2;
-
-    private readonly Arbiter[] _reserveArbiters = new Arbiter[ContactsReadyPerGround];
-
-    // The stand-in contacts' partners for a moving body: shapeless, free of gravity, far below every level,
-    // never ours (the ground's partner is the world's fixed null body).
-    private readonly RigidBody[] _partners = new RigidBody[ContactsReadyPerBody];
-
     // Jitter keeps the island of a removed body, the arbiter of an ended contact and the broad phase's
-    // nodes of removed shapes in pools for the next ones, and its per-step lists (contacts made and
-    // broken, islands falling asleep and waking, the broad phase's moved proxies and new pairs) grow to
-    // the busiest step so far; anything that first grows in play (coins picked up, enemies falling,
-    // sleeping, waking and destroyed) allocates there. So the world plays a busy scene once, through its
-    // public calls, before anything of ours joins it: 256 spheres in touching pairs, moving; stand-in
-    // contacts between neighbours, opened and closed; a ragdoll's three joints in every pair; the pairs
-    // come to rest and fall asleep, wake, are pulled apart and put to sleep; then all of it is removed.
-    // It lies far below any level and leaves nothing behind but the grown pools and lists. (The library
-    // has no public way to ask for capacity; this reaches the same through what it does in play.)
+    // nodes of removed shapes in pools for the next ones; pools that grow in play (coins picked up,
+    // enemies falling and destroyed) allocate there. Making and removing shaped bodies, contacts and a
+    // joint once fills them, sizes the world's body set, island map and arbiter table, and readies the
+    // searches an island split runs and the comparers a shape removal uses. Never stepped, the bodies
+    // touch nothing; the contact ids are far above any the world hands out.
     private void StockIslands()
     {
         var made = new RigidBody[BodiesReady];
         for (int i = 0; i < made.Length; i++)
         {
-            var body = made[i] = _world.CreateRigidBody();
-            body.Position = new JVector(40f * (i / 2), -1e4f + (0.9f * (i % 2)), 0f);
-            body.Velocity = new JVector(0f, 0f, 1f);
-            body.AffectedByGravity = false;
-            body.DeactivationTime = TimeSpan.FromMilliseconds(1);
-            body.AddShape(new SphereShape(0.5f));
+            made[i] = _world.CreateRigidBody();
+            made[i].Position = new JVector(4f * i, -1e4f, 0f);
+            made[i].AddShape(new SphereShape(0.5f));
         }
 
         var arbiters = new Arbiter[BodiesReady];
@@ -108,103 +172,18 @@ public sealed partial class PhysicsSystem : EngineSystem
             _world.GetOrCreateArbiter(id, id - 1, made[i], made[(i + 1) % made.Length], out arbiters[i]);
         }
 
-        // Contacts without points would be dropped by a step: these go first, the pairs make real ones.
         for (int i = 0; i < arbiters.Length; i++)
         {
             _world.Remove(arbiters[i]);
         }
 
-        // A ragdoll's joints between neighbours: the world's constraint stores grow to a crowd's worth.
-        var joints = new List<Constraint>(3 * BodiesReady);
-        for (int i = 0; i + 1 < made.Length; i += 2)
-        {
-            var axis = new JVector(0f, 1f, 0f);
-            var socket = _world.CreateConstraint<BallSocket>(made[i], made[i + 1]);
-            socket.Initialize(made[i].Position);
-            var cone = _world.CreateConstraint<ConeLimit>(made[i], made[i + 1]);
-            cone.Initialize(axis, AngularLimit.FromDegree(0f, 45f));
-            var twist = _world.CreateConstraint<TwistAngle>(made[i], made[i + 1]);
-            twist.Initialize(axis, axis, AngularLimit.FromDegree(-30f, 30f));
-            joints.Add(socket);
-            joints.Add(cone);
-            joints.Add(twist);
-        }
-
-        StockStep();
-        StockStep();
-
-        // At rest: every island falls asleep by itself.
-        foreach (var body in made)
-        {
-            body.Velocity = JVector.Zero;
-        }
-
-        StockStep();
-        StockStep();
-
-        // Woken, then pulled apart: every contact breaks and the joints strain.
-        foreach (var body in made)
-        {
-            body.SetActivationState(true);
-        }
-
-        StockStep();
-        for (int i = 1; i < made.Length; i += 2)
-        {
-            made[i].Position += new JVector(5f, 0f, 0f);
-        }
-
-        StockStep();
-
-        // Put to sleep at once, as the world does to a resting pile.
-        var islands = new List<Island>(BodiesReady);
-        foreach (var island in _world.Islands)
-        {
-            islands.Add(island);
-        }
-
-        foreach (var island in islands)
-        {
-            _world.ForceSleepIsland(island);
-        }
-
-        StockStep();
-        foreach (var joint in joints)
-        {
-            _world.Remove(joint);
-        }
-
+        var joint = _world.CreateConstraint<BallSocket>(made[0], made[1]);
+        joint.Initialize(made[0].Position);
+        _world.Remove(joint);
         made[0].RemoveShape(made[0].Shapes[0], MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < made.Length; i++)
         {
             _world.Remove(made[i]);
-        }
-    }
-
-    private void StockStep() => _world.Step(StockStepSeconds, multiThread: false);
-
-    private const float StockStepSeconds = 0.02f;
-
-    /// <summary>
-    /// Opens and closes <paramref name="contacts"/> stand-in contacts of a new body, with the partners
-    /// (a moving body) or the world's null body (a ground piece): what the body's first real contacts
-    /// would otherwise grow in a frame of play is grown at its creation, which is a level's load or a
-    /// cut's frame (measured with the frame benchmark: no riding frame allocates).
-    /// </summary>
-    private void ReserveContacts(RigidBody body, int contacts)
-    {
-
-        for (int i = 0; i < contacts; i++)
-        {
-            ulong id = ReserveIds - (2ul * (ulong)i);
-            var partner = i < _partners.Length && body.MotionType == MotionType.Dynamic ? _partners[i] : _world.NullBody;
-            _world.GetOrCreateArbiter(id, id - 1, body, partner, out _reserveArbiters[i]);
-        }
-
-        for (int i = 0; i < contacts; i++)
-        {
-            _world.Remove(_reserveArbiters[i]);
-            _reserveArbiters[i] = null!;
         }
     }
 
@@ -239,7 +218,6 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddBody(Rigidbody rb)
     {
-        EnsureStocked();
         if (rb._system is not null)
         {
             return;
@@ -247,7 +225,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
         rb._system = this;
         var body = _world.CreateRigidBody();
-        ReserveContacts(body, ContactsReadyPerBody);
+        ReserveCollections(body, ContactsReadyPerBody);
         body.Tag = rb;
         rb._body = body;
         var t = rb.Transform;
@@ -309,7 +287,6 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddCollider(Collider c)
     {
-        EnsureStocked();
         if (c._system is not null)
         {
             return;
@@ -475,7 +452,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (body is null)
             {
                 body = _world.CreateRigidBody();
-                ReserveContacts(body, ContactsReadyPerGround);
+                ReserveCollections(body, ContactsReadyPerGround);
                 body.MotionType = MotionType.Static;
                 body.Tag = c;
             }
