@@ -13,8 +13,8 @@ namespace Tarvex.Bench.Difficulty;
 /// headless by the bot and by a population of N seeded simulated players (default 100). The engine's
 /// world is one per process, so the runs go to worker processes (this program with `difficulty-worker`),
 /// each playing one level for a fixed slice of the population; the table is the same for any number
-/// of jobs. Prints one line per level and a summary, writes difficulty.csv and difficulty.png to DIR
-/// (default artifacts/difficulty).
+/// of jobs. Prints one line per level and a summary, writes difficulty.csv, difficulty.png and runs.csv
+/// (every run with the player's skill) to DIR (default artifacts/difficulty).
 /// </summary>
 public static class DifficultyScenario
 {
@@ -99,6 +99,7 @@ public static class DifficultyScenario
         string csv = Path.Combine(o.Out, "difficulty.csv");
         string png = Path.Combine(o.Out, "difficulty.png");
         File.WriteAllText(csv, table.Csv());
+        File.WriteAllText(Path.Combine(o.Out, "runs.csv"), RunsCsv(results, o.Seed));
         DifficultyPlot.Write(table, png);
         Console.WriteLine($"difficulty: {total} runs in {clock.Elapsed.TotalSeconds:F0} s on {o.Jobs} processes at a time; wrote {csv} and {png}");
         Console.WriteLine(table.Summary());
@@ -204,6 +205,20 @@ public static class DifficultyScenario
                 // a log file still open; the temp folder is cleaned by the system
             }
         }
+    }
+
+    /// <summary>Every run with the player's skill beside it, for finding out who loses where.</summary>
+    private static string RunsCsv(IEnumerable<RunResult> results, int seed)
+    {
+        var sb = new System.Text.StringBuilder("level,player,won,cause,seconds,reaction_delay,spread_width,spread_margin,spread_lead,close_after,clearance,drag_noise,miss_chance,anticipation\n");
+        foreach (var r in results.OrderBy(static r => r.Level).ThenBy(static r => r.Player))
+        {
+            var k = r.Player < 0 ? Skill.Bot : Skill.Draw(seed, r.Player);
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Level},{r.Player},{(r.Won ? 1 : 0)},{r.Cause},{r.Seconds:F2},{k.ReactionDelay:F2},{k.SpreadWidth:F2},{k.SpreadMargin:F2},{k.SpreadLead:F2},{k.CloseAfter:F2},{k.Clearance:F2},{k.DragNoise:F2},{k.MissChance:F3},{k.Anticipation:F2}\n"));
+        }
+
+        return sb.ToString();
     }
 
     /// <summary>The shipped level count, read from the level database the game loads.</summary>

@@ -29,10 +29,10 @@ public sealed record Skill(
             SpreadWidth: U(2.2f, 4.5f),
             SpreadMargin: U(0.4f, 1.6f),
             SpreadLead: U(2.5f, 7f),
-            CloseAfter: U(1f, 5f),
+            CloseAfter: U(1.5f, 5f),
             Clearance: U(0.5f, 1f),
             DragNoise: U(0f, 0.5f),
-            MissChance: U(0f, 0.12f),
+            MissChance: U(0f, 0.08f),
             Anticipation: U(0f, 1.5f));
     }
 

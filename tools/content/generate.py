@@ -428,67 +428,294 @@ def curbs(total):
 
 
 # ---------------------------------------------------------------- levels
+#
+# A level is a run of beats laid one after another along the road: enemy groups of some shape with
+# their trigger distance and chase curve, obstacles that force the riders apart (posts, wide walls
+# in the middle) or together (blocks and walls at the edges), coin lines, and gaps between ground
+# pieces. The builder places each beat a few metres after the previous one, so pacing follows from
+# the list: nothing to do never lasts more than MAX_QUIET metres (3 s at the riding speed), and the
+# finish comes right after the last beat. The ground is cut into pieces of about PIECE metres.
 
-def enemy_group(z, xs, trigger=13.0):
-    return [("Enemy", x, z + (i % 2) * 0.8, trigger) for i, x in enumerate(xs)]
+RIDE_SPEED = 5.0           # the player's forwardSpeed
+RIDER_START_Z = 2.0        # where the riders stand in the level base
+MAX_QUIET = 3.0 * RIDE_SPEED
+PIECE = 26.0
+GROUND_AFTER_FINISH = 10.0
+SPREAD_LEAD = 5.0          # metres before a group where spreading becomes the thing to do
+CLOSE_AFTER = 3.5          # metres past a group's last enemy where the close is done
+OBSTACLE_LEAD = 2.5        # metres before an obstacle where steering around it begins
+COIN_SPACING = 1.6
+
+CURVES = {
+    "slow": ((0, 1.2), (3, 3.5)),
+    "normal": ((0, 1.5), (3, 4.0)),
+    "fast": ((0, 1.8), (2.5, 4.2)),
+    "fastest": ((0, 2.0), (2.0, 4.4)),
+}
+
+OBSTACLE_DEPTH = {"Post": 0.8, "Block": 1.2, "Wall": 0.8, "WideWall": 0.8, "FallingPost": 0.8}
 
 
+def shape(name, n=3, spacing=0.9, x0=0.0, depth=1.6):
+    """Enemy offsets (x, dz) of a group: its first enemy stands at dz 0."""
+    if name == "cluster":
+        return [(x0 + (i - (n - 1) / 2) * spacing, (i % 2) * 0.8) for i in range(n)]
+    if name == "row":
+        return [(x0 + (i - (n - 1) / 2) * spacing, (i % 2) * 0.4) for i in range(n)]
+    if name == "column":
+        return [(x0, i * depth) for i in range(n)]
+    if name == "wedge":
+        # An arrow pointing at the riders: its tip first, the arms widening behind it.
+        pts = [(x0, 0.0)]
+        for k in range(1, (n + 1) // 2 + 1):
+            pts += [(x0 - k * spacing, k * 1.1), (x0 + k * spacing, k * 1.1)]
+        return pts[:n]
+    if name == "box":
+        cols = max(1, n // 2)
+        return [(x0 + (c - (cols - 1) / 2) * spacing, r * depth) for r in range(2) for c in range(cols)][:n]
+    if name == "pair":
+        # Two enemies apart, one on each side: the trench has to reach both.
+        return [(x0 - spacing / 2, 0.0), (x0 + spacing / 2, 0.6)]
+    raise ValueError("unknown group shape " + name)
+
+
+# Enemies run toward a rider once triggered, so a full spread has to pass well outside the group:
+# no enemy stands further out than this.
+GROUP_MAX_X = 2.6
+
+
+def group(name, trigger=None, curve=None, **kw):
+    """An enemy group; its trigger distance and chase curve default to the level's."""
+    pts = shape(name, **kw)
+    widest = max(abs(x) for (x, _) in pts)
+    if widest > GROUP_MAX_X + 1e-6:
+        raise ValueError("a %s group reaches x %.2f, past %.1f: the chase would carry it into a full spread" % (name, widest, GROUP_MAX_X))
+    return {"beat": "group", "shape": pts, "trigger": trigger, "curve": curve}
+
+
+def post(x=0.0, falling=False):
+    return {"beat": "obstacle", "items": [("FallingPost" if falling else "Post", x, 0.0)]}
+
+
+def blocks(x=4.2):
+    return {"beat": "obstacle", "items": [("Block", -x, 0.0), ("Block", x, 0.0)]}
+
+
+def wall(side):
+    """A wall from one edge: both riders (mirrored) have to come close together to pass it."""
+    return {"beat": "obstacle", "items": [("Wall", 3.5 * side, 0.0)]}
+
+
+def wide_wall(side):
+    """A wall across the middle, open at the edges: the riders have to spread wide to pass it."""
+    return {"beat": "obstacle", "items": [("WideWall", 1.0 * side, 0.0)]}
+
+
+def coins(x, n=5):
+    return {"beat": "coins", "x": x, "n": n}
+
+
+def gap(length=1.2):
+    """A gap between two ground pieces: nothing to dig, nothing for an enemy to cross."""
+    return {"beat": "gap", "length": length}
+
+
+def pause(metres):
+    """Extra road before the next beat (kept within the quiet limit by the checks below)."""
+    return {"beat": "pause", "metres": metres}
+
+
+def lay_out(beats, trigger, curve_name, start=RIDER_START_Z + 9.0, spacing=4.0):
+    """Places the beats along z: returns enemies, obstacles, coins, gaps, busy stretches and the finish z."""
+    enemies, obstacles, coin_lines, gaps, busy = [], [], [], [], []
+    z = start
+    for b in beats:
+        if b["beat"] == "group":
+            b = dict(b, trigger=b["trigger"] or trigger, curve=b["curve"] or curve_name)
+        kind = b["beat"]
+        if kind == "pause":
+            z += b["metres"]
+            continue
+        if kind == "group":
+            reach = max(b["trigger"], SPREAD_LEAD)
+            z0 = z + reach
+            last = z0
+            for (dx, dz) in b["shape"]:
+                enemies.append((dx, z0 + dz, b["trigger"], b["curve"]))
+                last = max(last, z0 + dz)
+            b_start, b_end = z0 - reach, last + CLOSE_AFTER
+        elif kind == "obstacle":
+            z0 = z + OBSTACLE_LEAD
+            depth = 0.0
+            for (k, x, dz) in b["items"]:
+                obstacles.append((k, x, z0 + dz))
+                depth = max(depth, dz + OBSTACLE_DEPTH[k] / 2)
+            b_start, b_end = z, z0 + depth
+        elif kind == "coins":
+            z0 = z
+            coin_lines.append((b["x"], z0, b["n"]))
+            b_start, b_end = z0, z0 + (b["n"] - 1) * COIN_SPACING
+        elif kind == "gap":
+            gaps.append((z, b["length"]))
+            z += b["length"]
+            continue
+        else:
+            raise ValueError(kind)
+        busy.append((b_start, b_end))
+        z = b_end + spacing
+    finish = max(e for (_, e) in busy) + 6.0
+    return enemies, obstacles, coin_lines, gaps, busy, finish
+
+
+def quiet_stretches(busy, finish):
+    """The longest stretch of road with nothing to do, from the riders' start to the finish line."""
+    z = RIDER_START_Z
+    longest = 0.0
+    for (s, e) in sorted(busy):
+        longest = max(longest, s - z)
+        z = max(z, e)
+    return max(longest, finish - z)
+
+
+def pieces_for(total, gaps):
+    """Ground pieces (z0, length) covering [0, total] except the gaps, each about PIECE long."""
+    spans, z = [], 0.0
+    for (gz, gl) in sorted(gaps):
+        spans.append((z, gz))
+        z = gz + gl
+    spans.append((z, total))
+    out = []
+    for (a, b) in spans:
+        n = max(1, int(round((b - a) / PIECE)))
+        step = (b - a) / n
+        out += [(a + i * step, step) for i in range(n)]
+    return out
+
+
+# Each level adds one idea to what came before; the evaluator's population tunes the numbers.
 LEVELS = [
-    # pieces (lengths), enemies [(x, z)], obstacles [(kind, x, z)], collectible lines (x, z, count), mirrored in x
-    {"pieces": [30, 30, 30], "enemies": enemy_group(36, [-0.9, 0, 0.9]), "obstacles": [], "coins": [(4.2, 33, 5)]},
-    {"pieces": [30, 30, 30], "enemies": enemy_group(26, [-0.9, 0, 0.9]) + enemy_group(60, [-1.2, 0, 1.2]), "obstacles": [],
-     "coins": [(4.2, 23, 5), (4.2, 57, 5)]},
-    {"pieces": [28, 28, 28, 28], "enemies": enemy_group(36, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Post", 0, 31)],
-     "coins": [(4.2, 30, 6)]},
-    {"pieces": [28, 28, 28, 28], "enemies": enemy_group(34, [-1.5, -0.5, 0.5, 1.5]), "obstacles": [("Block", -4.2, 45), ("Block", 4.2, 45)],
-     "coins": [(4.2, 31, 5), (0.6, 42, 4)]},
-    {"pieces": [28, 28, 28, 28], "enemies": enemy_group(40, [-3, -1.8, -0.6, 0.6, 1.8, 3]), "obstacles": [], "coins": [(4.2, 37, 4)]},
-    {"pieces": [27, 27, 27, 27, 27], "enemies": enemy_group(40, [-2, -1, 0, 1, 2], trigger=16.0), "obstacles": [("Post", 0, 55)],
-     "coins": [(4.2, 37, 5), (1.6, 52, 3)]},
-    {"pieces": [27, 27, 27, 27, 27], "enemies": enemy_group(28, [-1.2, 0, 1.2]) + enemy_group(80, [-1.2, 0, 1.2]),
-     "obstacles": [("Block", -4.2, 54), ("Block", 4.2, 54)], "coins": [(4.2, 25, 5), (0.6, 51, 5), (4.2, 77, 5)]},
-    {"pieces": [27, 27, 27, 27, 27], "enemies": enemy_group(30, [-2, -1, 0, 1]) + enemy_group(92, [-1, 0, 1, 2]),
-     "obstacles": [("Post", 0, 50), ("Block", -4.2, 62), ("Block", 4.2, 62), ("Post", 0, 74), ("Block", -4.2, 106), ("Block", 4.2, 106)],
-     "coins": [(1.6, 48, 3), (0.6, 60, 3), (1.6, 72, 3), (0.6, 104, 3)]},
-    {"pieces": [27, 27, 27, 27, 27, 27], "enemies": enemy_group(36, [-2, -1, 0, 1, 2, 0.5]),
-     "obstacles": [("Wall", -3.5, 66), ("WideWall", -1.0, 90), ("Wall", 3.5, 114), ("WideWall", 1.0, 136)],
-     "coins": [(0.6, 63, 4), (4.3, 87, 4), (0.6, 111, 4), (4.3, 133, 4)], "curve": ((0, 1.8), (2.5, 4.2))},
-    {"pieces": [27, 27, 27, 27, 27, 27], "enemies": enemy_group(34, [-2.5, -1.5, -0.5, 0.5, 1.5, 2.5]) + enemy_group(104, [-1.5, -0.5, 0.5, 1.5]),
-     "obstacles": [("FallingPost", 0, 37), ("FallingPost", 0, 107)], "coins": [(4.2, 31, 4), (4.2, 101, 4)]},
-    {"pieces": [27, 27, 27, 27, 27, 27, 27], "enemies": enemy_group(30, [-1.5, 0, 1.5]) + enemy_group(82, [-2, -0.7, 0.7, 2]) + enemy_group(142, [-1.5, 0, 1.5]),
-     "obstacles": [("Post", 0, 58), ("Block", -4.2, 106), ("Block", 4.2, 106), ("WideWall", -1.0, 122), ("Post", 0, 165)],
-     "coins": [(4.2, 27, 5), (1.6, 56, 3), (4.2, 79, 5), (0.6, 104, 3), (4.3, 119, 4), (4.2, 139, 5)]},
-    {"pieces": [28, 28, 28, 28, 28, 28, 28, 28], "enemies": enemy_group(30, [-2, -1, 0, 1]) + enemy_group(84, [-2, -1, 0, 1, 2]) + enemy_group(150, [-1, 0, 1]),
-     "obstacles": [("Post", 0, 60), ("Block", -4.2, 112), ("Block", 4.2, 112), ("Wall", -3.5, 124), ("WideWall", 1.0, 172),
-                   ("Post", 0, 194), ("Block", -4.2, 203), ("Block", 4.2, 203)],
-     "coins": [(4.2, 27, 5), (0.6, 109, 3), (0.6, 121, 3), (4.2, 147, 5), (4.3, 169, 4), (0.6, 200, 3)], "curve": ((0, 2.0), (2.0, 4.4))},
+    # 1: spread, then close: the cut swallows them.
+    (2.5, "slow", [coins(2.6, 4), group("cluster", n=3, spacing=0.6), coins(3.0, 4)]),
+    # 2: two trenches in one level.
+    (2.5, "slow", [coins(2.6, 3), group("cluster", n=3, spacing=0.6), coins(3.4, 4), group("cluster", n=2, spacing=0.6)]),
+    # 3: a close that also passes blocks at the edges.
+    (2.5, "slow", [coins(2.6, 3), group("cluster", n=3, spacing=0.6), coins(1.4, 3), blocks(), group("cluster", n=3, spacing=0.6)]),
+    # 4: a trench either side of the blocks.
+    (2.6, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.7), blocks(), coins(2.0, 4), group("cluster", n=3, spacing=0.8), blocks()]),
+    # 5: a wider trench: a row across the road, met gently.
+    (2.6, "slow", [coins(3.6, 4), group("row", n=4, spacing=0.6), coins(4.2, 4), group("cluster", n=3, spacing=0.7)]),
+    # 6: a column: a long spread held; a wall from one edge to close past.
+    (2.9, "slow", [coins(3.0, 3), group("column", n=3, depth=1.8), wall(-1), coins(4.2, 4), group("cluster", n=4, spacing=0.8),
+                   group("cluster", n=3, spacing=0.8)]),
+    # 7: spread, close through the gap between blocks, spread again.
+    (2.5, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.6), blocks(), group("cluster", n=3, spacing=0.6), coins(4.2, 4),
+                   group("row", n=4, spacing=0.5)]),
+    # 8: a post in the middle: pass it spread.
+    (2.8, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.6), coins(3.6, 3), post(), coins(1.4, 3), group("cluster", n=3, spacing=0.8),
+                   wall(1)]),
+    # 9: a wedge pointing at the riders.
+    (2.8, "slow", [coins(3.0, 3), group("wedge", n=3, spacing=0.8), coins(4.2, 4), group("cluster", n=3, spacing=0.7), blocks(),
+                   group("wedge", n=3, spacing=0.8)]),
+    # 10: a post that falls into the pit when enclosed.
+    (3.2, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.8), coins(4.2, 3), post(falling=True), group("row", n=4, spacing=0.7),
+                   blocks(), group("cluster", n=2, spacing=0.6)]),
+    # 11: a chase that starts quicker.
+    (2.9, "normal", [coins(3.0, 3), group("cluster", n=3, spacing=0.9), blocks(), coins(3.6, 4), group("cluster", n=4, spacing=0.8),
+                     post(), group("column", n=4, depth=1.7)]),
+    # 12: walls from one edge, then the other: close to pass.
+    (3.0, "normal", [coins(3.0, 3), group("cluster", n=4, spacing=0.6), wall(-1), coins(1.0, 4), wall(1), group("row", n=4, spacing=0.7),
+                     blocks(), group("cluster", n=3, spacing=0.8)]),
+    # 13: a wide wall: spread to pass, the coins at the edges reward it.
+    (3.0, "normal", [coins(3.0, 3), group("cluster", n=3, spacing=0.8), coins(4.3, 3), wide_wall(-1), group("column", n=4, depth=1.8),
+                     blocks(), group("cluster", n=3, spacing=0.8)]),
+    # 14: a gap in the road: the trench stops at it, the enemies cannot cross it.
+    (2.8, "normal", [coins(3.0, 3), group("cluster", n=4, spacing=0.6), gap(1.2), coins(3.6, 4), group("row", n=4, spacing=0.8), gap(1.2),
+                     group("wedge", n=3, spacing=0.8), blocks(), group("cluster", n=3, spacing=0.7)]),
+    # 15: pairs wide apart: a trench that reaches both sides.
+    (2.8, "normal", [coins(3.0, 3), group("pair", spacing=2.0), coins(4.2, 3), group("cluster", n=4, spacing=0.7), blocks(),
+                     group("pair", spacing=2.4), wall(1), group("cluster", n=3, spacing=0.8)]),
+    # 16: off-centre groups: the mirror decides how wide.
+    (2.9, "normal", [coins(3.0, 3), group("cluster", n=3, x0=0.6, spacing=0.6), wall(-1), group("cluster", n=3, x0=-0.6, spacing=0.6),
+                     coins(4.2, 4), group("row", n=4, spacing=0.7), blocks(), group("cluster", n=3, spacing=0.8)]),
+    # 17: boxes: deep and wide at once.
+    (2.9, "normal", [coins(3.0, 3), group("box", n=4, spacing=1.6, depth=1.6), wall(-1), group("cluster", n=3, spacing=0.9), coins(4.2, 3),
+                     group("box", n=6, spacing=1.0, depth=1.8), blocks(), group("cluster", n=4, spacing=0.8), post()]),
+    # 18: groups close behind one another: cut, and spread again at once.
+    (3.3, "normal", [coins(3.0, 3), group("cluster", n=3, spacing=0.9), group("cluster", n=3, spacing=0.9), group("row", n=4, spacing=1.0),
+                     coins(4.2, 4), blocks(), group("column", n=4, depth=1.8), wall(1), group("cluster", n=3, spacing=0.9)]),
+    # 19: walls on both sides in turn, enemies between, and a wide wall.
+    (3.0, "normal", [coins(3.0, 3), group("cluster", n=4, spacing=0.7), wall(-1), wall(1), group("row", n=4, spacing=0.8), wide_wall(-1),
+                     group("cluster", n=3, spacing=0.9), blocks(), coins(1.8, 3), group("wedge", n=3, spacing=0.9)]),
+    # 20: a gap and a wide wall in a row.
+    (3.1, "normal", [coins(3.0, 3), group("box", n=6, spacing=0.9), gap(1.2), wide_wall(1), group("cluster", n=3, spacing=0.9), blocks(), gap(1.2),
+                     group("pair", spacing=2.2), coins(4.3, 4), group("row", n=4, spacing=0.9), wall(-1), group("cluster", n=3, spacing=0.8)]),
+    # 21: a faster chase.
+    (2.8, "fast", [coins(3.0, 3), group("cluster", n=4, spacing=0.7), blocks(), group("row", n=4, spacing=0.9), coins(4.2, 4), wall(1),
+                   group("wedge", n=5, spacing=0.6), blocks(), group("cluster", n=3, spacing=0.9), post()]),
+    # 22: off-centre, both ways, faster.
+    (2.8, "fast", [coins(3.0, 3), group("cluster", n=3, x0=0.8, spacing=0.7), wall(-1), group("cluster", n=3, x0=-0.8, spacing=0.7), blocks(),
+                   group("wedge", n=5, spacing=0.7), coins(4.2, 4), wall(1), group("row", n=5, spacing=0.7), group("cluster", n=3, spacing=0.9)]),
+    # 23: stamina: six groups.
+    (2.9, "fast", [coins(3.0, 3), group("cluster", n=4, spacing=0.7), blocks(), group("row", n=4, spacing=0.9), wall(-1),
+                   group("column", n=4, depth=1.8), wide_wall(1), group("wedge", n=3, spacing=0.9), coins(4.2, 4),
+                   group("box", n=6, spacing=0.9), wall(1), group("cluster", n=4, spacing=0.8)]),
+    # 24: tight: groups back to back with obstacles between.
+    (2.9, "fast", [coins(3.0, 3), group("cluster", n=4, spacing=0.8), coins(3.6, 3), group("cluster", n=4, spacing=0.8), blocks(),
+                   group("row", n=5, spacing=0.7), wall(-1), group("column", n=5, depth=1.6), coins(4.2, 4), group("box", n=6, spacing=0.9),
+                   blocks(), group("wedge", n=5, spacing=0.6)]),
+    # 25: everything with gaps.
+    (3.0, "fast", [coins(3.0, 3), group("row", n=5, spacing=0.64), gap(1.2), group("box", n=6, spacing=0.8), wide_wall(-1),
+                   group("cluster", n=4, x0=0.56, spacing=0.56), blocks(), gap(1.2), group("pair", spacing=2.24), coins(4.3, 4),
+                   group("wedge", n=5, spacing=0.64), wall(1), group("cluster", n=4, spacing=0.72)]),
+    # 26: the fastest chase.
+    (2.8, "fastest", [coins(3.0, 3), group("cluster", n=4, spacing=0.64), blocks(), group("row", n=5, spacing=0.72), post(), group("pair", spacing=2.4),
+                      coins(4.2, 3), group("wedge", n=5, spacing=0.64), wide_wall(1), group("cluster", n=4, spacing=0.72), wall(-1),
+                      group("box", n=6, spacing=0.8)]),
+    # 27: long and fast.
+    (2.9, "fastest", [coins(3.0, 3), group("cluster", n=5, spacing=0.56), post(), group("row", n=5, spacing=0.72), blocks(),
+                      group("column", n=5, depth=1.7), wall(1), group("wedge", n=5, spacing=0.64), coins(4.2, 4), group("box", n=8, spacing=0.64),
+                      wide_wall(1), group("cluster", n=4, x0=-0.56, spacing=0.64), blocks(), group("row", n=5, spacing=0.72)]),
+    # 28: the gauntlet.
+    (3.0, "fastest", [coins(3.0, 3), group("box", n=8, spacing=0.72), post(), group("cluster", n=5, spacing=0.64), group("row", n=5, spacing=0.72),
+                      blocks(), group("wedge", n=5, spacing=0.64), wide_wall(-1), group("pair", spacing=2.56), gap(1.2), group("column", n=5, depth=1.6),
+                      coins(4.3, 4), wall(-1), group("cluster", n=5, spacing=0.64), post(falling=True), group("row", n=5, spacing=0.72)]),
+    # 29: both edges and the middle closing in.
+    (3.1, "fastest", [coins(3.0, 3), group("row", n=5, spacing=0.72), wall(1), wall(-1), group("box", n=8, spacing=0.8), wide_wall(1), wide_wall(-1),
+                      group("cluster", n=4, x0=0.63, spacing=0.64), group("cluster", n=4, x0=-0.63, spacing=0.64), blocks(),
+                      group("wedge", n=5, spacing=0.72), coins(4.2, 4), group("pair", spacing=2.56), post(), group("column", n=6, depth=1.6)]),
+    # 30: the finale.
+    (3.2, "fastest", [coins(3.0, 3), group("row", n=5, spacing=0.8), post(), group("box", n=8, spacing=0.8), blocks(), group("wedge", n=5, spacing=0.72),
+                      wide_wall(1), group("cluster", n=4, x0=0.7, spacing=0.64), group("cluster", n=4, x0=-0.7, spacing=0.64), gap(1.2),
+                      group("pair", spacing=2.72), wall(1), group("column", n=6, depth=1.6), coins(4.3, 4), post(falling=True),
+                      group("row", n=5, spacing=0.8), blocks(), group("box", n=8, spacing=0.8)]),
 ]
 
 
 def level(number, spec):
+    trigger, curve_name, beats = spec
+    enemies, obstacles, coin_lines, gaps, busy, finish = lay_out(beats, trigger, curve_name)
+    quiet = quiet_stretches(busy, finish)
+    if quiet > MAX_QUIET:
+        raise ValueError("level %d: %.1f m (%.1f s) of road with nothing to do" % (number, quiet, quiet / RIDE_SPEED))
+    total = finish + GROUND_AFTER_FINISH
     children = [{"instance": "@templates/LevelBase", "name": "Level Base"}]
-    z = 0.0
-    for i, length in enumerate(spec["pieces"]):
-        children.append(ground_piece(i + 1, z, length))
-        z += length
-    total = z
+    for i, (z0, length) in enumerate(pieces_for(total, gaps)):
+        children.append(ground_piece(i + 1, z0, round(length, 3)))
     children += curbs(total)
-    speed_curve = curve(*spec.get("curve", ((0, 1.5), (3, 4.0))))
-    for i, (kind, x, ez, trig) in enumerate(spec["enemies"]):
+    for i, (x, ez, trig, curve_name) in enumerate(enemies):
         inst = {"instance": "@templates/Enemy", "name": "Enemy %d" % (i + 1), "position": [x, 0, ez],
-                "overrides": {":Enemy": {"agentChaseSpeedCurve": speed_curve},
-                              "Chase Trigger:BoxCollider": {"center": [-x, 1, -trig / 2], "size": [10, 2, trig]}}}
+                "overrides": {":Enemy": {"agentChaseSpeedCurve": curve(*CURVES[curve_name])},
+                              "Chase Trigger:BoxCollider": {"center": [round(-x, 4), 1, -trig / 2], "size": [10, 2, trig]}}}
         children.append(inst)
-    for i, (kind, x, oz) in enumerate(spec["obstacles"]):
+    for i, (kind, x, oz) in enumerate(obstacles):
         children.append({"instance": "@templates/" + kind, "name": "%s %d" % (kind, i + 1), "position": [x, 0, oz]})
     n = 0
-    for (x, cz, count) in spec["coins"]:
+    for (x, cz, count) in coin_lines:
         for k in range(count):
-            n += 1
-            children.append({"instance": "@templates/Collectible", "name": "Coin %d" % n, "position": [x, 0, cz + k * 1.6]})
-            n += 1
-            children.append({"instance": "@templates/Collectible", "name": "Coin %d" % n, "position": [-x, 0, cz + k * 1.6]})
-    children.append({"instance": "@templates/FinishLine", "name": "Finish Line", "position": [0, 0, total - 6]})
+            for sx in ((x, -x) if x != 0 else (0.0,)):
+                n += 1
+                children.append({"instance": "@templates/Collectible", "name": "Coin %d" % n, "position": [sx, 0, cz + k * COIN_SPACING]})
+    children.append({"instance": "@templates/FinishLine", "name": "Finish Line", "position": [0, 0, round(finish, 3)]})
     return {"root": {"name": "Level %02d" % number, "children": children}}
 
 
@@ -632,7 +859,7 @@ def feel_scene_objects():
 
 # ---------------------------------------------------------------- modules and scenes
 
-LEVEL_COUNT = 12
+LEVEL_COUNT = len(LEVELS)
 
 
 def modules():

@@ -6,6 +6,7 @@ using Tarvex.App.Flow;
 using Tarvex.Game;
 using Tarvex.Game.Quenby.Scripts;
 using Tarvex.Quenby;
+using Tarvex.Velisk.Common.LevelManagement;
 using Tarvex.Velisk.Common.LevelManagement.Events;
 using Tarvex.Velisk.Common.LevelManagement.Loaders;
 using Tarvex.Velisk.Common.Events;
@@ -248,7 +249,7 @@ public sealed class PlayTests : IDisposable
     [Fact]
     public void The_bot_wins_every_level_and_progress_and_analytics_follow_each_completion_across_two_runs()
     {
-        const int levelCount = 12;
+        const int levelCount = 30;
         const int firstRunLevels = 3;
         var expected = new List<string>();
 
@@ -257,7 +258,7 @@ public sealed class PlayTests : IDisposable
             run.RunToStartPanel();
             expected.Add(Started(0));
             Assert.Equal(expected, run.AnalyticsLines());
-            PlayWithBot(run, 0, firstRunLevels, expected);
+            PlayWithBot(run, 0, firstRunLevels, expected, levelCount);
         }
 
         using (var run = new GameRun(_dataDir, resetProgress: false))
@@ -267,11 +268,12 @@ public sealed class PlayTests : IDisposable
             Assert.Equal(firstRunLevels, Loader.CurrentLevelIndex);
             expected.Add(Started(firstRunLevels));
             Assert.Equal(expected, run.AnalyticsLines());
-            PlayWithBot(run, firstRunLevels, levelCount - firstRunLevels, expected);
+            Assert.Equal(levelCount, LevelServiceLocator.Instance.ActiveDatabase!.LevelCount);
+            PlayWithBot(run, firstRunLevels, levelCount - firstRunLevels, expected, levelCount);
         }
     }
 
-    private static void PlayWithBot(GameRun run, int firstIndex, int levels, List<string> expected)
+    private static void PlayWithBot(GameRun run, int firstIndex, int levels, List<string> expected, int levelCount)
     {
         var completions = new List<(int Index, bool Success)>();
         void OnCompleted(object sender, LevelCompletedEvent e) => completions.Add((e.LevelIndex, e.IsSuccess));
@@ -287,12 +289,12 @@ public sealed class PlayTests : IDisposable
 
                 // The next level waits behind its start panel with the next number.
                 Assert.Equal($"Level {index + 2}", StartLabel());
-                bool allDone = index == 11;
+                bool allDone = index == levelCount - 1;
                 int next = Loader.CurrentLevelIndex;
                 if (allDone)
                 {
                     // Every level done: the loader picks another level at random.
-                    Assert.InRange(next, 0, 10);
+                    Assert.InRange(next, 0, levelCount - 2);
                 }
                 else
                 {
