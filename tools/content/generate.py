@@ -595,7 +595,7 @@ def pieces_for(total, gaps):
 # Each level adds one idea to what came before; the evaluator's population tunes the numbers.
 LEVELS = [
     # 1: spread, then close: the cut swallows them.
-    (2.5, "slow", [coins(0.6, 4), group("cluster", n=3, spacing=0.6), coins(0.6, 4)]),
+    (2.5, "slow", [coins(0.6, 4), coins(2.0, 4), group("cluster", n=3, spacing=0.6), coins(0.6, 4)]),
     # 2: two trenches in one level.
     (2.5, "slow", [coins(2.6, 3), group("cluster", n=3, spacing=0.6), coins(3.4, 4), group("cluster", n=2, spacing=0.6)]),
     # 3: a close that also passes blocks at the edges.
