@@ -124,7 +124,8 @@ public sealed class FeelAudio : Behaviour
         }
 
         // The rumble swells in and out rather than cutting on and off with the drag.
-        bool digging = tracker.IsAlive() && tracker.IsDigging;
+        // Paused (time stopped), the riders stand still and so does the rumble.
+        bool digging = tracker.IsAlive() && tracker.IsDigging && Time.TimeScale > 0f;
         _digLevel = Math.Clamp(_digLevel + ((digging ? 4f : -3f) * Time.UnscaledDeltaTime), 0f, 1f);
         _audio.SetLoop(_dig, _digLevel > 0f, _digLevel * digVolume);
 
