@@ -9,6 +9,7 @@ public sealed partial class PhysicsSystem
 
     internal void AddJoint(Joint joint)
     {
+        EnsureStocked();
         if (joint._system is not null)
         {
             return;

@@ -40,6 +40,19 @@ public sealed partial class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new PairFilter(this),
         };
         _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
+    }
+
+    private bool _stocked;
+
+    // At the first body, collider or joint of ours rather than at creation: a world made at boot costs the boot nothing.
+    private void EnsureStocked()
+    {
+        if (_stocked)
+        {
+            return;
+        }
+
+        _stocked = true;
         StockIslands();
         ReserveCollections(_world, BodiesReady);
         ReserveCollections(_world.DynamicTree, BodiesReady);
@@ -218,6 +231,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddBody(Rigidbody rb)
     {
+        EnsureStocked();
         if (rb._system is not null)
         {
             return;
@@ -287,6 +301,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        EnsureStocked();
         if (c._system is not null)
         {
             return;
