@@ -37,9 +37,15 @@ public static partial class NavMeshBuilder
     /// <summary>Integer units per world unit for the polygon work (millimetres).</summary>
     internal const double Scale = 1000.0;
 
-    // Pieces laid end to end can miss each other by float rounding; growing by this before the
-    // shrink closes such hairline seams so they don't become walls of twice the agent radius.
+    // Pieces laid end to end can miss each other by float rounding; growing by this and shrinking back
+    // closes such hairline seams so they don't become walls of twice the agent radius.
     private const double SeamTolerance = 0.01;
+
+    /// <summary>Mitre limit of the seam closing, in multiples of its distance: corners down to about one degree come back sharp.</summary>
+    private const double SeamMiterLimit = 100;
+
+    /// <summary>How much more than a disc of the agent's radius can stand on the shrunk area may keep around a corner.</summary>
+    internal const double InsetTolerance = 0.02;
 
     public static NavMeshData Build(NavMeshBuildInput input)
     {
@@ -83,16 +89,18 @@ public static partial class NavMeshBuilder
             return Empty(heights, input);
         }
 
-        // Growing the outline unions it too (positive winding), and closes hairline seams; the
-        // shrink below takes the growth back, so every edge ends up exactly one radius further in.
-        var area = Clipper.InflatePaths(Outline(walkable), SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
+        // Growing the outline and shrinking it back unions it (positive winding) and closes hairline
+        // seams between pieces laid end to end; the long mitres give every corner, a trench's sharp tip
+        // too, back where it was.
+        var area = Clipper.InflatePaths(Outline(walkable), SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+        area = Clipper.InflatePaths(area, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
         var holes = Footprints(input, minY, maxY);
         if (holes.Count > 0)
         {
             area = Clipper.Difference(area, holes, FillRule.NonZero);
         }
 
-        area = Clipper.InflatePaths(area, -(input.AgentRadius + SeamTolerance) * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0);
+        area = Inset(area, input.AgentRadius * Scale, InsetTolerance * Scale);
         if (area.Count == 0)
         {
             return Empty(heights, input);
@@ -110,6 +118,84 @@ public static partial class NavMeshBuilder
         }
 
         return Assemble(triangles, heights, input);
+    }
+
+    /// <summary>
+    /// The area shrunk by <paramref name="distance"/>: what a disc of that radius can stand on, and at
+    /// most <paramref name="tolerance"/> more. Each edge moves in by the distance; where two edges meet
+    /// at a corner the ground turns around (a trench's tip), the exact boundary is an arc around the
+    /// corner, laid here as few points on the arc as keep the boundary within the tolerance of it: one
+    /// on the bisector for a slight bend; for a sharper one the arc's two ends, on the moved edges, and
+    /// what lies between. The boundary runs inside the arc, so no ground a disc fits on is lost; it
+    /// keeps at most the tolerance more. Where edges meet the other way the moved edges cross and the
+    /// union takes the overlap back, as an offset does.
+    /// </summary>
+    internal static Paths64 Inset(Paths64 area, double distance, double tolerance)
+    {
+        if (distance <= 0)
+        {
+            return area;
+        }
+
+        // Rounding the points to the grid may move a chord by half a step more.
+        double step = 2 * Math.Acos(1 - (Math.Max(tolerance - 0.75, 0.25) / distance));
+        var raw = new Paths64(area.Count);
+        foreach (var ring in area)
+        {
+            int n = ring.Count;
+            if (n < 3)
+            {
+                continue;
+            }
+
+            var path = new Path64(n * 2);
+            for (int i = 0; i < n; i++)
+            {
+                Point64 prev = ring[i == 0 ? n - 1 : i - 1], at = ring[i], next = ring[i + 1 == n ? 0 : i + 1];
+                double ex = at.X - prev.X, ey = at.Y - prev.Y, fx = next.X - at.X, fy = next.Y - at.Y;
+                double le = Math.Sqrt((ex * ex) + (ey * ey)), lf = Math.Sqrt((fx * fx) + (fy * fy));
+                if (le == 0 || lf == 0)
+                {
+                    continue;
+                }
+
+                // The area lies left of every edge: the inward normals.
+                double n1x = -ey / le, n1y = ex / le, n2x = -fy / lf, n2y = fx / lf;
+                double cross = (ex * fy) - (ey * fx);
+                double turn = Math.Atan2(Math.Abs((n1x * n2y) - (n1y * n2x)), (n1x * n2x) + (n1y * n2y));
+                if (cross > 0)
+                {
+                    // The moved edges cross: lead the path through the corner and let the union cut the loop.
+                    path.Add(Offset(at, n1x, n1y, distance));
+                    path.Add(at);
+                    path.Add(Offset(at, n2x, n2y, distance));
+                    continue;
+                }
+
+                // A slight bend: one point on the arc, on the bisector. A sharper one: the arc from the
+                // first normal to the second (clockwise), its ends on the moved edges, chords within the tolerance.
+                double start = Math.Atan2(n1y, n1x);
+                if (turn <= step)
+                {
+                    double half = start - (turn / 2);
+                    path.Add(Offset(at, Math.Cos(half), Math.Sin(half), distance));
+                    continue;
+                }
+
+                int chords = (int)Math.Ceiling((turn / step) - 1e-9);
+                for (int k = 0; k <= chords; k++)
+                {
+                    double angle = start - (k * turn / chords);
+                    path.Add(Offset(at, Math.Cos(angle), Math.Sin(angle), distance));
+                }
+            }
+
+            raw.Add(path);
+        }
+
+        return Clipper.Union(raw, FillRule.Positive);
+
+        static Point64 Offset(Point64 p, double nx, double ny, double d) => new((long)Math.Round(p.X + (nx * d)), (long)Math.Round(p.Y + (ny * d)));
     }
 
     private static NavMeshData Empty(HeightField heights, NavMeshBuildInput input) => new([], [], [], heights, input.AgentRadius, input.AgentHeight);
@@ -225,7 +311,6 @@ public static partial class NavMeshBuilder
     private static Paths64 Footprints(NavMeshBuildInput input, float groundMinY, float groundMaxY)
     {
         var holes = new Paths64();
-        var odd = new Paths64();
         foreach (var (footprint, lo, hi) in input.Obstacles)
         {
             // Only obstacles that stand on the ground (not far below it or above an agent's head) carve.
@@ -245,52 +330,10 @@ public static partial class NavMeshBuilder
                 path.Reverse();
             }
 
-            // The seam growth applied to the ground grows into the footprints too: take it off first.
-            if (!ShrinkConvex(path, SeamTolerance * Scale))
-            {
-                odd.Add(path);
-            }
-            else
-            {
-                holes.Add(path);
-            }
-        }
-
-        if (odd.Count > 0)
-        {
-            holes.AddRange(Clipper.InflatePaths(odd, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, 2.0, 0.0));
+            holes.Add(path);
         }
 
         return holes;
-    }
-
-    /// <summary>Moves every edge of a counter-clockwise convex path inward by <paramref name="d"/>; false for other paths.</summary>
-    private static bool ShrinkConvex(Path64 path, double d)
-    {
-        int n = path.Count;
-        Span<(double X, double Y)> moved = n <= 64 ? stackalloc (double, double)[n] : new (double, double)[n];
-        for (int i = 0; i < n; i++)
-        {
-            Point64 prev = path[(i + n - 1) % n], at = path[i], next = path[(i + 1) % n];
-            double ex = at.X - prev.X, ey = at.Y - prev.Y, fx = next.X - at.X, fy = next.Y - at.Y;
-            double le = Math.Sqrt((ex * ex) + (ey * ey)), lf = Math.Sqrt((fx * fx) + (fy * fy));
-            if ((ex * fy) - (ey * fx) <= 0 || le < 4 * d || lf < 4 * d)
-            {
-                return false;
-            }
-
-            // Inward (left) normals of both edges; the corner moves along their mitre.
-            double n1x = -ey / le, n1y = ex / le, n2x = -fy / lf, n2y = fx / lf;
-            double k = d / (1 + (n1x * n2x) + (n1y * n2y));
-            moved[i] = (at.X + ((n1x + n2x) * k), at.Y + ((n1y + n2y) * k));
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            path[i] = new Point64((long)Math.Round(moved[i].X), (long)Math.Round(moved[i].Y));
-        }
-
-        return true;
     }
 
     private static NavMeshData Assemble(Paths64 triangles, HeightField heights, NavMeshBuildInput input)

@@ -11,6 +11,23 @@ public readonly record struct Rect(float X0, float Z0, float X1, float Z1)
 
     public Rect Grow(float d) => new(X0 - d, Z0 - d, X1 + d, Z1 + d);
 
+    /// <summary>How far p lies from the rectangle (0 inside it), in x-z.</summary>
+    public float Distance(Vector3 p) => new Vector2(MathF.Max(MathF.Max(X0 - p.X, p.X - X1), 0f), MathF.Max(MathF.Max(Z0 - p.Z, p.Z - Z1), 0f)).Length();
+
+    /// <summary>True when the segment comes closer to the rectangle than d anywhere.</summary>
+    public bool Nears(Vector3 a, Vector3 b, float d)
+    {
+        for (int i = 0; i <= 400; i++)
+        {
+            if (Distance(Vector3.Lerp(a, b, i / 400f)) < d)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>True when the segment passes through the rectangle's interior.</summary>
     public bool Crosses(Vector3 a, Vector3 b)
     {
@@ -30,6 +47,9 @@ public readonly record struct Rect(float X0, float Z0, float X1, float Z1)
 internal static class NavFixture
 {
     public const int GroundLayer = 8;
+
+    /// <summary>What a w × h hole takes from the area an agent of radius r walks on: the hole grown by r, its corners rounded.</summary>
+    public static float HoleArea(float w, float h, float r) => (w * h) + (2f * (w + h) * r) + (MathF.PI * r * r);
     public const float Width = 10f;
 
     /// <summary>

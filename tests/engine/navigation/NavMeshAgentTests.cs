@@ -26,12 +26,13 @@ public sealed class NavMeshAgentTests : IDisposable
         }
     }
 
-    // The hole is 4 × 4 around the origin; with the radius the agent keeps 2.5 from its centre lines.
+    // The hole is 4 × 4 around the origin; with the radius the agent keeps 2.5 from its centre lines and
+    // the radius from its corners: the shortest ways around it, tangents and quarter circles.
     [Theory]
-    [InlineData(0f, -8f, 0f, 8f, 17.083f)]
-    [InlineData(-4f, -8f, 4f, 8f, 19.121f)]
+    [InlineData(0f, -8f, 0f, 8f, 17.0102f)]
+    [InlineData(-4f, -8f, 4f, 8f, 19.0040f)]
     [InlineData(-4f, -8f, -4f, 8f, 16f)]
-    [InlineData(-3f, 0f, 3f, 0f, 10.099f)]
+    [InlineData(-3f, 0f, 3f, 0f, 9.6907f)]
     public void A_path_around_a_hole_goes_around_it_and_the_agent_never_crosses_it(float x0, float z0, float x1, float z1, float length)
     {
         var hole = new Rect(-2f, -2f, 2f, 2f);
@@ -44,20 +45,23 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.True(NavMesh.CalculatePath(from, to, path));
 
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
-        Assert.Equal(length, path.Length, 0.01f);
+
+        // Round the corners the path runs along chords, inside the arcs by no more than the inset's tolerance.
+        Assert.InRange(path.Length, length - 0.02f, length + 1e-3f);
         AssertNear(from, path.Corners[0]);
         AssertNear(to, path.Corners[^1]);
-        var keepOut = hole.Grow(Radius - 0.01f);
+        // Clear of the hole by the radius, less the inset's tolerance.
+        float clearance = Radius - 0.021f;
         for (int i = 1; i < path.CornerCount; i++)
         {
-            Assert.False(keepOut.Crosses(path.Corners[i - 1], path.Corners[i]), $"segment {i} crosses the hole");
+            Assert.False(hole.Nears(path.Corners[i - 1], path.Corners[i], clearance), $"segment {i} crosses the hole");
         }
 
         var agent = Agent(from);
         agent.SetDestination(to);
         int frames = _host.RunUntil(() =>
         {
-            Assert.False(keepOut.Contains(agent.Transform.Position), $"the agent stands in the hole at {agent.Transform.Position}");
+            Assert.False(hole.Distance(agent.Transform.Position) < clearance, $"the agent stands in the hole at {agent.Transform.Position}");
             return Vector3.Distance(agent.Transform.Position, to) < 1e-3f && agent.Velocity == Vector3.Zero;
         }, 1000);
         Assert.InRange(frames * 0.02f, length / agent.speed, (length / agent.speed) + 1f);
@@ -206,11 +210,11 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.True(update.IsDone);
         Assert.False(update.Failed);
         Assert.NotEqual(version, NavMesh.Version);
-        Assert.Equal(4, agent.PathCorners.Length);
-        var keepOut = hole.Grow(Radius - 0.01f);
+        Assert.InRange(agent.PathCorners.Length, 4, 12);
+        float clearance = Radius - 0.021f;
         _host.RunUntil(() =>
         {
-            Assert.False(keepOut.Contains(agent.Transform.Position));
+            Assert.False(hole.Distance(agent.Transform.Position) < clearance);
             return Vector3.Distance(agent.Transform.Position, to) < 1e-3f;
         }, 1000);
     }
@@ -231,7 +235,7 @@ public sealed class NavMeshAgentTests : IDisposable
 
         Assert.True(older.IsDone);
         Assert.Same(newer, surface.Data);
-        Assert.Equal((9f * 19f) - (2f * 3f * 3f), surface.Data!.Area, 0.05f);
+        Assert.Equal((9f * 19f) - (2f * HoleArea(2f, 2f, Radius)), surface.Data!.Area, 0.1f);
     }
 
     [Theory]

@@ -14,22 +14,23 @@ public sealed class NavMeshBakeTests : IDisposable
 
     public static TheoryData<string, float, int> Levels => new()
     {
-        // The area is shrunk by the agent radius (0.5) on every side and around every hole.
+        // The area is shrunk by the agent radius (0.5) on every side and around every hole; around a
+        // hole's corners it keeps a quarter circle of the radius (HoleArea).
         { "one piece", 9f * 19f, 1 },
         { "two pieces end to end", 9f * 39f, 1 },
-        { "a hole in the middle", (9f * 19f) - (3f * 3f), 1 },
+        { "a hole in the middle", (9f * 19f) - HoleArea(2f, 2f, 0.5f), 1 },
         { "a trench across", 2f * 9f * 8f, 2 },
         { "a trench across the seam of two pieces", 2f * 9f * 18f, 2 },
         { "ground on a layer not collected", 0f, 0 },
         { "ground waiting for its destruction", 0f, 0 },
-        { "a carving obstacle", (9f * 19f) - (3f * 3f), 1 },
+        { "a carving obstacle", (9f * 19f) - HoleArea(2f, 2f, 0.5f), 1 },
         { "an obstacle above the agents' heads", 9f * 19f, 1 },
         { "an obstacle that does not carve", 9f * 19f, 1 },
         { "a slope steeper than the limit", 0f, 0 },
         { "a gentle slope", 9f * ((20f * MathF.Cos(10f * MathEx.Deg2Rad)) - 1f), 1 },
         { "an agent's body on the ground layer", 9f * 19f, 1 },
-        { "the slab falling out of a cut", (9f * 19f) - (3f * 3f), 1 },
-        { "colliders: the ground's mesh collider after a cut", (9f * 19f) - (3f * 3f), 1 },
+        { "the slab falling out of a cut", (9f * 19f) - HoleArea(2f, 2f, 0.5f), 1 },
+        { "colliders: the ground's mesh collider after a cut", (9f * 19f) - HoleArea(2f, 2f, 0.5f), 1 },
         { "colliders: a static box", 3f * 5f, 1 },
         { "colliders: a box on a falling body", 0f, 0 },
         { "colliders: a trigger box", 0f, 0 },
@@ -79,8 +80,9 @@ public sealed class NavMeshBakeTests : IDisposable
         var draw = new LineRecorder();
         DebugDrawRegistry.DrawAll(draw);
 
-        // The outline: the piece and the hole, both shrunk by the radius; every edge drawn once.
-        Assert.Equal((2f * (9f + 19f)) + (4f * 3f), draw.Length(c => c == new Color(0.1f, 0.3f, 1f, 1f)), 0.01f);
+        // The outline: the piece shrunk by the radius and the hole grown by it, rounded at its corners
+        // (chords a little inside the arcs); every edge drawn once.
+        Assert.Equal((2f * (9f + 19f)) + (4f * 2f) + MathF.PI, draw.Length(c => c == new Color(0.1f, 0.3f, 1f, 1f)), 0.05f);
         var data = surface.Data!;
         int boundary = data.Neighbours.ToArray().Count(n => n < 0);
         Assert.Equal(((3 * data.TriangleCount) + boundary) / 2, draw.Lines.Count(l => l.Color != yellow));
