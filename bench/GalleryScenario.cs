@@ -106,13 +106,16 @@ public static class GalleryScenario
         }
 
         window.FixedFrameDelta = 1f / 60f;
-        GameBoot.Start(new AppOptions { ResetProgress = true, Seed = 1 });
+
+        // The data folder is new: a later level is reached as a returning player reaches it, the
+        // level before it stored as the last one won.
         if (level > 1)
         {
-            // Resume after the level before, as a returning player would.
             PlayerPrefsGateway.LevelManagement.LastSuccessfulLevelIndex.Value = level - 2;
             PlayerPrefsGateway.LevelManagement.LastSuccessfulVirtualLevelIndex.Value = level - 2;
         }
+
+        GameBoot.Start(new AppOptions { ResetProgress = level == 1, Seed = 1 });
 
         var watch = new MomentWatch(window.Renderer, folder, level);
         Log.AddSink(watch);

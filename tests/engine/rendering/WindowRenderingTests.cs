@@ -206,6 +206,94 @@ public sealed class WindowRenderingTests
         }
     }
 
+    /// <summary>
+    /// The scene's look: above the horizon a sky that runs from the sky colour at the top to the fog
+    /// colour at the horizon, the clear colour below it; a depth-shaded wall darkening down from
+    /// the ground's height with a band of the rim colour at its top, and a wall without depth
+    /// shading lit the same all the way down.
+    /// </summary>
+    [WindowFact]
+    public void The_sky_fades_to_the_horizon_and_depth_shaded_walls_darken_downward_under_a_rim()
+    {
+        using var host = new TestHost();
+        var land = new EColor(0.1f, 0.4f, 0.1f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new EColor(0.9f, 0.9f, 0.9f);
+        RenderSettings.FogStartDistance = 500f;
+        RenderSettings.FogEndDistance = 900f;
+        RenderSettings.SkyColor = new EColor(0.1f, 0.3f, 0.9f);
+        RenderSettings.AmbientLight = new EColor(0.9f, 0.9f, 0.9f);
+        RenderSettings.DepthDarkening = 0.6f;
+        RenderSettings.DepthFloor = 0.1f;
+        RenderSettings.RimColor = new EColor(1f, 0f, 0f);
+        RenderSettings.RimDepth = 0.3f;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearColor = land;
+        camera.fieldOfView = 60f;
+        camera.Transform.Position = new Vector3(0f, 1f, -6f);
+        camera.Transform.Rotation = MathEx.Euler(12f, 0f, 0f);
+
+        // Two walls facing the camera, from the ground's height down to 4 below it.
+        GameObject Wall(string name, float x, bool depthShaded)
+        {
+            var wall = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White, name) { depthShaded = depthShaded }, name);
+            wall.Transform.Position = new Vector3(x, -2f, 0f);
+            wall.Transform.LocalScale = new Vector3(1.6f, 4f, 1f);
+            return wall;
+        }
+
+        Wall("Shaded", -1f, true);
+        Wall("Plain", 1f, false);
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-look-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "look.png");
+        try
+        {
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "look test", Width = 640, Height = 360, Resizable = false }, out string? problem))
+            {
+                Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                window.Run(frames: 2, screenshotPath: shot);
+            }
+
+            host.ThrowIfErrors();
+            using var p = new Picture(shot);
+            (int X, int Y) At(Vector3 world)
+            {
+                var s = camera.WorldToScreenPoint(world);
+                return ((int)s.X, 360 - (int)s.Y);
+            }
+
+            // The horizon lies 12 degrees above the picture's centre: sky above it, land below.
+            int horizon = At(camera.Transform.Position + new Vector3(0f, 0f, 1000f)).Y;
+            Assert.InRange(horizon, 60, 140);
+            AssertNear(RenderSettings.SkyColor, p.At(320, 0), "top of the sky");
+            var low = p.At(320, horizon - 3);
+            Assert.True(low.R > 0.75f && low.B > 0.8f, $"the sky just above the horizon is near the fog colour: {low}");
+            var middle = p.At(320, horizon / 2);
+            Assert.True(middle.R > p.At(320, 0).R + 0.2f && middle.R < low.R - 0.2f, $"the sky's middle lies between its top and its horizon: {middle}");
+            AssertNear(land, p.At(320, horizon + 8), "land below the horizon");
+
+            var rim = p.At(At(new Vector3(-1f, -0.15f, 0f)).X, At(new Vector3(-1f, -0.15f, 0f)).Y);
+            Assert.True(rim.R > 0.6f && rim.G < 0.2f, $"the rim band at the shaded wall's top: {rim}");
+            float Bright(Vector3 w)
+            {
+                var (x, y) = At(w);
+                var c = p.At(x, y);
+                return (c.R + c.G + c.B) / 3f;
+            }
+
+            float upper = Bright(new Vector3(-1f, -0.6f, 0f)), deep = Bright(new Vector3(-1f, -3.6f, 0f));
+            Assert.True(deep < upper * 0.35f, $"the shaded wall darkens downward: {upper} near the top, {deep} at the bottom");
+            Assert.Equal(Bright(new Vector3(1f, -0.6f, 0f)), Bright(new Vector3(1f, -3.6f, 0f)), 2);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private sealed class Quitter : Behaviour
     {
         protected internal override void Update() => Application.Quit();

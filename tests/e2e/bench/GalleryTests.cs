@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Reflection;
+using Tarvex.E2E.Tests.Game;
+using Tarvex.Engine.Tests.Rendering;
+using Xunit.Abstractions;
+
+namespace Tarvex.E2E.Tests.Bench;
+
+/// <summary>
+/// The gallery's ride of level 1, as `render-shot --gallery` takes it: its pictures are checked for
+/// what they must show, not pixel by pixel (software and hardware OpenGL differ in the last bits).
+/// </summary>
+public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = GameRun.NewDataDir();
+
+    public void Dispose() => GameRun.DeleteDataDir(_dir);
+
+    [WindowFact]
+    public void The_ride_of_level_one_shows_a_pit_darker_than_the_grass_from_the_cut_on()
+    {
+        var (code, stdout, stderr) = RunBench("render-shot", "--gallery-ride", _dir, "1", "ride");
+        Assert.True(code == 0, $"the ride reached every moment: {stdout} {stderr}");
+        foreach (string moment in new[] { "start", "riding", "cut", "after-cut", "finish" })
+        {
+            Assert.True(File.Exists(Path.Combine(_dir, $"level01-{moment}.png")), $"level01-{moment}.png was written");
+        }
+
+        // The pit opens behind the riders, in the lower middle of the picture; the road ahead of
+        // them, in the upper middle, is untouched grass. Enemies stand at the pit's left edge.
+        // In the cut's own frame the pit already reads as sunk; half a second on, its walls are deep.
+        foreach (var (moment, most) in new[] { ("cut", 0.8f), ("after-cut", 0.55f) })
+        {
+            using var p = new Picture(Path.Combine(_dir, $"level01-{moment}.png"));
+            float pit = p.MeanBrightness(500, 600, 360, 100);
+            float grass = p.MeanBrightness(480, 120, 320, 140);
+            Assert.True(pit < grass * most, $"{moment}: the pit ({pit:F3}) is darker than the grass ahead ({grass:F3}) by more than {1f - most:P0}");
+        }
+    }
+
+    private (int Code, string Stdout, string Stderr) RunBench(params string[] args)
+    {
+        string dll = typeof(GalleryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the gallery's ride did not finish within three minutes");
+        }
+
+        output.WriteLine(stdout);
+        output.WriteLine(stderr.Result);
+        return (process.ExitCode, stdout, stderr.Result);
+    }
+
+    /// <summary>A PNG read back through raylib (no window needed).</summary>
+    private sealed class Picture : IDisposable
+    {
+        private readonly Raylib_cs.Image _image;
+
+        public Picture(string path) => _image = Raylib_cs.Raylib.LoadImage(path);
+
+        /// <summary>Mean of (r + g + b) / 3 over a rectangle from the top-left, 0 to 1.</summary>
+        public float MeanBrightness(int x0, int y0, int w, int h)
+        {
+            double sum = 0;
+            for (int y = y0; y < y0 + h; y++)
+            {
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(_image, x, y);
+                    sum += (c.R + c.G + c.B) / (3.0 * 255.0);
+                }
+            }
+
+            return (float)(sum / (w * h));
+        }
+
+        public void Dispose() => Raylib_cs.Raylib.UnloadImage(_image);
+    }
+}
