@@ -41,12 +41,25 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     private (int Code, string Stdout, string Stderr) RunBench(params string[] args)
     {
         string dll = typeof(GalleryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+        // A display of its own where one can be had: its full-screen window would otherwise lie over
+        // the windows of tests running beside it and take their pointer.
+        string? xvfbRun = FindOnPath("xvfb-run");
+        var start = new ProcessStartInfo(xvfbRun ?? dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (xvfbRun is not null)
+        {
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
         start.ArgumentList.Add(dll);
         foreach (string a in args)
         {
@@ -66,6 +79,10 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(stderr.Result);
         return (process.ExitCode, stdout, stderr.Result);
     }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     /// <summary>A PNG read back through raylib (no window needed).</summary>
     private sealed class Picture : IDisposable
