@@ -4,17 +4,20 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tarvex.App;
+using Flow = Tarvex.App.Flow;
+using Replays = Tarvex.App.Replays;
 using Tarvex.Engine;
 
 namespace Tarvex.Bench.Difficulty;
 
 /// <summary>
-/// `difficulty [--players N] [--levels A-B] [--seed S] [--jobs J] [--out DIR]`: every level played
+/// `difficulty [--players N] [--levels A-B] [--seed S] [--jobs J] [--out DIR] [--record-failures DIR2]`: every level played
 /// headless by the bot and by a population of N seeded simulated players (default 100). The engine's
 /// world is one per process, so the runs go to worker processes (this program with `difficulty-worker`),
 /// each playing one level for a fixed slice of the population; the table is the same for any number
 /// of jobs. Prints one line per level and a summary, writes difficulty.csv, difficulty.png and runs.csv
-/// (every run with the player's skill) to DIR (default artifacts/difficulty).
+/// (every run with the player's skill) to DIR (default artifacts/difficulty). With `--record-failures
+/// DIR2` it also keeps one replay per level of a player that lost it.
 /// </summary>
 public static class DifficultyScenario
 {
@@ -28,7 +31,7 @@ public static class DifficultyScenario
         Scenarios.All["difficulty-worker"] = RunWorker;
     }
 
-    private sealed record Options(int Players, int FirstLevel, int LastLevel, int Seed, int Jobs, string Out);
+    private sealed record Options(int Players, int FirstLevel, int LastLevel, int Seed, int Jobs, string Out, string? RecordFailures);
 
     private static int Run(string[] args)
     {
@@ -40,7 +43,7 @@ public static class DifficultyScenario
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"difficulty: {ex.Message}");
-            Console.Error.WriteLine("usage: difficulty [--players N] [--levels A-B] [--seed S] [--jobs J] [--out DIR]");
+            Console.Error.WriteLine("usage: difficulty [--players N] [--levels A-B] [--seed S] [--jobs J] [--out DIR] [--record-failures DIR]");
             return 2;
         }
 
@@ -101,13 +104,66 @@ public static class DifficultyScenario
         File.WriteAllText(csv, table.Csv());
         File.WriteAllText(Path.Combine(o.Out, "runs.csv"), RunsCsv(results, o.Seed));
         DifficultyPlot.Write(table, png);
+        if (o.RecordFailures is not null)
+        {
+            var recording = new ConcurrentQueue<string>();
+            RecordFailures(results, o, recording);
+            foreach (string f in recording)
+            {
+                Console.Error.WriteLine($"difficulty: {f}");
+                failures.Enqueue(f);
+            }
+        }
+
         Console.WriteLine($"difficulty: {total} runs in {clock.Elapsed.TotalSeconds:F0} s on {o.Jobs} processes at a time; wrote {csv} and {png}");
         Console.WriteLine(table.Summary());
         return failures.IsEmpty && table.Complete ? 0 : 1;
     }
 
-    /// <summary>One worker process; returns what went wrong, or null.</summary>
-    private static string? RunUnit(int level, int from, int count, bool bot, int seed, ConcurrentQueue<RunResult> results)
+    /// <summary>
+    /// For every level some player lost, that level played again by the first player who lost it, in a
+    /// session recorded from boot: DIR/level-NN.replay, which `--replay` plays in a window.
+    /// </summary>
+    private static void RecordFailures(IEnumerable<RunResult> results, Options o, ConcurrentQueue<string> failures)
+    {
+        Directory.CreateDirectory(o.RecordFailures!);
+        var firstLosers = results.Where(static r => r.Player >= 0 && !r.Won).GroupBy(static r => r.Level)
+            .Select(static g => g.MinBy(static r => r.Player)).OrderBy(static r => r.Level).ToList();
+        var lines = new ConcurrentDictionary<int, string>();
+        Parallel.ForEach(firstLosers, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, loser =>
+        {
+            string path = Path.Combine(o.RecordFailures!, Invariant($"level-{loser.Level:00}.replay"));
+            var (code, stdout, stderr) = RunProcess(["difficulty-worker", "--level", Str(loser.Level), "--from", Str(loser.Player), "--count", "1", "--seed", Str(o.Seed), "--record", path]);
+            string? record = stdout.Split('\n').Select(static l => l.TrimEnd('\r')).FirstOrDefault(static l => l.StartsWith("record: ", StringComparison.Ordinal));
+            RunResult again = default;
+            bool ran = stdout.Split('\n').Any(l => RunResult.TryParse(l.TrimEnd('\r'), out again));
+            if (code != 0 || record is null || !ran)
+            {
+                failures.Enqueue($"level {loser.Level}: the replay of player {loser.Player} could not be recorded: {stderr.Trim()}");
+                return;
+            }
+
+            string how = again.Won ? "won this time: the recorded session differs from the population's" : Invariant($"lost by {again.Cause.ToString().ToLowerInvariant()} at {again.Seconds:F1} s");
+            lines[loser.Level] = $"difficulty: level {loser.Level}: player {loser.Player} {how}; replay {path} ({record["record: ".Length..]})";
+        });
+
+        foreach (var line in lines.OrderBy(static l => l.Key))
+        {
+            Console.WriteLine(line.Value);
+        }
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunProcess(string[] args)
+    {
+        var start = WorkerStart(args);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout, errors.Result);
+    }
+
+    private static ProcessStartInfo WorkerStart(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
@@ -120,15 +176,21 @@ public static class DifficultyScenario
             start.ArgumentList.Add(typeof(DifficultyScenario).Assembly.Location);
         }
 
-        foreach (string a in new[] { "difficulty-worker", "--level", Str(level), "--from", Str(from), "--count", Str(count), "--seed", Str(seed) })
+        foreach (string a in args)
         {
             start.ArgumentList.Add(a);
         }
 
-        if (bot)
-        {
-            start.ArgumentList.Add("--bot");
-        }
+        return start;
+    }
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One worker process; returns what went wrong, or null.</summary>
+    private static string? RunUnit(int level, int from, int count, bool bot, int seed, ConcurrentQueue<RunResult> results)
+    {
+        string[] args = ["difficulty-worker", "--level", Str(level), "--from", Str(from), "--count", Str(count), "--seed", Str(seed)];
+        var start = WorkerStart(bot ? [.. args, "--bot"] : args);
 
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
@@ -160,10 +222,12 @@ public static class DifficultyScenario
         int count = 0;
         int seed = 1;
         bool bot = false;
+        string? record = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--record": record = args[++i]; break;
                 case "--level": level = Int(args[++i]); break;
                 case "--from": from = Int(args[++i]); break;
                 case "--count": count = Int(args[++i]); break;
@@ -180,9 +244,14 @@ public static class DifficultyScenario
             Log.MinimumLevel = LogLevel.Error;
             Log.AddSink(new ConsoleLogSink());
             Application.PersistentDataPath = data;
+            var players = (bot ? new[] { -1 } : []).Concat(Enumerable.Range(from, count)).ToArray();
+            if (record is not null)
+            {
+                return RecordRun(level, players, seed, record, host);
+            }
+
             EngineRandom.InitState(seed);
             GameBoot.Start(new AppOptions { Headless = true, ResetProgress = true, Seed = seed });
-            var players = (bot ? new[] { -1 } : []).Concat(Enumerable.Range(from, count));
             var driver = PopulationDriver.Create(level - 1, players, seed, static r => Console.WriteLine(r.ToLine()));
 
             // Splash and loads included, no run needs more than its timeout.
@@ -221,6 +290,48 @@ public static class DifficultyScenario
         return sb.ToString();
     }
 
+    /// <summary>
+    /// One player's run on one level in a session recorded from boot, the way `--record` records one,
+    /// so that `--replay FILE` plays it again (in a window too). The game's random numbers are seeded
+    /// once, at boot, from the seed, level and player, as the replay seeds them.
+    /// </summary>
+    private static int RecordRun(int level, int[] players, int seed, string path, EngineHost host)
+    {
+        int bootSeed = Skill.Mix(seed, level - 1, players[0]);
+        EngineRandom.InitState(bootSeed);
+        GameBoot.Start(new AppOptions { Headless = true, ResetProgress = true, Seed = bootSeed, Level = level });
+        var recorder = Replays.ReplayRecorder.Start(bootSeed, level);
+        PopulationDriver? driver = null;
+        string? outcome = null;
+        RunResult? result = null;
+        Flow.StartAtLevel.Create(level - 1, () =>
+        {
+            driver = PopulationDriver.Create(level - 1, players, seed, static _ => { });
+            driver.ReseedEachRun = false;
+            driver.RunEnded += r =>
+            {
+                result = r;
+                outcome = recorder.Save(path);
+            };
+        });
+
+        long frameBudget = (long)((PopulationDriver.RunTimeout + 30f) * 60f);
+        for (long f = 0; f < frameBudget && outcome is null; f++)
+        {
+            host.Frame(1f / 60f);
+        }
+
+        if (outcome is null || result is not { } r)
+        {
+            Console.Error.WriteLine($"difficulty-worker: the recorded run on level {level} did not end");
+            return 1;
+        }
+
+        Console.WriteLine(r.ToLine());
+        Console.WriteLine($"record: {outcome}");
+        return 0;
+    }
+
     /// <summary>The shipped level count, read from the level database the game loads.</summary>
     private static int LevelCount()
     {
@@ -231,7 +342,7 @@ public static class DifficultyScenario
 
     private static Options Parse(string[] args, int levelCount)
     {
-        var o = new Options(100, 1, levelCount, 1, Math.Max(1, Environment.ProcessorCount / 2), Path.Combine("artifacts", "difficulty"));
+        var o = new Options(100, 1, levelCount, 1, Math.Max(1, Environment.ProcessorCount / 2), Path.Combine("artifacts", "difficulty"), null);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -249,6 +360,9 @@ public static class DifficultyScenario
                     break;
                 case "--out":
                     o = o with { Out = Next() };
+                    break;
+                case "--record-failures":
+                    o = o with { RecordFailures = Next() };
                     break;
                 case "--levels":
                     string v = Next();

@@ -57,6 +57,16 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
 
     public bool Done => _phase == Phase.Done;
 
+    /// <summary>
+    /// Seeds the game's random numbers afresh at every run (from the seed, level and player), so a run
+    /// does not depend on the runs before it in the process. Off for a recorded run, whose replay
+    /// seeds them once at boot.
+    /// </summary>
+    public bool ReseedEachRun { get; set; } = true;
+
+    /// <summary>Called with every run's result as soon as its end panel is up, before the panel closes.</summary>
+    public event Action<RunResult>? RunEnded;
+
     /// <summary>True when a run could not finish (a level never ended or a panel never closed).</summary>
     public bool Stuck { get; private set; }
 
@@ -165,7 +175,11 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
 
         // Everything random in the run (the game's and the hand's) follows from the seed, level and player.
         int runSeed = Skill.Mix(_seed, _levelIndex, _current);
-        EngineRandom.InitState(runSeed);
+        if (ReseedEachRun)
+        {
+            EngineRandom.InitState(runSeed);
+        }
+
         _hand = new Random(runSeed);
         _player = GameObject.FindObjectOfType<Player>();
         if (!_player.IsAlive())
@@ -209,7 +223,9 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
         {
             ReleasePointer();
             float seconds = _ended - _started;
-            _report(new RunResult(_levelIndex + 1, _current, success, success ? DeathCause.None : _cause == DeathCause.None ? DeathCause.Obstacle : _cause, seconds));
+            var result = new RunResult(_levelIndex + 1, _current, success, success ? DeathCause.None : _cause == DeathCause.None ? DeathCause.Obstacle : _cause, seconds);
+            _report(result);
+            RunEnded?.Invoke(result);
             TapEndPanelButton(success);
             Enter(Phase.Closing);
             return;

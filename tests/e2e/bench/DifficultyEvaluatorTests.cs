@@ -54,6 +54,30 @@ public sealed class DifficultyEvaluatorTests(ITestOutputHelper output) : IDispos
     }
 
     [Fact]
+    public void Record_failures_keeps_one_replay_per_lost_level_that_plays_back_to_its_recorded_state()
+    {
+        string replays = Path.Combine(_dir, "replays");
+        var (code, stdout, _) = RunBench("difficulty", "--players", "4", "--levels", "29-30", "--out", Path.Combine(_dir, "out"), "--record-failures", replays);
+        Assert.Equal(0, code);
+
+        // The last two levels are lost by most: each keeps the replay of its first loser.
+        var kept = Lines(stdout).Where(l => l.Contains("; replay ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, kept.Count);
+        foreach (int level in new[] { 29, 30 })
+        {
+            string line = Assert.Single(kept, l => l.StartsWith($"difficulty: level {level}: player ", StringComparison.Ordinal));
+            Assert.Contains(" lost by ", line, StringComparison.Ordinal);
+            string file = Path.Combine(replays, $"level-{level}.replay");
+            string recorded = line[(line.LastIndexOf('(') + 1)..^1];
+            Assert.StartsWith($"level {level}, lost, frames ", recorded, StringComparison.Ordinal);
+
+            var (replayCode, replayOut, _) = Run(Path.Combine(GameRun.ContentDir, "TrenchRiders.dll"), "--headless", "--replay", file);
+            Assert.Equal(0, replayCode);
+            Assert.Equal("replay: " + recorded, Assert.Single(Lines(replayOut), l => l.StartsWith("replay: ", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void A_level_range_past_the_last_level_is_refused_with_the_usage()
     {
         var (code, _, stderr) = RunBench("difficulty", "--levels", "1-999", "--out", _dir);
@@ -75,9 +99,13 @@ public sealed class DifficultyEvaluatorTests(ITestOutputHelper output) : IDispos
         return (levels, summary, File.ReadAllText(Path.Combine(outDir, "difficulty.csv")), png);
     }
 
-    private (int Code, string Stdout, string Stderr) RunBench(params string[] args)
+    private static IEnumerable<string> Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r'));
+
+    private (int Code, string Stdout, string Stderr) RunBench(params string[] args) =>
+        Run(typeof(DifficultyEvaluatorTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!, args);
+
+    private (int Code, string Stdout, string Stderr) Run(string dll, params string[] args)
     {
-        string dll = typeof(DifficultyEvaluatorTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -96,7 +124,7 @@ public sealed class DifficultyEvaluatorTests(ITestOutputHelper output) : IDispos
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the evaluator did not finish within three minutes");
+            Assert.Fail($"{Path.GetFileName(dll)} did not finish within three minutes");
         }
 
         output.WriteLine(stdout);
