@@ -172,19 +172,36 @@ public sealed class RingTriangulator
     private long OrientTo(int a, int b, long px, long py) =>
         ((_x[b] - _x[a]) * (py - _y[a])) - ((_y[b] - _y[a]) * (px - _x[a]));
 
-    /// <summary>Positive when d lies inside the circle through the counter-clockwise a, b, c.</summary>
-    private Int128 InCircle(int a, int b, int c, int d)
+    /// <summary>Positive when d lies inside the circle through the counter-clockwise a, b, c, negative outside, zero on it.</summary>
+    private int InCircle(int a, int b, int c, int d)
     {
         long adx = _x[a] - _x[d], ady = _y[a] - _y[d];
         long bdx = _x[b] - _x[d], bdy = _y[b] - _y[d];
         long cdx = _x[c] - _x[d], cdy = _y[c] - _y[d];
-        Int128 alift = ((Int128)adx * adx) + ((Int128)ady * ady);
-        Int128 blift = ((Int128)bdx * bdx) + ((Int128)bdy * bdy);
-        Int128 clift = ((Int128)cdx * cdx) + ((Int128)cdy * cdy);
-        Int128 bc = ((Int128)bdx * cdy) - ((Int128)cdx * bdy);
-        Int128 ca = ((Int128)cdx * ady) - ((Int128)adx * cdy);
-        Int128 ab = ((Int128)adx * bdy) - ((Int128)bdx * ady);
-        return (alift * bc) + (blift * ca) + (clift * ab);
+
+        // In doubles first (the differences are exact there); only a result too close to call is worked out exactly.
+        double alift = ((double)adx * adx) + ((double)ady * ady);
+        double blift = ((double)bdx * bdx) + ((double)bdy * bdy);
+        double clift = ((double)cdx * cdx) + ((double)cdy * cdy);
+        double bc = ((double)bdx * cdy) - ((double)cdx * bdy);
+        double ca = ((double)cdx * ady) - ((double)adx * cdy);
+        double ab = ((double)adx * bdy) - ((double)bdx * ady);
+        double det = (alift * bc) + (blift * ca) + (clift * ab);
+        double permanent = (alift * (Math.Abs((double)bdx * cdy) + Math.Abs((double)cdx * bdy)))
+            + (blift * (Math.Abs((double)cdx * ady) + Math.Abs((double)adx * cdy)))
+            + (clift * (Math.Abs((double)adx * bdy) + Math.Abs((double)bdx * ady)));
+        if (Math.Abs(det) > 1e-12 * permanent)
+        {
+            return Math.Sign(det);
+        }
+
+        Int128 alift128 = ((Int128)adx * adx) + ((Int128)ady * ady);
+        Int128 blift128 = ((Int128)bdx * bdx) + ((Int128)bdy * bdy);
+        Int128 clift128 = ((Int128)cdx * cdx) + ((Int128)cdy * cdy);
+        Int128 bc128 = ((Int128)bdx * cdy) - ((Int128)cdx * bdy);
+        Int128 ca128 = ((Int128)cdx * ady) - ((Int128)adx * cdy);
+        Int128 ab128 = ((Int128)adx * bdy) - ((Int128)bdx * ady);
+        return Int128.Sign((alift128 * bc128) + (blift128 * ca128) + (clift128 * ab128));
     }
 
     /// <summary>The slot in triangle <paramref name="t"/> of the edge from <paramref name="from"/> to <paramref name="to"/>, or −1.</summary>
