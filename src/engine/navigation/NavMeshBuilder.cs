@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clipper2Lib;
+using Tarvex.Engine.Geometry;
 
 namespace Tarvex.Engine.Navigation;
 
@@ -46,6 +47,9 @@ public static partial class NavMeshBuilder
 
     /// <summary>How much more than a disc of the agent's radius can stand on the shrunk area may keep around a corner.</summary>
     internal const double InsetTolerance = 0.02;
+
+    [ThreadStatic]
+    private static RingTriangulator? s_triangulator;
 
     public static NavMeshData Build(NavMeshBuildInput input)
     {
@@ -106,15 +110,12 @@ public static partial class NavMeshBuilder
             return Empty(heights, input);
         }
 
-        var result = Clipper.Triangulate(area, out var triangles, true);
-        if (result == TriangulateResult.noPolygons)
+        // Round corners leave rings that touch at vertices; the triangulator takes them as they are.
+        var triangles = new List<Triangle64>();
+        (s_triangulator ??= new RingTriangulator()).Triangulate(area, triangles);
+        if (triangles.Count == 0)
         {
             return Empty(heights, input);
-        }
-
-        if (result != TriangulateResult.success)
-        {
-            throw new InvalidOperationException($"Triangulating the walkable area failed ({result}).");
         }
 
         return Assemble(triangles, heights, input);
@@ -336,26 +337,20 @@ public static partial class NavMeshBuilder
         return holes;
     }
 
-    private static NavMeshData Assemble(Paths64 triangles, HeightField heights, NavMeshBuildInput input)
+    private static NavMeshData Assemble(List<Triangle64> triangles, HeightField heights, NavMeshBuildInput input)
     {
         var index = new Dictionary<(long, long), int>();
         var vertices = new List<Vector3>();
         var indices = new List<int>(triangles.Count * 3);
-        foreach (var tri in triangles)
+        foreach (var (pa, pb, pc) in triangles)
         {
-            if (tri.Count != 3)
-            {
-                continue;
-            }
-
-            int a = Vertex(tri[0]), b = Vertex(tri[1]), c = Vertex(tri[2]);
+            int a = Vertex(pa), b = Vertex(pb), c = Vertex(pc);
             if (a == b || b == c || a == c)
             {
                 continue;
             }
 
-            var pa = tri[0];
-            long cross = ((tri[1].X - pa.X) * (tri[2].Y - pa.Y)) - ((tri[1].Y - pa.Y) * (tri[2].X - pa.X));
+            long cross = ((pb.X - pa.X) * (pc.Y - pa.Y)) - ((pb.Y - pa.Y) * (pc.X - pa.X));
             if (cross == 0)
             {
                 continue;
