@@ -53,7 +53,7 @@ public static class ScalingScenario
         {
             var row = CutWithHoles(k);
             cutRows.Add(row);
-            Console.WriteLine($"holes {k}: {row.Triangles} triangles before the cut, cut median {row.MedianMs:F3} ms, p90 {row.P90Ms:F3} ms, {row.BytesPerCut / 1024.0:F0} KB per cut");
+            Console.WriteLine($"holes {k}: {row.Triangles} triangles before the cut, cut median {row.MedianMs:F3} ms (collider {row.ColliderMedianMs:F3}), p90 {row.P90Ms:F3} ms, {row.BytesPerCut / 1024.0:F0} KB per cut");
         }
 
         Console.WriteLine();
@@ -65,11 +65,11 @@ public static class ScalingScenario
         }
 
         Console.WriteLine();
-        Console.WriteLine("| earlier holes | triangles | cut median ms | cut p90 ms | KB per cut |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| earlier holes | triangles | cut median ms | of it the collider | cut p90 ms | KB per cut |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var r in cutRows)
         {
-            Console.WriteLine($"| {r.Holes} | {r.Triangles} | {r.MedianMs:F3} | {r.P90Ms:F3} | {r.BytesPerCut / 1024.0:F0} |");
+            Console.WriteLine($"| {r.Holes} | {r.Triangles} | {r.MedianMs:F3} | {r.ColliderMedianMs:F3} | {r.P90Ms:F3} | {r.BytesPerCut / 1024.0:F0} |");
         }
 
         if (plotDir is not null)
@@ -91,7 +91,7 @@ public static class ScalingScenario
 
     internal readonly record struct EnemyRow(int Count, int Frames, double MedianMs, double P99Ms, double WorstMs, double BytesPerFrame, int ChasingAtStart, int ChasingAtEnd);
 
-    internal readonly record struct CutRow(int Holes, int Triangles, double MedianMs, double P90Ms, double BytesPerCut);
+    internal readonly record struct CutRow(int Holes, int Triangles, double MedianMs, double P90Ms, double ColliderMedianMs, double BytesPerCut);
 
     private static EnemyRow RideWithEnemies(int count)
     {
@@ -254,20 +254,24 @@ public static class ScalingScenario
         }
 
         var times = new List<double>(TimedCuts);
+        var colliderTimes = new List<double>(TimedCuts);
         long bytes = 0;
         for (int i = 0; i < trenches.Count; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             surface.DigAHole(trenches[i]);
+            long t1 = Stopwatch.GetTimestamp();
             Physics.RaycastNonAlloc(down, hits, 5f, LayerMask.FromLayers(GroundLayer));
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double colliderMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
 
             // The first few warm up; then each cut starts from the same K holes.
             if (i >= 5)
             {
                 times.Add(ms);
+                colliderTimes.Add(colliderMs);
                 bytes += b;
             }
 
@@ -276,7 +280,7 @@ public static class ScalingScenario
             Physics.RaycastNonAlloc(down, hits, 5f, LayerMask.FromLayers(GroundLayer));
         }
 
-        return new CutRow(holes, triangles, FrameScenario.Percentile(times, 0.5), FrameScenario.Percentile(times, 0.9), (double)bytes / times.Count);
+        return new CutRow(holes, triangles, FrameScenario.Percentile(times, 0.5), FrameScenario.Percentile(times, 0.9), FrameScenario.Percentile(colliderTimes, 0.5), (double)bytes / times.Count);
     }
 
     private static Hole WorldTrench(DiggableFlatSurface surface, Polygon trench)

@@ -405,6 +405,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         c._shapes.Clear();
+        (c as MeshCollider)?.ForgetTriangles();
     }
 
     /// <summary>Puts a registered collider's shapes into the world, on its body or on a static body of its own.</summary>
@@ -493,8 +494,13 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         }
 
-        // A static collider keeps its body: clearing its shapes is cheaper than a new body (every cut
-        // of the ground comes here).
+        // A cut of the ground changes a few of the mesh's triangles: only those change in the world.
+        if (c is MeshCollider mesh && UpdateTrianglesInPlace(mesh, body))
+        {
+            return;
+        }
+
+        // A static collider keeps its body: clearing its shapes is cheaper than a new body.
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         ForgetShapes(c);
         c._staticBody = null;
@@ -526,6 +532,22 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Triangle shapes of a mesh, scaled and placed in the frame of the body they join.</summary>
     internal void BuildTriangleShapes(Mesh mesh, Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
+    {
+        int vertexCount = FillTriangleBuffers(mesh, scale, offset, rotation, out int n);
+        if (n == 0)
+        {
+            return;
+        }
+
+        var triangleMesh = new TriangleMesh(_vertexBuffer.AsSpan(0, vertexCount), _indexBuffer.AsSpan(0, n), ignoreDegenerated: true);
+        into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
+    }
+
+    /// <summary>
+    /// The mesh's vertices in the body's frame into <see cref="_vertexBuffer"/> and its triangles, front
+    /// kept and flat ones left out, into <see cref="_indexBuffer"/> (<paramref name="indexCount"/> entries).
+    /// </summary>
+    private int FillTriangleBuffers(Mesh mesh, Vector3 scale, Vector3 offset, Quaternion rotation, out int indexCount)
     {
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;
@@ -567,13 +589,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             _indexBuffer[n++] = c;
         }
 
-        if (n == 0)
-        {
-            return;
-        }
-
-        var triangleMesh = new TriangleMesh(_vertexBuffer.AsSpan(0, vertices.Count), _indexBuffer.AsSpan(0, n), ignoreDegenerated: true);
-        into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
+        indexCount = n;
+        return vertices.Count;
     }
 
     // ---- body settings ----
