@@ -97,6 +97,10 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(Enemy.State.Chasing, enemy.CurrentState);
         float chaseStart = Time.GameTime;
 
+        // The trigger has done its work: a chasing crowd's triggers would overlap each other's bodies every step.
+        Assert.False(enemy.GetComponent<SphereCollider>()!.Enabled);
+        Assert.True(enemy.collider!.Enabled);
+
         // Leave and come back while chasing: the chase goes on from its first start.
         probe.Transform.Position = new Vector3(0, 0.5f, -20);
         _host.RunUntil(() => Time.GameTime - chaseStart >= 1f);
