@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Clipper2Lib;
 using Tarvex.Engine;
 using Tarvex.Engine.Navigation;
 using Tarvex.Engine.Physics;
@@ -14,8 +15,11 @@ namespace Tarvex.Bench;
 
 /// <summary>
 /// One cut on a 10 x 30 ground piece that already has 0, 10 or 50 trenches: the surface's own work
-/// (mapping, cleaning, triangulation, mesh), then with the collider rebuilt, then with the navigation
-/// update too (run at once here); and one frame of the digger sampling the ground.
+/// (mapping, cleaning, triangulation, mesh), then with the collider updated, then with the navigation
+/// update too (run at once here); and one frame of the digger sampling the ground. Each call cuts the
+/// other of two trenches and takes its hole back, so the mesh goes from the earlier holes and one trench
+/// to them and the other (the collider changes both trenches' ground: a cut's change, twice). For
+/// scale, the polygon library's own triangulation of the whole cleaned polygon of one cut.
 /// `dotnet run -c Release --project bench -- --filter *DiggingCut*`
 /// </summary>
 [MemoryDiagnoser]
@@ -27,6 +31,9 @@ public class DiggingCutBenchmarks
     private DiggableFlatSurface _surface = null!;
     private NavMeshSurface _navigation = null!;
     private Hole _trench = null!;
+    private Hole _otherTrench = null!;
+    private bool _flip;
+    private Paths64 _wholeArea = null!;
     private Transform _rig = null!;
     private float _rigStep = 0.5f;
     private int _frames;
@@ -66,6 +73,12 @@ public class DiggingCutBenchmarks
         }
 
         _trench = WorldTrench(random);
+        _otherTrench = WorldTrench(random);
+
+        // The cleaned polygon the cut triangulates, for the triangulation of the library alone.
+        _surface.DigAHole(_trench);
+        _wholeArea = new Paths64(_surface.Polygon.Area);
+        _surface.Polygon.RemoveLastHole();
 
         // The sampling rig rides to and fro over the piece's first half, a sample every frame.
         var rig = new GameObject("Rig");
@@ -87,10 +100,19 @@ public class DiggingCutBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    private Hole Next() => (_flip = !_flip) ? _trench : _otherTrench;
+
+    [Benchmark]
+    public int ClipperTriangulateAlone()
+    {
+        Clipper.Triangulate(_wholeArea, out var solution);
+        return solution.Count;
+    }
+
     [Benchmark]
     public int Cut()
     {
-        _surface.DigAHole(_trench);
+        _surface.DigAHole(Next());
         _surface.Polygon.RemoveLastHole();
         return _surface.Mesh.TriangleCount;
     }
@@ -98,7 +120,7 @@ public class DiggingCutBenchmarks
     [Benchmark]
     public int CutWithCollider()
     {
-        _surface.DigAHole(_trench);
+        _surface.DigAHole(Next());
         _surface.Polygon.RemoveLastHole();
         return Physics.RaycastNonAlloc(new Ray(new Vector3(0f, 2f, 15f), new Vector3(0f, -1f, 0f)), _hits, 5f, LayerMask.FromLayers(GroundLayer));
     }
@@ -114,7 +136,7 @@ public class DiggingCutBenchmarks
     [Benchmark]
     public int CutAndNextFrame()
     {
-        _surface.DigAHole(_trench);
+        _surface.DigAHole(Next());
         _surface.Polygon.RemoveLastHole();
         _host.Tick();
         return _surface.Mesh.TriangleCount;
