@@ -20,17 +20,20 @@ internal sealed class AppProcess : IDisposable
 
     public int Id => _process.Id;
 
-    /// <summary>Starts the app; <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static AppProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    /// <summary>Starts the built app; <paramref name="environment"/> entries with a null value are removed.</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Start(GameRun.ContentDir, environment, args);
+
+    /// <summary>Starts the app found in <paramref name="appDir"/> (a copy of the build a test may have changed).</summary>
+    public static AppProcess Start(string appDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        string dll = Path.Combine(GameRun.ContentDir, "TrenchRiders.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(Path.Combine(appDir, "TrenchRiders.dll"));
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
@@ -51,19 +54,23 @@ internal sealed class AppProcess : IDisposable
         return new AppProcess(Process.Start(start)!);
     }
 
-    /// <summary>Runs the app to its end: exit code, standard output and standard error, each also shown in the test's output.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(ITestOutputHelper output, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    /// <summary>Runs the built app to its end: exit code, standard output and standard error, each also shown in the test's output.</summary>
+    public static (int Code, string Stdout, string Stderr) Run(ITestOutputHelper output, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Run(output, GameRun.ContentDir, environment, args);
+
+    /// <summary>Runs the app found in <paramref name="appDir"/> to its end.</summary>
+    public static (int Code, string Stdout, string Stderr) Run(ITestOutputHelper output, string appDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var app = Start(environment, args);
+        using var app = Start(appDir, environment, args);
         return app.WaitForExit(output);
     }
 
     public (int Code, string Stdout, string Stderr) WaitForExit(ITestOutputHelper output)
     {
-        if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!_process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             _process.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit within two minutes");
+            Assert.Fail("the app did not exit within three minutes");
         }
 
         string stdout = _stdout.Result;
@@ -74,7 +81,8 @@ internal sealed class AppProcess : IDisposable
         return (_process.ExitCode, stdout, stderr);
     }
 
-    public static string[] Lines(string text) => [.. text.Split('\n').Select(l => l.TrimEnd('\r'))];
+    /// <summary>The text's lines without their line ends, empty lines left out.</summary>
+    public static string[] Lines(string text) => [.. text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0)];
 
     public void Dispose()
     {

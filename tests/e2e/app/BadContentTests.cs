@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Tarvex.App;
 using Tarvex.E2E.Tests.Game;
@@ -86,12 +85,11 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(Path.Combine(app, LevelFile), level.ToJsonString());
 
         string data = Path.Combine(_root, "data");
-        var (code, stdout, stderr) = Run(Path.Combine(app, "TrenchRiders.dll"), "--headless", "--frames", "30", "--data-dir", data);
+        var (code, stdout, stderr) = AppProcess.Run(output, app, null, "--headless", "--frames", "30", "--data-dir", data);
 
         Assert.Equal(1, code);
         Assert.Equal(string.Empty, stdout);
-        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-        string only = Assert.Single(lines);
+        string only = Assert.Single(AppProcess.Lines(stderr));
         if (line.Contains('*', StringComparison.Ordinal))
         {
             var parts = line.Split('*');
@@ -124,33 +122,5 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
         }
 
         return to;
-    }
-
-    private (int Code, string Stdout, string Stderr) Run(string dll, params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit within two minutes");
-        }
-
-        output.WriteLine(stdout);
-        output.WriteLine(stderr.Result);
-        return (process.ExitCode, stdout, stderr.Result);
     }
 }

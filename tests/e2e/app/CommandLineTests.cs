@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tarvex.App;
 using Tarvex.E2E.Tests.Game;
@@ -18,10 +17,10 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Headless_autoplay_from_a_reset_wins_two_levels_prints_the_summary_and_exits_zero()
     {
-        var (code, stdout) = RunApp("--headless", "--autoplay", "2", "--reset-progress", "--data-dir", _dataDir);
+        var (code, stdout, _) = AppProcess.Run(output, null, "--headless", "--autoplay", "2", "--reset-progress", "--data-dir", _dataDir);
 
         Assert.Equal(0, code);
-        Assert.Contains("autoplay: 2 levels, 2 won, 0 lost", stdout.Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Contains("autoplay: 2 levels, 2 won, 0 lost", AppProcess.Lines(stdout));
 
         // What the run leaves in the data folder: its log, and every win the summary counts recorded
         // and reported, which needs the last end panel closed before the app quits.
@@ -39,10 +38,10 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
     {
         int count = Directory.GetFiles(Path.Combine(GameRun.ContentDir, "Resources", "levels"), "*.json").Length;
         int level = pastTheLast > 0 ? count + pastTheLast : 0;
-        var (code, _, stderr) = RunAppWithErrors("--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", _dataDir);
+        var (code, _, stderr) = AppProcess.Run(output, null, "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", _dataDir);
 
         Assert.Equal(2, code);
-        Assert.Contains(string.Format(CultureInfo.InvariantCulture, message, level, count), stderr.Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, message, level, count), AppProcess.Lines(stderr));
         Assert.Empty(GameRun.StoredProgress(_dataDir));
     }
 
@@ -53,10 +52,9 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(_dataDir);
 
         // Past the splash (about 2.4 s at 60 frames a second) and a few seconds into level 1.
-        var (code, _) = RunApp("--frames", "480", "--screenshot", shot, "--autoplay", "1", "--reset-progress", "--data-dir", _dataDir);
+        // The bot may still be riding when the frames run out (the exit code is in the output); the picture is what counts here.
+        _ = AppProcess.Run(output, null, "--frames", "480", "--screenshot", shot, "--autoplay", "1", "--reset-progress", "--data-dir", _dataDir);
 
-        // The bot may still be riding when the frames run out; the picture is what counts here.
-        output.WriteLine($"exit code {code}");
         Assert.True(File.Exists(shot), "the screenshot was written");
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
@@ -87,42 +85,5 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>Runs the app's built assembly with dotnet; returns the exit code and standard output.</summary>
-    private (int Code, string Stdout) RunApp(params string[] args)
-    {
-        var (code, stdout, _) = RunAppWithErrors(args);
-        return (code, stdout);
-    }
-
-    /// <summary>Runs the app's built assembly with dotnet; returns the exit code, standard output and standard error.</summary>
-    private (int Code, string Stdout, string Stderr) RunAppWithErrors(params string[] args)
-    {
-        string dll = Path.Combine(GameRun.ContentDir, "TrenchRiders.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit within three minutes");
-        }
-
-        output.WriteLine(stdout);
-        output.WriteLine(stderr.Result);
-        return (process.ExitCode, stdout, stderr.Result);
     }
 }

@@ -55,7 +55,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(ExitCode.DataFolderInUse, code);
         Assert.Equal(
             [$"trench-riders: another game is already running on the data folder {dir}; close it or give --data-dir another folder."],
-            AppProcess.Lines(stderr).Where(l => l.Length > 0));
+            AppProcess.Lines(stderr));
         Assert.StartsWith(before, File.ReadAllText(log), StringComparison.Ordinal);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Tarvex.App.Replays;
 using Tarvex.E2E.Tests.Game;
@@ -121,37 +120,9 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         return Assert.Single(Lines(stderr));
     }
 
-    private static string[] Lines(string text) => [.. text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0)];
+    private static string[] Lines(string text) => AppProcess.Lines(text);
 
-    private (int Code, string Stdout, string Stderr) RunApp(params string[] args)
-    {
-        string dll = Path.Combine(GameRun.ContentDir, "TrenchRiders.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        // Warnings only, so the standard error holds just what the app refuses.
-        start.ArgumentList.Add("--log-level");
-        start.ArgumentList.Add("error");
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit within three minutes");
-        }
-
-        output.WriteLine(stdout);
-        output.WriteLine(stderr.Result);
-        return (process.ExitCode, stdout, stderr.Result);
-    }
+    // Warnings only, so the standard error holds just what the app refuses.
+    private (int Code, string Stdout, string Stderr) RunApp(params string[] args) =>
+        AppProcess.Run(output, null, [.. args, "--log-level", "error"]);
 }
