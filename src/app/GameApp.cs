@@ -19,6 +19,12 @@ public static class GameApp
     {
         Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
+        // Before the replay branch: a replay given both would play without writing the picture asked for.
+        if (options.Headless && options.Screenshot is not null)
+        {
+            return Refuse("--screenshot needs a window; leave out --headless.", ExitCode.Usage);
+        }
+
         if (options.Replay is not null)
         {
             return ReplaySession.Run(options);
@@ -29,20 +35,13 @@ public static class GameApp
         int seed = options.Seed ?? Environment.TickCount;
         EngineRandom.InitState(seed);
 
-        if (options.Headless && options.Screenshot is not null)
-        {
-            return Refuse("--screenshot needs a window; leave out --headless.", ExitCode.Usage);
-        }
-
         if (File.Exists(dataDir))
         {
             return Refuse($"the data folder {dataDir} is a file; give --data-dir a folder.", ExitCode.Usage);
         }
 
-        // raylib crashes the process when its windowing layer cannot start, so the display is looked for first.
-        if (!options.Headless && DisplayProbe.FindProblem() is { } noDisplay)
+        if (NoDisplay(options))
         {
-            Console.Error.WriteLine($"No display to open a window on: {noDisplay}. Use --headless to run without one.");
             return ExitCode.NoDisplay;
         }
 
@@ -59,10 +58,39 @@ public static class GameApp
         }
     }
 
-    private static int Refuse(string message, int code)
+    /// <summary>Says what the command line or the data folder got wrong, in one line; returns <paramref name="code"/>.</summary>
+    internal static int Refuse(string message, int code)
     {
         Console.Error.WriteLine($"{AppIdentity.CommandName}: {message}");
         return code;
+    }
+
+    /// <summary>True, having said so, when a window is asked for and there is no display to open it on.</summary>
+    internal static bool NoDisplay(AppOptions options)
+    {
+        // raylib crashes the process when its windowing layer cannot start, so the display is looked for first.
+        if (options.Headless || DisplayProbe.FindProblem() is not { } problem)
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine($"No display to open a window on: {problem}. Use --headless to run without one.");
+        return true;
+    }
+
+    /// <summary>Boots the game's modules; false, with the fault logged in one line, when the content or the disk is at fault.</summary>
+    internal static bool Boot(AppOptions options)
+    {
+        try
+        {
+            GameBoot.Start(options);
+            return true;
+        }
+        catch (Exception ex) when (ex is AssetLoadException or IOException or UnauthorizedAccessException or NotSupportedException or Velisk.Common.Core.VeliskException)
+        {
+            Log.Exception(ex, "Start-up failed");
+            return false;
+        }
     }
 
     private static int RunClaimed(AppOptions options, int seed)
@@ -70,13 +98,8 @@ public static class GameApp
         // Once the folder is ours: a refused second game must not overwrite the profile.
         StartupProfile.Start(Application.PersistentDataPath);
         using var host = new EngineHost();
-        try
+        if (!Boot(options))
         {
-            GameBoot.Start(options);
-        }
-        catch (Exception ex) when (ex is AssetLoadException or IOException or UnauthorizedAccessException or NotSupportedException or Velisk.Common.Core.VeliskException)
-        {
-            Log.Exception(ex, "Start-up failed");
             return ExitCode.Failure;
         }
 
@@ -89,8 +112,7 @@ public static class GameApp
             int count = database.IsAlive() ? database.LevelCount : 0;
             if (level > count)
             {
-                Console.Error.WriteLine($"trench-riders: --level {level} is out of range: the game has {count} levels (1 to {count}).");
-                return 2;
+                return Refuse($"--level {level} is out of range: the game has {count} levels (1 to {count}).", ExitCode.Usage);
             }
 
             // The bot starts once the wanted level is up, so it never taps the first level's panel.
@@ -110,7 +132,7 @@ public static class GameApp
         if (options.Autoplay is not null && !bot.IsAlive())
         {
             Console.WriteLine("autoplay: 0 levels, 0 won, 0 lost");
-            return 1;
+            return ExitCode.Failure;
         }
 
         if (bot.IsAlive() && !bot.IsDone)
@@ -132,7 +154,7 @@ public static class GameApp
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"{AppIdentity.CommandName}: the replay could not be written to '{path}': {ex.Message}");
+            _ = Refuse($"the replay could not be written to '{path}': {ex.Message}", ExitCode.Failure);
             return false;
         }
     }

@@ -19,8 +19,7 @@ public static class ReplaySession
         string path = options.Replay!;
         if (Conflict(options) is string flag)
         {
-            Console.Error.WriteLine($"{AppIdentity.CommandName}: --replay plays a recording as it was made; leave out {flag}.");
-            return ExitCode.Usage;
+            return GameApp.Refuse($"--replay plays a recording as it was made; leave out {flag}.", ExitCode.Usage);
         }
 
         ReplayFile file;
@@ -30,14 +29,11 @@ public static class ReplaySession
         }
         catch (ReplayFormatException ex)
         {
-            Console.Error.WriteLine($"{AppIdentity.CommandName}: {ex.Message}");
-            return ExitCode.Usage;
+            return GameApp.Refuse(ex.Message, ExitCode.Usage);
         }
 
-        // raylib crashes the process when its windowing layer cannot start, so the display is looked for first.
-        if (!options.Headless && DisplayProbe.FindProblem() is { } noDisplay)
+        if (GameApp.NoDisplay(options))
         {
-            Console.Error.WriteLine($"No display to open a window on: {noDisplay}. Use --headless to run without one.");
             return ExitCode.NoDisplay;
         }
 
@@ -82,13 +78,8 @@ public static class ReplaySession
     {
         EngineRandom.InitState(file.Seed);
         using var host = new EngineHost();
-        try
+        if (!GameApp.Boot(new AppOptions { Headless = options.Headless, Seed = file.Seed, LogLevel = options.LogLevel }))
         {
-            GameBoot.Start(new AppOptions { Headless = options.Headless, Seed = file.Seed, LogLevel = options.LogLevel });
-        }
-        catch (Exception ex) when (ex is AssetLoadException or IOException or Velisk.Common.Core.VeliskException)
-        {
-            Log.Exception(ex, "Start-up failed");
             return ExitCode.Failure;
         }
 
@@ -133,15 +124,17 @@ public static class ReplaySession
 
     private static int PlayInWindow(EngineHost host, ReplayPlayer player, AppOptions options)
     {
-        using var window = WindowHost.Open(host, new WindowOptions { Title = $"Trench Riders — replay of level {player.File.Level}" }, out string? problem);
+        using var window = WindowHost.Open(host, new WindowOptions { Title = $"{AppIdentity.Title} — replay of level {player.File.Level}" }, out string? problem);
         if (window is null)
         {
-            Console.Error.WriteLine($"{AppIdentity.CommandName}: {problem}.");
+            _ = GameApp.Refuse($"{problem}.", ExitCode.Failure);
             return -1;
         }
 
         window.NextFrameDelta = () => player.BeginFrame(Time.FrameCount + 1);
         window.Run(player.File.Frames, options.Screenshot);
-        return window.FramesRun;
+
+        // As in play: the run's own log line says why, and a missing picture is no success.
+        return options.Screenshot is not null && window.Renderer.ScreenshotsWritten == 0 ? -1 : window.FramesRun;
     }
 }
