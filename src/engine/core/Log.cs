@@ -93,7 +93,7 @@ public static class Log
                 {
                     sink.Write(entry);
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+                catch (Exception ex) when (IsSinkFault(ex))
                 {
                 }
             }
@@ -101,6 +101,9 @@ public static class Log
     }
 
     internal static bool PassesFilter(LogLevel level) => level >= MinimumLevel;
+
+    /// <summary>A fault a sink cannot help: the disk's or the console's, or the sink already closed.</summary>
+    internal static bool IsSinkFault(Exception ex) => Storage.StorageFault.Is(ex) || ex is ObjectDisposedException;
 }
 
 /// <summary>
@@ -162,7 +165,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             WriteText(text);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        catch (Exception ex) when (Log.IsSinkFault(ex))
         {
             _dropped++;
             CutPartialLine();
@@ -176,7 +179,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             _stream.SetLength(_stream.Position);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        catch (Exception ex) when (Log.IsSinkFault(ex))
         {
         }
     }

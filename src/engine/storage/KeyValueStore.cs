@@ -120,7 +120,7 @@ public sealed class KeyValueStore
             {
                 held = StoreLock.Acquire(LockPath);
             }
-            catch (Exception ex) when (!write && IsStorageFault(ex))
+            catch (Exception ex) when (!write && StorageFault.Is(ex))
             {
                 // Reading needs no lock (writes are whole renames); only writing must wait its turn.
             }
@@ -142,7 +142,7 @@ public sealed class KeyValueStore
                 Log.Info($"{Subject} is saved again ({FilePath}).");
             }
         }
-        catch (Exception ex) when (IsStorageFault(ex))
+        catch (Exception ex) when (StorageFault.Is(ex))
         {
             string reason = Reason(ex);
             if (Fault is null)
@@ -153,8 +153,6 @@ public sealed class KeyValueStore
             Fault = reason;
         }
     }
-
-    private static bool IsStorageFault(Exception ex) => StorageFault.Is(ex);
 
     private string Reason(Exception ex) => StorageFault.Describe(ex, Folder, FilePath);
 
