@@ -67,6 +67,7 @@ public sealed class ReplayPlayer : IInputSource
         return FrameTime(frame);
     }
 
+    /// <summary>Reports the frame's recorded input; its screen and time were put in place by <see cref="BeginFrame"/>.</summary>
     public void Poll(IInputSink sink)
     {
         int frame = Time.FrameCount;
@@ -76,10 +77,6 @@ public sealed class ReplayPlayer : IInputSource
             var r = records[_next];
             switch (r.Kind)
             {
-                case ReplayRecordKind.Screen:
-                    Screen.SetSize(r.A, r.B);
-                    Screen.ReportedDpi = r.X;
-                    break;
                 case ReplayRecordKind.PointerDown:
                     sink.PointerDown(r.A, new Vector2(r.X, r.Y));
                     break;
