@@ -106,6 +106,15 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal($"trench-riders: --replay plays a recording as it was made; leave out {flag}.", Assert.Single(Lines(stderr)));
     }
 
+    [Fact]
+    public void A_headless_replay_is_refused_a_screenshot_it_could_not_take()
+    {
+        var (code, _, stderr) = RunApp("--headless", "--replay", Path.Combine(_dataDir, "none.replay"), "--screenshot", Path.Combine(_dataDir, "shot.png"));
+
+        Assert.Equal(2, code);
+        Assert.Equal("trench-riders: --screenshot needs a window; leave out --headless.", Assert.Single(Lines(stderr)));
+    }
+
     private (int Code, string Stdout, string Stderr) RunWith(string[] lines)
     {
         string path = Path.Combine(_dataDir, "changed.replay");
