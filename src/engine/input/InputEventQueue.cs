@@ -25,9 +25,6 @@ public sealed class InputEventQueue : IInputSource
         Key,
     }
 
-    /// <summary>Transitions waiting for the next poll.</summary>
-    public int Count => _count;
-
     /// <summary>Transitions lost because the queue was full (never in practice; kept so it can be seen).</summary>
     public int Dropped { get; private set; }
 
@@ -48,8 +45,6 @@ public sealed class InputEventQueue : IInputSource
         Add(new Entry { Kind = Kind.Button, Code = button, Down = down, Position = windowPosition }, essential: true);
 
     public void Key(KeyCode key, bool down) => Add(new Entry { Kind = Kind.Key, Code = (int)key, Down = down }, essential: true);
-
-    public void Clear() => _count = 0;
 
     public void Poll(IInputSink sink)
     {
