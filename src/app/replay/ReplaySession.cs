@@ -2,6 +2,7 @@ using Tarvex.App.Flow;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 using Tarvex.Engine.Rendering;
+using Tarvex.Engine.Storage;
 
 namespace Tarvex.App.Replays;
 
@@ -62,7 +63,7 @@ public static class ReplaySession
             {
                 Directory.Delete(scratch, recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (StorageFault.Is(ex))
             {
                 // A scratch folder left behind in the temporary folder harms nothing.
             }
