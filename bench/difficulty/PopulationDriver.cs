@@ -3,7 +3,6 @@ using Tarvex.App.Autoplay;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 using Tarvex.Engine.Physics;
-using Tarvex.Engine.UI;
 using Tarvex.Game;
 using Tarvex.Game.Core;
 using Tarvex.Velisk.Common.Events;
@@ -219,14 +218,14 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
 
     private void Ride()
     {
-        if (EndPanelOpen(out bool success))
+        if (EndPanels.IsOpen(out bool success))
         {
             ReleasePointer();
             float seconds = _ended - _started;
             var result = new RunResult(_levelIndex + 1, _current, success, success ? DeathCause.None : _cause == DeathCause.None ? DeathCause.Obstacle : _cause, seconds);
             _report(result);
             RunEnded?.Invoke(result);
-            TapEndPanelButton(success);
+            EndPanels.TapButton(success);
             Enter(Phase.Closing);
             return;
         }
@@ -269,11 +268,11 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
 
     private void WaitForPanelToClose()
     {
-        if (EndPanelOpen(out bool success))
+        if (EndPanels.IsOpen(out bool success))
         {
             if (Time.GameTime - _phaseStart > 1f)
             {
-                TapEndPanelButton(success); // the tap missed; press the button again
+                EndPanels.TapButton(success); // the tap missed; press the button again
                 _phaseStart = Time.GameTime;
             }
 
@@ -287,30 +286,6 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
     private void OnLevelStart(object sender, LevelStartEvent e) => _started = Time.GameTime;
 
     private void OnLevelEnd(object sender, LevelEndEvent e) => _ended = Time.GameTime;
-
-    private static void TapEndPanelButton(bool success)
-    {
-        var panel = success ? (Menu)Menu<LevelSuccessMenu>.Instance! : Menu<LevelFailMenu>.Instance!;
-        var button = panel.GetComponentInChildren<Button>();
-        if (button.IsAlive() && button.GetComponent<Graphic>() is { } graphic)
-        {
-            EngineRuntime.Current.GetSystem<UISystem>().Layout();
-            var r = graphic.ScreenRect;
-            Input.Simulator.Tap(new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f)));
-        }
-        else
-        {
-            panel.Close();
-        }
-    }
-
-    private static bool EndPanelOpen(out bool success)
-    {
-        var ok = Menu<LevelSuccessMenu>.Instance;
-        var fail = Menu<LevelFailMenu>.Instance;
-        success = ok.IsAlive() && ok.GameObject.ActiveInHierarchy;
-        return success || (fail.IsAlive() && fail.GameObject.ActiveInHierarchy);
-    }
 
     private void ReleasePointer()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 using Tarvex.Engine.Physics;
-using Tarvex.Engine.UI;
 using Tarvex.Game;
 using Tarvex.Game.Core;
 using Tarvex.Velisk.Common.MenuManagement;
@@ -144,7 +143,7 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
 
-        if (EndPanelOpen(out _))
+        if (EndPanels.IsOpen(out _))
         {
             ReleasePointer();
             Enter(Phase.Ended);
@@ -212,7 +211,7 @@ public sealed class AutoplayBot : Behaviour
 
     private void CloseEndPanel()
     {
-        if (!EndPanelOpen(out var success))
+        if (!EndPanels.IsOpen(out var success))
         {
             return;
         }
@@ -264,7 +263,7 @@ public sealed class AutoplayBot : Behaviour
 
             Log.Info($"AutoplayBot: enemies {dead} dead, {_enemies.Count - dead} alive, closest {_closestEnemy:F2} m; loose obstacles {fallen} of {loose} fell; collectibles {collected} of {_coins.Count}.");
         }
-        TapEndPanelButton(success);
+        EndPanels.TapButton(success);
 
         // The panel closes, and the next level loads, a frame after the tap arrives.
         Enter(Phase.Closing);
@@ -272,11 +271,11 @@ public sealed class AutoplayBot : Behaviour
 
     private void WaitForPanelToClose()
     {
-        if (EndPanelOpen(out bool success))
+        if (EndPanels.IsOpen(out bool success))
         {
             if (Time.GameTime - _phaseStart > 1f)
             {
-                TapEndPanelButton(success); // the tap missed; press the button again
+                EndPanels.TapButton(success); // the tap missed; press the button again
                 _phaseStart = Time.GameTime;
             }
 
@@ -291,31 +290,6 @@ public sealed class AutoplayBot : Behaviour
         {
             Enter(Phase.WaitingForLevel);
         }
-    }
-
-    private static void TapEndPanelButton(bool success)
-    {
-        var panel = success ? (Menu)Menu<LevelSuccessMenu>.Instance! : Menu<LevelFailMenu>.Instance!;
-        var button = panel.GetComponentInChildren<Button>();
-        if (button.IsAlive() && button.GetComponent<Graphic>() is { } graphic)
-        {
-            // Headless, the interface is laid out only when input arrives: lay it out before reading where the button is.
-            EngineRuntime.Current.GetSystem<UISystem>().Layout();
-            var r = graphic.ScreenRect;
-            Input.Simulator.Tap(new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f)));
-        }
-        else
-        {
-            panel.Close();
-        }
-    }
-
-    private static bool EndPanelOpen(out bool success)
-    {
-        var ok = Menu<LevelSuccessMenu>.Instance;
-        var fail = Menu<LevelFailMenu>.Instance;
-        success = ok.IsAlive() && ok.GameObject.ActiveInHierarchy;
-        return success || (fail.IsAlive() && fail.GameObject.ActiveInHierarchy);
     }
 
     private void ReleasePointer()
