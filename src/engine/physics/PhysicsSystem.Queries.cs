@@ -14,8 +14,13 @@ public sealed partial class PhysicsSystem
     /// The ray cast behind <see cref="Physics.RaycastNonAlloc(Ray, RaycastHit[], float, int, QueryTriggerInteraction)"/>.
     /// Jitter's tree gives the candidates; triangles are confirmed by an inclusive watertight test,
     /// because Jitter's own triangle cast misses rays exactly on edges and vertices.
+    /// With <paramref name="sync"/> false the world is cast as the last sync left it: drawing asks
+    /// that way, because a sync pushes moved transforms into the world, and a push at draw time
+    /// instead of at the next step reorders the broad phase and with it the trigger and contact
+    /// order, so a windowed run would play out differently from a headless one.
     /// </summary>
-    internal int Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, RaycastHit[] results)
+    internal int Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, RaycastHit[] results,
+        bool sync = true)
     {
         if (!JitterMath.IsFinite(origin))
         {
@@ -32,7 +37,11 @@ public sealed partial class PhysicsSystem
             return 0;
         }
 
-        SyncTransforms();
+        if (sync)
+        {
+            SyncTransforms();
+        }
+
         bool hitTriggers = triggers == QueryTriggerInteraction.Collide ||
                            (triggers == QueryTriggerInteraction.UseGlobal && Physics.QueriesHitTriggers);
         var o = origin.ToJ();

@@ -12,7 +12,8 @@ public sealed partial class RenderSystem
     /// <summary>
     /// The highest surface below a shadow caster that is not part of the caster itself, found with
     /// a physics ray cast (triggers ignored); <paramref name="fallback"/> when physics is not in use
-    /// or nothing is below.
+    /// or nothing is below. It reads the world as the last step left it and never syncs it: drawing
+    /// must not change what the simulation does next.
     /// </summary>
     private partial float GroundBelow(BlobShadow shadow, Vector3 p, float fallback)
     {
@@ -23,7 +24,7 @@ public sealed partial class RenderSystem
         }
 
         const float lift = 0.25f;
-        int n = physics.Raycast(p + (MathEx.Up * lift), -MathEx.Up, shadow.maxHeight + lift + 0.5f, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, _groundHits);
+        int n = physics.Raycast(p + (MathEx.Up * lift), -MathEx.Up, shadow.maxHeight + lift + 0.5f, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, _groundHits, sync: false);
         float ground = fallback;
         for (int i = 0; i < n; i++)
         {

@@ -81,16 +81,28 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void A_headless_recording_replays_in_a_window_to_the_same_state()
     {
-        // Through the start panel and a few seconds of riding, drawn at the window's pace.
-        var (code, stdout, _) = RunApp("--headless", "--autoplay", "1", "--frames", "420", "--reset-progress", "--seed", "5", "--data-dir", Path.Combine(_dataDir, "data"), "--record", Recording);
-        Assert.Equal(1, code); // the frames ran out before the bot finished
-        string recorded = Assert.Single(Lines(stdout), l => l.StartsWith("record: ", StringComparison.Ordinal));
-        Assert.StartsWith("record: level 1, unfinished, frames 420, state ", recorded, StringComparison.Ordinal);
+        // Through the start panel and a few seconds of riding; and a level whose enemies start
+        // chasing the riders inside the 420 frames, where drawing blob shadows over moving bodies
+        // once reordered the physics world and with it whom each enemy chased. Both drawn at the
+        // window's pace.
+        (string[] Args, string Recorded)[] sessions =
+        [
+            ([], "record: level 1, unfinished, frames 420, state "),
+            (["--level", "4"], "record: level 4, unfinished, frames 420, state "),
+        ];
+        foreach (var (args, start) in sessions)
+        {
+            var (code, stdout, _) = RunApp([.. args, "--headless", "--autoplay", "1", "--frames", "420", "--reset-progress", "--seed", "5",
+                "--data-dir", Path.Combine(_dataDir, "data"), "--record", Recording]);
+            Assert.Equal(1, code); // the frames ran out before the bot finished
+            string recorded = Assert.Single(Lines(stdout), l => l.StartsWith("record: ", StringComparison.Ordinal));
+            Assert.StartsWith(start, recorded, StringComparison.Ordinal);
 
-        (code, stdout, _) = RunApp("--replay", Recording);
+            (code, stdout, _) = RunApp("--replay", Recording);
 
-        Assert.Equal(0, code);
-        Assert.Equal("replay: " + recorded["record: ".Length..], Assert.Single(Lines(stdout), l => l.StartsWith("replay: ", StringComparison.Ordinal)));
+            Assert.Equal("replay: " + recorded["record: ".Length..], Lines(stdout).First(l => l.StartsWith("replay: level ", StringComparison.Ordinal)));
+            Assert.Equal(0, code);
+        }
     }
 
     [Theory]
