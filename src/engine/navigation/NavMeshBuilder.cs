@@ -118,7 +118,9 @@ public static partial class NavMeshBuilder
             return Empty(heights, input);
         }
 
-        return Assemble(triangles, heights, input);
+        // On ground all at height zero every look-up gives zero (each product of the interpolation is
+        // zero), so the vertices skip them.
+        return Assemble(triangles, heights, input, flatAtZero: minY == 0f && maxY == 0f);
     }
 
     /// <summary>
@@ -337,7 +339,7 @@ public static partial class NavMeshBuilder
         return holes;
     }
 
-    private static NavMeshData Assemble(List<Triangle64> triangles, HeightField heights, NavMeshBuildInput input)
+    private static NavMeshData Assemble(List<Triangle64> triangles, HeightField heights, NavMeshBuildInput input, bool flatAtZero)
     {
         var index = new Dictionary<(long, long), int>();
         var vertices = new List<Vector3>();
@@ -398,7 +400,7 @@ public static partial class NavMeshBuilder
             {
                 i = vertices.Count;
                 var flat = new Vector2((float)(p.X / Scale), (float)(p.Y / Scale));
-                vertices.Add(new Vector3(flat.X, heights.NearestHeight(flat), flat.Y));
+                vertices.Add(new Vector3(flat.X, flatAtZero ? 0f : heights.NearestHeight(flat), flat.Y));
                 index[(p.X, p.Y)] = i;
             }
 
