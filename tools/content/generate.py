@@ -99,7 +99,7 @@ def curve(*points):
 
 MATERIALS = {
     "Grass": {"color": "#86D45E", "gridSpacing": 2.5, "gridColor": "#74C452", "gridPattern": "Checker"},
-    "TrenchWall": {"color": "#8A5E3C", "depthShaded": True},
+    "TrenchWall": {"color": "#8A5E3C", "depthShaded": True, "rimBand": True},
     "TrenchFloor": {"color": "#5A3C28", "depthShaded": True},
     # The cut-out turf is drawn already sunk, so the pit shows its walls from the cut's own frame.
     "Slab": {"color": "#76BE52", "depthShaded": True, "drawOffset": [0, -0.5, 0]},

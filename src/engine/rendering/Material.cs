@@ -21,10 +21,17 @@ public sealed class Material : Asset
     public bool unlit;
 
     /// <summary>
-    /// Darkens below height 0 as the scene's depth settings ask (<see cref="RenderSettings.DepthDarkening"/>),
-    /// with the turf band on steep faces just under the edge: trench walls, what falls into a pit.
+    /// Darkens below height 0 as the scene's depth settings ask (<see cref="RenderSettings.DepthDarkening"/>):
+    /// trench walls, what falls into a pit.
     /// </summary>
     public bool depthShaded;
+
+    /// <summary>
+    /// With <see cref="depthShaded"/>, the turf band (<see cref="RenderSettings.RimColor"/>) on steep faces
+    /// just under the ground's edge. Only trench walls want it: on a body falling past the edge it
+    /// would paint a stripe of grass across it.
+    /// </summary>
+    public bool rimBand;
 
     /// <summary>Spacing of grid lines in world units; 0 draws no grid.</summary>
     public float gridSpacing;

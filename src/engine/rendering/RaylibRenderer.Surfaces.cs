@@ -179,6 +179,17 @@ public sealed unsafe partial class RaylibRenderer
         }
 
         var s = Bind(features, material.color, textured ? TextureFor(material.texture) : _white);
+        if ((features & SurfaceFeatures.Depth) != 0)
+        {
+            // A band depth of 0 draws no band.
+            var rim = material.rimBand ? _rim : _rim with { W = 0f };
+            if (s.RimSet != rim)
+            {
+                s.RimSet = rim;
+                SetUniform(s.RimColor, rim, ShaderUniformDataType.Vec4);
+            }
+        }
+
         if (textured && s.TexScaleSet != material.textureScale)
         {
             s.TexScaleSet = material.textureScale;
@@ -236,7 +247,6 @@ public sealed unsafe partial class RaylibRenderer
             SetUniform(s.FogColor, _fogColor, ShaderUniformDataType.Vec3);
             SetUniform(s.FogScale, _fogScale, ShaderUniformDataType.Vec2);
             SetUniform(s.DepthShade, _depthShade, ShaderUniformDataType.Vec2);
-            SetUniform(s.RimColor, _rim, ShaderUniformDataType.Vec4);
         }
 
         // The colour goes through raylib's 8-bit colour, as raylib's own mesh drawing passes it.
@@ -351,5 +361,6 @@ public sealed unsafe partial class RaylibRenderer
         public Vector4 GridColorSet = new(float.NaN);
         public Vector2 TexScaleSet = new(float.NaN);
         public Vector4 DiffuseSet = new(float.NaN);
+        public Vector4 RimSet = new(float.NaN);
     }
 }

@@ -209,8 +209,9 @@ public sealed class WindowRenderingTests
     /// <summary>
     /// The scene's look: above the horizon a sky that runs from the sky colour at the top to the fog
     /// colour at the horizon, the clear colour below it; a depth-shaded wall darkening down from
-    /// the ground's height with a band of the rim colour at its top, and a wall without depth
-    /// shading lit the same all the way down.
+    /// the ground's height with a band of the rim colour at its top, one asking for no band (a body
+    /// falling past the edge) darkening the same with no band, and a wall without depth shading lit
+    /// the same all the way down.
     /// </summary>
     [WindowFact]
     public void The_sky_fades_to_the_horizon_and_depth_shaded_walls_darken_downward_under_a_rim()
@@ -234,16 +235,17 @@ public sealed class WindowRenderingTests
         camera.Transform.Rotation = MathEx.Euler(12f, 0f, 0f);
 
         // Two walls facing the camera, from the ground's height down to 4 below it.
-        GameObject Wall(string name, float x, bool depthShaded)
+        GameObject Wall(string name, float x, bool depthShaded, bool rimBand = false)
         {
-            var wall = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White, name) { depthShaded = depthShaded }, name);
+            var wall = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White, name) { depthShaded = depthShaded, rimBand = rimBand }, name);
             wall.Transform.Position = new Vector3(x, -2f, 0f);
             wall.Transform.LocalScale = new Vector3(1.6f, 4f, 1f);
             return wall;
         }
 
-        Wall("Shaded", -1f, true);
+        Wall("Shaded", -1f, true, rimBand: true);
         Wall("Plain", 1f, false);
+        Wall("Shaded without band", 3f, true);
         string dir = Path.Combine(Path.GetTempPath(), "tarvex-look-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(dir, "look.png");
         try
@@ -284,6 +286,11 @@ public sealed class WindowRenderingTests
             float upper = Bright(new Vector3(-1f, -0.6f, 0f)), deep = Bright(new Vector3(-1f, -3.6f, 0f));
             Assert.True(deep < upper * 0.35f, $"the shaded wall darkens downward: {upper} near the top, {deep} at the bottom");
             Assert.Equal(Bright(new Vector3(1f, -0.6f, 0f)), Bright(new Vector3(1f, -3.6f, 0f)), 2);
+
+            var unbanded = p.At(At(new Vector3(3f, -0.15f, 0f)).X, At(new Vector3(3f, -0.15f, 0f)).Y);
+            Assert.True(Math.Abs(unbanded.R - unbanded.G) < 0.1f && unbanded.G > 0.4f, $"no band at the top of a wall that asks for none: {unbanded}");
+            float unbandedDeep = Bright(new Vector3(3f, -3.6f, 0f));
+            Assert.True(unbandedDeep < Bright(new Vector3(3f, -0.6f, 0f)) * 0.35f, $"a wall without the band still darkens downward: {unbandedDeep} at the bottom");
         }
         finally
         {
