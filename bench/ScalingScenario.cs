@@ -17,8 +17,8 @@ namespace Tarvex.Bench;
 /// <summary>
 /// `scaling [--plot DIR] [--enemies N,N,..] [--holes K,K,..]`: how the cost grows with the level.
 /// Enemies: the game headless from boot as in `frame`, level 1 ridden by the bot; when the riders pass
-/// the middle of the level, N clones of the level's enemy are set down in rows behind them and start
-/// chasing (the riders are faster, so none catches up); the riding frames after that are timed.
+/// the level's own enemies, N clones of the level's enemy are set down in rows behind them and start
+/// chasing (the riders are faster, so none catches up); the riding frames after that, up to the finish, are timed.
 /// Cuts: one trench cut out of a 10 x 200 strip that already has K trenches along its length (the
 /// surface's cut and the collider taking the new mesh), timed over a set of different trenches, each
 /// taken back untimed before the next. Prints both tables and, with --plot, writes
@@ -30,6 +30,9 @@ public static class ScalingScenario
     private const int TimedCuts = 40;
     private const int GroundLayer = 8;
     private const double StripLength = 200;
+
+    // Past level 1's own enemies (z 34.4) and some 15 m before its finish line (z 52.7).
+    private const float SpawnZ = 37f;
 
     [ModuleInitializer]
     internal static void Register() => Scenarios.All["scaling"] = Run;
@@ -123,7 +126,7 @@ public static class ScalingScenario
                     player = GameObject.FindObjectOfType<Player>();
                 }
 
-                if (player.IsAlive() && player.rightCharacterMotor.IsAlive() && player.rightCharacterMotor.Position.Z > 58f)
+                if (player.IsAlive() && player.rightCharacterMotor.IsAlive() && player.rightCharacterMotor.Position.Z > SpawnZ)
                 {
                     break;
                 }
@@ -147,6 +150,7 @@ public static class ScalingScenario
             var digger = GameObject.FindObjectOfType<Digger>(includeInactive: true);
             var times = new List<double>(RiddenFrames);
             long bytes = 0;
+            int chasingAtEnd = chasingAtStart;
             for (int i = 0; i < RiddenFrames && riding; i++)
             {
                 int cuts = digger.IsAlive() ? digger.TrenchesCut : 0;
@@ -160,10 +164,10 @@ public static class ScalingScenario
                 {
                     times.Add(ms);
                     bytes += b;
+                    chasingAtEnd = enemies.Count(static e => e.IsAlive() && e.CurrentState == Enemy.State.Chasing);
                 }
             }
 
-            int chasingAtEnd = enemies.Count(static e => e.IsAlive() && e.CurrentState == Enemy.State.Chasing);
             return new EnemyRow(
                 count,
                 times.Count,
