@@ -65,6 +65,11 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     private Vector3 _velocity;
     private Vector3 _lastWritten;
     private bool _placed;
+    private AgentGrid? _grid;
+    private NavMeshAgent? _nextWatching;
+
+    /// <summary>This agent's place in the system's agent list, kept by the agent grid.</summary>
+    internal int GridIndex { get; set; } = -1;
 
     /// <summary>Where the agent is heading; reading it without a destination gives the agent's position.</summary>
     public Vector3 Destination
@@ -159,7 +164,11 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     protected internal override void OnEnable()
     {
         _placed = false;
-        EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents.Add(this);
+        var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
+        system.AddAgent(this);
+        _grid = system.AgentGrid;
+        _nextWatching = Transform.WatchingAgent;
+        Transform.WatchingAgent = this;
         DebugDrawRegistry.Add(this);
     }
 
@@ -167,8 +176,40 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     {
         _currentSpeed = 0f;
         _velocity = Vector3.Zero;
-        EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents.Remove(this);
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().RemoveAgent(this);
+        StopWatching();
         DebugDrawRegistry.Remove(this);
+    }
+
+    /// <summary>The transform (or one above it) changed: the grid must place this agent again.</summary>
+    internal void TransformMoved()
+    {
+        _grid?.Moved(GridIndex);
+        _nextWatching?.TransformMoved();
+    }
+
+    private void StopWatching()
+    {
+        var t = Transform;
+        if (ReferenceEquals(t.WatchingAgent, this))
+        {
+            t.WatchingAgent = _nextWatching;
+        }
+        else
+        {
+            for (var w = t.WatchingAgent; w is not null; w = w._nextWatching)
+            {
+                if (ReferenceEquals(w._nextWatching, this))
+                {
+                    w._nextWatching = _nextWatching;
+                    break;
+                }
+            }
+        }
+
+        _nextWatching = null;
+        _grid = null;
+        GridIndex = -1;
     }
 
     protected internal override void Update()
@@ -315,13 +356,15 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
             return false;
         }
 
-        var agents = EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents;
+        var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
+        var agents = system.Agents;
         var end = NavMeshData.Flat(_path.Corners[^1]);
         var p = NavMeshData.Flat(at);
         float mine = Vector2.Distance(p, end);
-        for (int i = 0; i < agents.Count; i++)
+        var near = system.AgentGrid.Near(p, radius);
+        for (int k = 0; k < near.Length; k++)
         {
-            var other = agents[i];
+            var other = agents[near[k]];
             if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
             {
                 continue;
@@ -348,13 +391,15 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     /// <summary>Pushes this agent out of the others it overlaps, by half the overlap (they do the other half).</summary>
     private Vector3 Separate(Vector3 at, Vector3 from, float dt)
     {
-        var agents = EngineRuntime.Current.GetSystem<NavMeshSystem>().Agents;
+        var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
+        var agents = system.Agents;
         var p = NavMeshData.Flat(at);
         var move = p - NavMeshData.Flat(from);
         var push = Vector2.Zero;
-        for (int i = 0; i < agents.Count; i++)
+        var near = system.AgentGrid.Near(p, radius);
+        for (int k = 0; k < near.Length; k++)
         {
-            var other = agents[i];
+            var other = agents[near[k]];
             if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
             {
                 continue;

@@ -14,8 +14,29 @@ public sealed class NavMeshSystem : EngineSystem
 
     internal NavMeshQuery Query { get; } = new();
 
+    private readonly List<NavMeshAgent> _agents = [];
+
+    public NavMeshSystem() => AgentGrid = new AgentGrid(_agents);
+
     /// <summary>The enabled agents, for keeping them apart.</summary>
-    internal List<NavMeshAgent> Agents { get; } = [];
+    internal IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>Where the enabled agents stand, for finding the ones near an agent.</summary>
+    internal AgentGrid AgentGrid { get; }
+
+    internal void AddAgent(NavMeshAgent agent)
+    {
+        _agents.Add(agent);
+        AgentGrid.Invalidate();
+    }
+
+    internal void RemoveAgent(NavMeshAgent agent)
+    {
+        if (_agents.Remove(agent))
+        {
+            AgentGrid.Invalidate();
+        }
+    }
 
     /// <summary>Bumped whenever any surface's data changes; agents re-plan when it moves.</summary>
     public int Version { get; private set; }
