@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tarvex.E2E.Tests.App;
 using Tarvex.E2E.Tests.Game;
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Tests.Rendering;
@@ -45,29 +45,8 @@ public sealed class NoSoundDeviceTests(ITestOutputHelper output) : IDisposable
 
     private (int Code, List<string> Lines) RunApp(params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(GameRun.ContentDir, "TrenchRiders.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit within three minutes");
-        }
-
-        string all = stdout + stderr.Result;
-        output.WriteLine(all);
-        return (process.ExitCode, [.. all.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0)]);
+        var (code, stdout, stderr) = AppProcess.Run(output, null, args);
+        string all = stdout + stderr;
+        return (code, [.. all.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0)]);
     }
 }
