@@ -29,7 +29,9 @@ public sealed class EngineRuntime
     // Room for a busy frame's destructions from the start: queuing one in play grows nothing.
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new(64);
-    private readonly List<EngineSystem> _systems = [];
+    // Replaced, never changed in place: a system added while a phase walks the systems (a first
+    // GetSystem inside a call-back) must not shift the walk, so each walk keeps the array it began with.
+    private EngineSystem[] _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly Stack<List<GameObject>> _objectLists = new();
@@ -92,11 +94,32 @@ public sealed class EngineRuntime
     public T? FindSystem<T>() where T : EngineSystem =>
         _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>
+    /// Adds a system after every system of the same or a lower <see cref="EngineSystem.Order"/>; one
+    /// of a type already added takes that one's place. A phase already under way goes on with the
+    /// systems it began with, so the new one first runs at the next phase.
+    /// </summary>
     public void AddSystem(EngineSystem system)
     {
+        ArgumentNullException.ThrowIfNull(system);
+        var list = new List<EngineSystem>(_systems.Length + 1);
+        foreach (var s in _systems)
+        {
+            if (s.GetType() != system.GetType())
+            {
+                list.Add(s);
+            }
+        }
+
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Order > system.Order)
+        {
+            at--;
+        }
+
+        list.Insert(at, system);
+        _systems = [.. list];
         _systemsByType[system.GetType()] = system;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
@@ -118,16 +141,18 @@ public sealed class EngineRuntime
         RunPendingStarts();
         RunFixedSteps(scaled);
 
-        for (int i = 0; i < _systems.Count; i++)
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
         {
-            Guard(_systems[i], static s => s.BeforeUpdate());
+            Guard(systems[i], static s => s.BeforeUpdate());
         }
 
         RunList(_update, ComponentCallback.Update);
         Coroutines.Tick();
-        for (int i = 0; i < _systems.Count; i++)
+        systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
         {
-            var s = _systems[i];
+            var s = systems[i];
             try
             {
                 s.Animate(scaled);
@@ -140,18 +165,20 @@ public sealed class EngineRuntime
 
         RunList(_lateUpdate, ComponentCallback.LateUpdate);
         DrainDestroyQueue();
-        for (int i = 0; i < _systems.Count; i++)
+        systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
         {
-            Guard(_systems[i], static s => s.EndOfFrame());
+            Guard(systems[i], static s => s.EndOfFrame());
         }
     }
 
     /// <summary>Draws through every system that renders.</summary>
     public void Render()
     {
-        for (int i = 0; i < _systems.Count; i++)
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
         {
-            Guard(_systems[i], static s => s.Render());
+            Guard(systems[i], static s => s.Render());
         }
     }
 
@@ -169,9 +196,10 @@ public sealed class EngineRuntime
             try
             {
                 RunList(_fixedUpdate, ComponentCallback.FixedUpdate);
-                for (int i = 0; i < _systems.Count; i++)
+                var systems = _systems;
+                for (int i = 0; i < systems.Length; i++)
                 {
-                    var s = _systems[i];
+                    var s = systems[i];
                     try
                     {
                         s.FixedStep(dt);
@@ -592,7 +620,7 @@ public sealed class EngineRuntime
             Guard(s, static x => x.Shutdown());
         }
 
-        _systems.Clear();
+        _systems = [];
         _systemsByType.Clear();
     }
 
