@@ -25,12 +25,14 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    // Per thread: a warm-up silencing its own scratch work must not swallow a worker's lines meanwhile.
+    [ThreadStatic]
     private static int s_quiet;
 
     /// <summary>
-    /// Drops info lines until the returned scope is disposed (warnings and errors still go out): for
-    /// work done ahead of play on scratch objects, whose routine lines would only mislead a reader.
-    /// Main thread.
+    /// Drops info lines written on this thread until the returned scope is disposed (warnings and
+    /// errors still go out; other threads' lines too): for work done ahead of play on scratch
+    /// objects, whose routine lines would only mislead a reader.
     /// </summary>
     public static QuietScope Quiet()
     {

@@ -38,6 +38,25 @@ public sealed class LogSinkTests
         Assert.Single(host.Errors);
     }
 
+    [Fact]
+    public void A_quiet_scope_silences_info_lines_of_its_own_thread_only()
+    {
+        using var host = new TestHost();
+        using (Log.Quiet())
+        {
+            Log.Info("scratch work");
+            Log.Warning("still said");
+            var worker = new Thread(() => Log.Info("from a worker"));
+            worker.Start();
+            worker.Join();
+        }
+
+        Log.Info("after");
+
+        Assert.Equal(["still said", "from a worker", "after"], host.Log.Entries.Select(e => e.Message).TakeLast(3));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message == "scratch work");
+    }
+
     [MountFact]
     public void A_file_sink_on_a_full_disk_drops_lines_and_says_how_many_once_it_can_write_again()
     {
