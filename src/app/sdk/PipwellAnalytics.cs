@@ -91,7 +91,7 @@ public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
         {
             if (!s_failing)
             {
-                Log.Error($"PipwellAnalytics: could not write to {path}: {StorageFault.Describe(ex, Path.GetDirectoryName(path)!, path)}");
+                Log.Warning($"PipwellAnalytics: could not write to {path}: {StorageFault.Describe(ex, Path.GetDirectoryName(path)!, path)}");
                 s_failing = true;
             }
         }

@@ -49,8 +49,10 @@ public sealed class PipwellAnalyticsTests : IDisposable
 
         sdk.LevelStarted("Level_0");
 
-        var error = Assert.Single(_host.Log.Messages(LogLevel.Error));
-        Assert.StartsWith($"PipwellAnalytics: could not write to {Path.Combine(blocked, "analytics.jsonl")}: ", error);
+        // A fault of the disk the game outlives, said as the store and the settings say theirs.
+        var warning = Assert.Single(_host.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"PipwellAnalytics: could not write to {Path.Combine(blocked, "analytics.jsonl")}: ", warning);
+        Assert.Empty(_host.Log.Messages(LogLevel.Error));
     }
 
     private static string Summary(string line)
