@@ -23,6 +23,9 @@ internal readonly struct ColliderPair : IEquatable<ColliderPair>
 
     public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
 
+    /// <summary>The one of the two that is not <paramref name="c"/>.</summary>
+    public Collider Other(Collider c) => ReferenceEquals(A, c) ? B : A;
+
     public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
 
     public override bool Equals(object? obj) => obj is ColliderPair p && Equals(p);

@@ -66,6 +66,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
+            int first = _triggerOrder.Count;
             var shapes = trigger._shapes;
             for (int s = 0; s < shapes.Count; s++)
             {
@@ -108,6 +109,8 @@ public sealed partial class PhysicsSystem
                     _triggerOrder.Add(pair);
                 }
             }
+
+            SortByOther(_triggerOrder, first, trigger);
         }
 
         for (int i = 0; i < _triggerOrder.Count; i++)
@@ -123,6 +126,27 @@ public sealed partial class PhysicsSystem
             {
                 _events.Add(new ContactEvent(ContactKind.TriggerExit, pair));
             }
+        }
+    }
+
+    /// <summary>
+    /// Puts one trigger's overlaps in the order of the other colliders' age: the tree hands them out
+    /// in its own layout, which changes with every re-insertion, and the call-backs' order must not.
+    /// </summary>
+    private static void SortByOther(List<ColliderPair> order, int first, Collider trigger)
+    {
+        for (int i = first + 1; i < order.Count; i++)
+        {
+            var x = order[i];
+            int id = x.Other(trigger).InstanceId;
+            int j = i - 1;
+            while (j >= first && order[j].Other(trigger).InstanceId > id)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = x;
         }
     }
 
@@ -233,6 +257,7 @@ public sealed partial class PhysicsSystem
             }
         }
 
+        int first = _events.Count;
         for (int i = 0; i < _touchOrder.Count; i++)
         {
             var pair = _touchOrder[i];
@@ -241,6 +266,23 @@ public sealed partial class PhysicsSystem
                 _events.Add(new ContactEvent(ContactKind.CollisionEnter, pair));
             }
         }
+
+        // The contacts come in the order of the library's pair set, which follows the tree's layout.
+        for (int i = first + 1; i < _events.Count; i++)
+        {
+            var x = _events[i];
+            int j = i - 1;
+            while (j >= first && Before(x.Pair, _events[j].Pair))
+            {
+                _events[j + 1] = _events[j];
+                j--;
+            }
+
+            _events[j + 1] = x;
+        }
+
+        static bool Before(ColliderPair x, ColliderPair y) =>
+            x.A.InstanceId < y.A.InstanceId || (x.A.InstanceId == y.A.InstanceId && x.B.InstanceId < y.B.InstanceId);
     }
 
     /// <summary>A collider left the world: its pairs end without an exit call-back.</summary>

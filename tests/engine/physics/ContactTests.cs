@@ -80,6 +80,54 @@ public sealed class ContactTests : IDisposable
         Assert.True(static_.IsAlive());
     }
 
+    /// <summary>
+    /// Eight balls, made in name order, shuffled about for a while so that the broad phase's tree is
+    /// laid out in some other order, then all brought into a gate trigger (kinematic balls, set down
+    /// by code) or dropped onto a floor (dynamic balls) in the same step.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Contacts_that_begin_in_the_same_step_are_reported_oldest_collider_first(bool trigger)
+    {
+        var floor = Record(PhysicsFixtures.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 4f), trigger: trigger));
+        var balls = new List<GameObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            var ball = new GameObject($"Ball{i}");
+            ball.Transform.Position = new Vector3(i, 5f, 0f);
+            PhysicsFixtures.Body(ball, kinematic: true);
+            ball.AddComponent<SphereCollider>().radius = 0.25f;
+            balls.Add(ball);
+        }
+
+        var random = new Random(5);
+        for (int step = 0; step < 30; step++)
+        {
+            foreach (var ball in balls)
+            {
+                ball.Transform.Position = new Vector3((float)(random.NextDouble() * 16) - 8f, 5f + (float)random.NextDouble(), 0f);
+            }
+
+            _host.Tick();
+        }
+
+        for (int i = 0; i < balls.Count; i++)
+        {
+            // Far enough apart that nothing but the floor is touched.
+            balls[(i * 3) % balls.Count].Transform.Position = new Vector3((i * 1.5f) - 6f, 0.24f, 0f);
+            var rb = balls[i].GetComponent<Rigidbody>()!;
+            rb.isKinematic = trigger;
+            rb.useGravity = false;
+        }
+
+        _calls.Clear();
+        _host.Tick(3);
+
+        string call = trigger ? "OnTriggerEnter" : "OnCollisionEnter";
+        Assert.Equal(Enumerable.Range(0, balls.Count).Select(i => $"Floor.{call}(Ball{i})"), _calls.Where(c => c.Contains(call, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Collision_enter_fires_once_when_a_velocity_driven_body_starts_touching_a_static_box()
     {
