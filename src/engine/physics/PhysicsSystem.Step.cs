@@ -22,7 +22,7 @@ public sealed partial class PhysicsSystem
             ApplySettings(rb, force: false);
             if (rb.Transform.Version != rb._transformVersion)
             {
-                PushPose(rb);
+                PushPose(rb, deferBounds: true);
             }
         }
 
@@ -76,6 +76,7 @@ public sealed partial class PhysicsSystem
             }
         }
 
+        RefreshBounds();
         SyncJoints();
     }
 

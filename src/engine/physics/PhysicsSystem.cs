@@ -27,6 +27,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<Collider> _pending = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly HashSet<ulong> _triggerShapes = [];
+    private readonly List<Rigidbody> _staleBounds = [];
     private JVector[] _vertexBuffer = new JVector[64];
     private int[] _indexBuffer = new int[192];
     private bool _bodyOrderDirty;
@@ -682,8 +683,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         body.SetMassInertia(inertia, m);
     }
 
-    /// <summary>Takes a body's pose from its transform (code moved it).</summary>
-    internal void PushPose(Rigidbody rb)
+    /// <summary>
+    /// Takes a body's pose from its transform (code moved it). With <paramref name="deferBounds"/>, a
+    /// kinematic body's tree entries are left for <see cref="RefreshBounds"/> at the end of the sync.
+    /// </summary>
+    internal void PushPose(Rigidbody rb, bool deferBounds = false)
     {
         var body = rb._body;
         if (body is null)
@@ -694,12 +698,84 @@ public sealed partial class PhysicsSystem : EngineSystem
         var t = rb.Transform;
         var p = t.Position;
         var q = t.Rotation;
-        body.Position = p.ToJ();
-        body.Orientation = q.ToJ();
+        if (deferBounds && body.MotionType == MotionType.Kinematic)
+        {
+            // The pose setters re-insert every shape into the tree with a box that fits exactly, so
+            // a crowd moving every step paid two re-insertions per body per sync. A kinematic body's
+            // world inertia is zero whatever its orientation, so the pose can be written as it is.
+            ref var data = ref body.Data;
+            data.Position = p.ToJ();
+            data.Orientation = q.ToJ();
+            body.ClearContactCache();
+            if (!rb._boundsStale)
+            {
+                rb._boundsStale = true;
+                _staleBounds.Add(rb);
+            }
+        }
+        else
+        {
+            // One move, not two: each setter re-inserts the shapes.
+            body.Data.Position = p.ToJ();
+            body.Orientation = q.ToJ();
+        }
+
         body.SetActivationState(true);
         rb._writtenPosition = p;
         rb._writtenRotation = q;
         rb._transformVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Brings the tree entries of the bodies whose poses were written straight in up to date, so that
+    /// queries and the step see them where they are. Boxes still inside their tree entries (which the
+    /// library pads by a margin when it re-inserts them itself) need nothing; if any has left its
+    /// entry, the library's own update of all moving entries re-inserts the ones that left, padded.
+    /// A body still asleep is not in that update and is re-inserted on its own.
+    /// </summary>
+    private void RefreshBounds()
+    {
+        if (_staleBounds.Count == 0)
+        {
+            return;
+        }
+
+        var tree = _world.DynamicTree;
+        float dt = Time.FixedDeltaTime;
+        bool left = false;
+        for (int i = 0; i < _staleBounds.Count; i++)
+        {
+            var rb = _staleBounds[i];
+            rb._boundsStale = false;
+            var body = rb._body;
+            if (body is null || !body.IsValid)
+            {
+                continue;
+            }
+
+            var shapes = body.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var shape = shapes[s];
+                if (!body.IsActive)
+                {
+                    tree.Update(shape);
+                    continue;
+                }
+
+                shape.UpdateWorldBoundingBox(dt);
+                if (!left && !tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+                {
+                    left = true;
+                }
+            }
+        }
+
+        _staleBounds.Clear();
+        if (left)
+        {
+            tree.Update(multiThread: false, dt);
+        }
     }
 
     protected internal override void Shutdown()

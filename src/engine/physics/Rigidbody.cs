@@ -66,6 +66,7 @@ public sealed class Rigidbody : Component
     internal System.Numerics.Vector3 _stepStartPosition;
     internal System.Numerics.Quaternion _stepStartRotation;
     internal bool _followsTransform;
+    internal bool _boundsStale;
     internal Vector3 _moveTarget;
     internal bool _hasRotationTarget;
     internal Quaternion _rotationTarget;

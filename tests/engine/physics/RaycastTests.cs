@@ -146,6 +146,36 @@ public sealed class RaycastTests : IDisposable
         Assert.Same(low, _hits[0].Collider);
     }
 
+    /// <summary>
+    /// A kinematic body moved by code between steps (as agents move enemies) is where a ray looks for
+    /// it at once: moved by a hair (inside the tree's padding), by more than its size, or far, and
+    /// also when it had fallen asleep.
+    /// </summary>
+    [Theory]
+    [InlineData(0.02f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(40f, false)]
+    [InlineData(0.02f, true)]
+    [InlineData(1.5f, true)]
+    public void A_ray_finds_a_kinematic_body_where_code_has_just_moved_it(float move, bool asleep)
+    {
+        var box = PhysicsFixtures.Box("Box", Vector3.Zero, Vector3.One);
+        var rb = PhysicsFixtures.Body(box.GameObject, kinematic: true);
+        PhysicsFixtures.Box("Far", new Vector3(0f, 0f, 30f), Vector3.One); // the tree gets inner nodes
+        _host.Tick(asleep ? 300 : 3);
+        Assert.Equal(asleep, rb.IsSleeping);
+
+        for (int i = 1; i <= 3; i++)
+        {
+            box.Transform.Position = new Vector3(move * i, 0f, 0f);
+            var leadingEdge = new Vector3((move * i) + 0.49f, 5f, 0f);
+            Assert.Equal(1, Physics.RaycastNonAlloc(new Ray(leadingEdge, Down), _hits, 10f));
+            Assert.Same(box, _hits[0].Collider);
+            var oldCentre = new Vector3(move * (i - 1), 5f, 0f);
+            Assert.Equal(move < 0.5f ? 1 : 0, Physics.RaycastNonAlloc(new Ray(oldCentre, Down), _hits, 10f));
+        }
+    }
+
     [Fact]
     public void A_collider_switched_off_or_destroyed_is_not_hit_at_once()
     {
