@@ -15,14 +15,16 @@ using Tarvex.Velisk.Common.Modules;
 namespace Tarvex.Bench;
 
 /// <summary>
-/// `scaling [--plot DIR] [--enemies N,N,..] [--holes K,K,..]`: how the cost grows with the level.
+/// `scaling [--plot DIR] [--enemies N,N,..] [--holes K,K,..] [--perf-control FIFO]`: how the cost grows with the level.
 /// Enemies: the game headless from boot as in `frame`, level 1 ridden by the bot; when the riders pass
 /// the level's own enemies, N clones of the level's enemy are set down in rows behind them and start
 /// chasing (the riders are faster, so none catches up); the riding frames after that, up to the finish, are timed.
 /// Cuts: one trench cut out of a 10 x 200 strip that already has K trenches along its length (the
 /// surface's cut and the collider taking the new mesh), timed over a set of different trenches, each
 /// taken back untimed before the next. Prints both tables and, with --plot, writes
-/// scaling-enemies.png and scaling-cut.png into DIR.
+/// scaling-enemies.png and scaling-cut.png into DIR. With --perf-control, "enable" and "disable" are
+/// written to that control pipe of `perf record -D -1 --control fifo:FIFO` around each timed ride, so a
+/// profile holds the crowd's frames only.
 /// </summary>
 public static class ScalingScenario
 {
@@ -40,15 +42,16 @@ public static class ScalingScenario
     private static int Run(string[] args)
     {
         string? plotDir = Option(args, "--plot");
+        string? perfControl = Option(args, "--perf-control");
         int[] enemyCounts = Counts(Option(args, "--enemies"), [10, 50, 200]);
         int[] holeCounts = Counts(Option(args, "--holes"), [10, 50, 200]);
 
         var enemyRows = new List<EnemyRow>();
         foreach (int n in enemyCounts)
         {
-            var row = RideWithEnemies(n);
+            var row = RideWithEnemies(n, perfControl);
             enemyRows.Add(row);
-            Console.WriteLine($"enemies {n}: {row.Frames} ride frames, median {row.MedianMs:F3} ms, p99 {row.P99Ms:F3} ms, worst {row.WorstMs:F2} ms, {row.BytesPerFrame:0.#} B/frame; chasing {row.ChasingAtStart} at the start, {row.ChasingAtEnd} at the end");
+            Console.WriteLine($"enemies {n}: {row.Frames} ride frames, median {row.MedianMs:F3} ms, p99 {row.P99Ms:F3} ms, worst {row.WorstMs:F2} ms, {row.BytesPerFrame:0.#} B/frame; chasing {row.ChasingAtStart} at the start, {row.ChasingAtEnd} at the end; bodies {row.BodyHash:x16}");
         }
 
         var cutRows = new List<CutRow>();
@@ -92,11 +95,11 @@ public static class ScalingScenario
         return 0;
     }
 
-    internal readonly record struct EnemyRow(int Count, int Frames, double MedianMs, double P99Ms, double WorstMs, double BytesPerFrame, int ChasingAtStart, int ChasingAtEnd);
+    internal readonly record struct EnemyRow(int Count, int Frames, double MedianMs, double P99Ms, double WorstMs, double BytesPerFrame, int ChasingAtStart, int ChasingAtEnd, ulong BodyHash);
 
     internal readonly record struct CutRow(int Holes, int Triangles, double MedianMs, double P90Ms, double ColliderMedianMs, double BytesPerCut);
 
-    private static EnemyRow RideWithEnemies(int count)
+    private static EnemyRow RideWithEnemies(int count, string? perfControl)
     {
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-scaling-{Environment.ProcessId}-{count}");
         var host = new EngineHost();
@@ -149,6 +152,11 @@ public static class ScalingScenario
 
             var digger = GameObject.FindObjectOfType<Digger>(includeInactive: true);
             var times = new List<double>(RiddenFrames);
+            if (perfControl is not null)
+            {
+                File.AppendAllText(perfControl, "enable\n");
+            }
+
             long bytes = 0;
             int chasingAtEnd = chasingAtStart;
             for (int i = 0; i < RiddenFrames && riding; i++)
@@ -168,6 +176,11 @@ public static class ScalingScenario
                 }
             }
 
+            if (perfControl is not null)
+            {
+                File.AppendAllText(perfControl, "disable\n");
+            }
+
             return new EnemyRow(
                 count,
                 times.Count,
@@ -176,7 +189,8 @@ public static class ScalingScenario
                 FrameScenario.Max(times),
                 times.Count == 0 ? 0 : (double)bytes / times.Count,
                 chasingAtStart,
-                chasingAtEnd);
+                chasingAtEnd,
+                BodyHash());
         }
         finally
         {
@@ -190,6 +204,38 @@ public static class ScalingScenario
                 // A log file still open elsewhere; the temp folder is cleaned by the system.
             }
         }
+    }
+
+    /// <summary>
+    /// Every body's pose and every enemy's state after the ride, hashed bit for bit: a change meant to
+    /// leave the game as it plays must leave this as it is.
+    /// </summary>
+    private static ulong BodyHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+
+        foreach (var rb in GameObject.FindObjectsOfType<Rigidbody>(includeInactive: true))
+        {
+            var t = rb.Transform;
+            Mix(t.Position.X);
+            Mix(t.Position.Y);
+            Mix(t.Position.Z);
+            Mix(t.Rotation.X);
+            Mix(t.Rotation.Y);
+            Mix(t.Rotation.Z);
+            Mix(t.Rotation.W);
+        }
+
+        foreach (var e in GameObject.FindObjectsOfType<Enemy>(includeInactive: true))
+        {
+            Mix((float)e.CurrentState);
+        }
+
+        return h;
     }
 
     /// <summary>Enemies of the level's template in rows of eight across the road, from <paramref name="z"/> back, each with a trigger reaching the riders.</summary>
