@@ -812,6 +812,13 @@ public sealed partial class PhysicsSystem : EngineSystem
                 return true;
             }
 
+            // The library makes no contact between two bodies that are not dynamic; asked first, it
+            // spares the look-ups below for the many pairs of a kinematic crowd standing close.
+            if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic)
+            {
+                return false;
+            }
+
             if (system._triggerShapes.Contains(a.ShapeId) || system._triggerShapes.Contains(b.ShapeId))
             {
                 return false;
