@@ -29,6 +29,23 @@ internal sealed class NavMeshQuery
     private Vector3[] _portalLeft = new Vector3[MinimumRoom + 2];
     private Vector3[] _portalRight = new Vector3[MinimumRoom + 2];
 
+    // The destination's side of a plan depends on the data, the destination and the start's region
+    // alone; a crowd chasing one rider asks it the same many times a frame. Kept for one frame, so a
+    // result never outlives the data it was found on.
+    private readonly Goal[] _goals = new Goal[4];
+    private int _nextGoal;
+
+    private struct Goal
+    {
+        public NavMeshData? Data;
+        public int Frame;
+        public Vector3 End;
+        public int Region;
+        public int Triangle;
+        public Vector3 OnMesh;
+        public NavMeshPathStatus Status;
+    }
+
     /// <summary>How far a destination may lie off the area and still count as reached (world units).</summary>
     public const float DestinationTolerance = 0.25f;
 
@@ -55,6 +72,26 @@ internal sealed class NavMeshQuery
         }
 
         int region = data.RegionOf(startTri);
+        var goal = FindGoal(data, end, region);
+        int corridorLength = Search(data, startTri, NavMeshData.Flat(start), goal.Triangle, NavMeshData.Flat(goal.OnMesh));
+        StringPull(data, corridorLength, start, goal.OnMesh, path);
+        path.Status = goal.Status;
+        return true;
+    }
+
+    /// <summary>Where a plan from <paramref name="region"/> toward <paramref name="end"/> ends, and whether that reaches it.</summary>
+    private Goal FindGoal(NavMeshData data, Vector3 end, int region)
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < _goals.Length; i++)
+        {
+            ref var g = ref _goals[i];
+            if (ReferenceEquals(g.Data, data) && g.Frame == frame && g.Region == region && SameBits(g.End, end))
+            {
+                return g;
+            }
+        }
+
         var endFlat = NavMeshData.Flat(end);
         int endTri = data.FindTriangle(endFlat, -1);
         Vector3 endOnMesh = end;
@@ -85,11 +122,17 @@ internal sealed class NavMeshQuery
             }
         }
 
-        int corridorLength = Search(data, startTri, NavMeshData.Flat(start), endTri, NavMeshData.Flat(endOnMesh));
-        StringPull(data, corridorLength, start, endOnMesh, path);
-        path.Status = status;
-        return true;
+        var found = new Goal { Data = data, Frame = frame, End = end, Region = region, Triangle = endTri, OnMesh = endOnMesh, Status = status };
+        _goals[_nextGoal] = found;
+        _nextGoal = (_nextGoal + 1) % _goals.Length;
+        return found;
     }
+
+    // Bit for bit: -0 and 0 are equal as numbers but may come out differently.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>True when a point at height <paramref name="y"/> stands on ground at <paramref name="ground"/>.</summary>
     private static bool Above(float ground, float y, NavMeshData data) =>

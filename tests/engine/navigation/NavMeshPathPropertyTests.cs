@@ -8,12 +8,12 @@ namespace Tarvex.Engine.Tests.Navigation;
 
 public sealed class NavMeshPathPropertyTests
 {
-    private static readonly Gen<Rect[]> Holes =
+    internal static readonly Gen<Rect[]> Holes =
         Gen.Select(Gen.Float[-5.5f, 4f], Gen.Float[-10.5f, 9f], Gen.Float[0.3f, 3f], Gen.Float[0.3f, 4f])
             .Select((x, z, w, h) => new Rect(x, z, x + w, z + h))
             .Array[0, 6];
 
-    private static readonly Gen<Vector3> Point =
+    internal static readonly Gen<Vector3> Point =
         Gen.Select(Gen.Float[-4.6f, 4.6f], Gen.Float[-9.6f, 9.6f]).Select((x, z) => new Vector3(x, 0f, z));
 
     private const string SuiteSeed = "0N0XIzNsQ0O2";
@@ -67,7 +67,7 @@ public sealed class NavMeshPathPropertyTests
     }
 
     /// <summary>A 10 × 20 piece around the origin with the holes cut out, as world triangles facing up.</summary>
-    private static NavMeshBuildInput Ground(Rect[] holes)
+    internal static NavMeshBuildInput Ground(Rect[] holes)
     {
         var outer = new PathsD { Clipper.MakePath([-5.0, -10.0, 5.0, -10.0, 5.0, 10.0, -5.0, 10.0]) };
         var cut = new PathsD();
