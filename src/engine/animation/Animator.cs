@@ -191,12 +191,15 @@ public sealed class Animator : Behaviour
                 }
             }
 
-            if (bind.MovesRotation)
+            if (bind.MovesRotation && bind.MovesPosition)
+            {
+                bind.Target.SetLocalPositionAndRotation(pos, rot);
+            }
+            else if (bind.MovesRotation)
             {
                 bind.Target.LocalRotation = rot;
             }
-
-            if (bind.MovesPosition)
+            else if (bind.MovesPosition)
             {
                 bind.Target.LocalPosition = pos;
             }

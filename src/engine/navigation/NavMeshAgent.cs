@@ -341,8 +341,16 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
 
         at = KeepOnMesh(at);
         _velocity = dt > 0f ? (at - start) / dt : Vector3.Zero;
-        Write(at);
-        Turn(dt);
+        if (Turned(dt) is { } rotation)
+        {
+            // One change of the transform, not two: everything below it is told of each.
+            Transform.SetPositionAndRotation(at + new Vector3(0f, baseOffset, 0f), rotation);
+            _lastWritten = Transform.Position;
+        }
+        else
+        {
+            Write(at);
+        }
     }
 
     /// <summary>
@@ -489,12 +497,13 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
         _lastWritten = Transform.Position;
     }
 
-    private void Turn(float dt)
+    /// <summary>The rotation this frame's turn toward the velocity gives, or null when the agent does not turn.</summary>
+    private Quaternion? Turned(float dt)
     {
         var flat = new Vector2(_velocity.X, _velocity.Z);
         if (!updateRotation || flat.LengthSquared() < 1e-6f)
         {
-            return;
+            return null;
         }
 
         float yaw = MathF.Atan2(flat.X, flat.Y) * MathEx.Rad2Deg;
@@ -503,7 +512,7 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(current, target)), 1f);
         float angle = 2f * MathF.Acos(dot) * MathEx.Rad2Deg;
         float maxTurn = MathF.Max(angularSpeed, 0f) * dt;
-        Transform.Rotation = angle <= maxTurn || angle < 1e-3f ? target : Quaternion.Slerp(current, target, maxTurn / angle);
+        return angle <= maxTurn || angle < 1e-3f ? target : Quaternion.Slerp(current, target, maxTurn / angle);
     }
 
     void IDebugDrawable.DrawDebug(IDebugDraw draw)
