@@ -16,7 +16,22 @@ internal sealed class HeightField
     {
         _vertices = vertices;
         _indices = indices;
-        _grid = new TriangleGrid(vertices, indices);
+        // Padded beyond the look-up's tolerance, so a point near a cell's side finds the same triangles
+        // whatever the grid's layout: the field of a tile's sources then agrees with the whole ground's.
+        _grid = new TriangleGrid(vertices, indices, 1e-3f);
+    }
+
+    /// <summary>A field over triangles given as three vertices each.</summary>
+    public static HeightField Of(List<Vector3> triangles)
+    {
+        var vertices = triangles.ToArray();
+        var indices = new int[vertices.Length];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            indices[i] = i;
+        }
+
+        return new HeightField(vertices, indices);
     }
 
     /// <summary>How far up from where it stands an agent steps onto a surface.</summary>
@@ -38,7 +53,7 @@ internal sealed class HeightField
             var b = _vertices[_indices[(t * 3) + 1]];
             var c = _vertices[_indices[(t * 3) + 2]];
             Vector2 a2 = NavMeshData.Flat(a), b2 = NavMeshData.Flat(b), c2 = NavMeshData.Flat(c);
-            if (!Geometry2D.InTriangle(p, a2, b2, c2, 1e-4f))
+            if (!Near(p, a2, b2, c2))
             {
                 continue;
             }
@@ -59,6 +74,23 @@ internal sealed class HeightField
         return height < float.MaxValue;
     }
 
+    /// <summary>
+    /// True when p lies on the triangle or within the tolerance of it. The edge test alone would take
+    /// points far off a sliver's sharp ends.
+    /// </summary>
+    private static bool Near(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        const float Tolerance = 1e-4f;
+        return Geometry2D.InTriangle(p, a, b, c, Tolerance) &&
+            (Geometry2D.InTriangle(p, a, b, c, 0f) || Vector2.DistanceSquared(p, Geometry2D.ClosestOnTriangle(p, a, b, c)) <= Tolerance * Tolerance);
+    }
+
+    private static float YAt(Vector2 q, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Geometry2D.Barycentric(q, NavMeshData.Flat(a), NavMeshData.Flat(b), NavMeshData.Flat(c), out float u, out float v, out float w);
+        return (a.Y * u) + (b.Y * v) + (c.Y * w);
+    }
+
     /// <summary>The lowest surface over p (the ground under any props), or the nearest one's plane for points just off the source.</summary>
     public float NearestHeight(Vector2 p)
     {
@@ -77,11 +109,17 @@ internal sealed class HeightField
             Vector2 a2 = NavMeshData.Flat(a), b2 = NavMeshData.Flat(b), c2 = NavMeshData.Flat(c);
             var q = Geometry2D.ClosestOnTriangle(p, a2, b2, c2);
             float d = Vector2.DistanceSquared(p, q);
-            if (d < best)
+            if (d > best)
+            {
+                continue;
+            }
+
+            // Of equally near ones (two sharing the nearest edge) the lowest, whatever their order.
+            float at = YAt(q, a, b, c);
+            if (d < best || at < y)
             {
                 best = d;
-                Geometry2D.Barycentric(q, a2, b2, c2, out float u, out float v, out float w);
-                y = (a.Y * u) + (b.Y * v) + (c.Y * w);
+                y = at;
             }
         }
 

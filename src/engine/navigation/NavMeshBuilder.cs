@@ -29,9 +29,11 @@ public sealed class NavMeshBuildInput
 }
 
 /// <summary>
-/// Turns source geometry into navigation data: up-facing triangles → their outline (interior edges
-/// cancel) → union → obstacle footprints subtracted → shrunk by the agent radius → constrained
-/// Delaunay triangulation → triangle adjacency. Pure and thread-safe: touches no engine object.
+/// Turns source geometry into navigation data, tile by tile (<see cref="NavMeshTileCache"/>): the
+/// up-facing triangles near a tile → their outline (interior edges cancel) → union → obstacle
+/// footprints subtracted → shrunk by the agent radius → cut to the tile → constrained Delaunay
+/// triangulation; then the tiles stitched and every edge given its neighbour. Pure and thread-safe:
+/// touches no engine object.
 /// </summary>
 public static partial class NavMeshBuilder
 {
@@ -51,63 +53,59 @@ public static partial class NavMeshBuilder
     [ThreadStatic]
     private static RingTriangulator? s_triangulator;
 
-    public static NavMeshData Build(NavMeshBuildInput input)
+    /// <summary>A full bake: every tile baked afresh (see <see cref="NavMeshTileCache"/>). Any thread.</summary>
+    public static NavMeshData Build(NavMeshBuildInput input) => new NavMeshTileCache().Build(input, reuse: false);
+
+    /// <summary>True when the triangle faces up no steeper than the slope whose cosine is given.</summary>
+    internal static bool Walkable(Vector3 a, Vector3 b, Vector3 c, float cosSlope)
     {
-        ArgumentNullException.ThrowIfNull(input);
-        if (!(input.AgentRadius >= 0f) || !float.IsFinite(input.AgentRadius))
-        {
-            throw new ArgumentOutOfRangeException(nameof(input), input.AgentRadius, "The agent radius must be zero or more.");
-        }
+        var n = Mesh.FaceNormal(a, b, c);
+        float len = n.Length();
+        return len > 1e-12f && n.Y >= cosSlope * len;
+    }
 
-        float cosSlope = MathF.Cos(Math.Clamp(input.MaxSlope, 0f, 89.9f) * MathEx.Deg2Rad);
-        var walkable = new List<Vector3>();
+    /// <summary>
+    /// One tile's navigation triangles: the walkable area of <paramref name="walkable"/> (every source
+    /// triangle near the tile, in a fixed order) within <paramref name="reach"/>, closed at hairline
+    /// seams, minus the obstacles, shrunk by the agent radius and cut to <paramref name="tile"/>, then
+    /// triangulated. Null rectangles cut nothing.
+    /// </summary>
+    internal static NavTile BakeTile(List<Vector3> walkable, List<int> obstacles, Rect64? reach, Rect64? tile, NavMeshBuildInput input)
+    {
         float minY = float.MaxValue, maxY = float.MinValue;
-        var tris = input.Triangles;
-        for (int i = 0; i + 2 < tris.Count; i += 3)
+        foreach (var v in walkable)
         {
-            Vector3 a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            var n = Mesh.FaceNormal(a, b, c);
-            float len = n.Length();
-            if (!(len > 1e-12f) || n.Y < cosSlope * len)
-            {
-                continue;
-            }
-
-            walkable.Add(a);
-            walkable.Add(b);
-            walkable.Add(c);
-            minY = MathF.Min(minY, MathF.Min(a.Y, MathF.Min(b.Y, c.Y)));
-            maxY = MathF.Max(maxY, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
-        }
-
-        var heightVerts = walkable.ToArray();
-        var heightIdx = new int[heightVerts.Length];
-        for (int i = 0; i < heightIdx.Length; i++)
-        {
-            heightIdx[i] = i;
-        }
-
-        var heights = new HeightField(heightVerts, heightIdx);
-        if (walkable.Count == 0)
-        {
-            return Empty(heights, input);
+            minY = MathF.Min(minY, v.Y);
+            maxY = MathF.Max(maxY, v.Y);
         }
 
         // Growing the outline and shrinking it back unions it (positive winding) and closes hairline
         // seams between pieces laid end to end; the long mitres give every corner, a trench's sharp tip
         // too, back where it was.
-        var area = Clipper.InflatePaths(Outline(walkable), SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+        var outline = Outline(walkable);
+        if (reach is { } near)
+        {
+            // Far triangles of the tile's sources reach beyond what it needs; the rest is cut off.
+            outline = Clipper.RectClip(near, outline);
+        }
+
+        var area = Clipper.InflatePaths(outline, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
         area = Clipper.InflatePaths(area, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
-        var holes = Footprints(input, minY, maxY);
+        var holes = Footprints(input, obstacles, minY, maxY);
         if (holes.Count > 0)
         {
             area = Clipper.Difference(area, holes, FillRule.NonZero);
         }
 
-        area = Inset(area, input.AgentRadius * Scale, InsetTolerance * Scale);
+        area = Inset(area, input.AgentRadius * Scale, InsetTolerance * Scale, tile);
+        if (tile is { } rect && input.AgentRadius == 0f && area.Count > 0)
+        {
+            area = Clipper.Intersect(area, [rect.AsPath()], FillRule.NonZero);
+        }
+
         if (area.Count == 0)
         {
-            return Empty(heights, input);
+            return NavTile.Empty;
         }
 
         // Round corners leave rings that touch at vertices; the triangulator takes them as they are.
@@ -115,12 +113,13 @@ public static partial class NavMeshBuilder
         (s_triangulator ??= new RingTriangulator()).Triangulate(area, triangles);
         if (triangles.Count == 0)
         {
-            return Empty(heights, input);
+            return NavTile.Empty;
         }
 
         // On ground all at height zero every look-up gives zero (each product of the interpolation is
         // zero), so the vertices skip them.
-        return Assemble(triangles, heights, input, flatAtZero: minY == 0f && maxY == 0f);
+        var heights = minY == 0f && maxY == 0f ? null : HeightField.Of(walkable);
+        return Assemble(triangles, heights);
     }
 
     /// <summary>
@@ -131,9 +130,9 @@ public static partial class NavMeshBuilder
     /// on the bisector for a slight bend; for a sharper one the arc's two ends, on the moved edges, and
     /// what lies between. The boundary runs inside the arc, so no ground a disc fits on is lost; it
     /// keeps at most the tolerance more. Where edges meet the other way the moved edges cross and the
-    /// union takes the overlap back, as an offset does.
+    /// union takes the overlap back, as an offset does. With <paramref name="clip"/>, only what lies in it is kept.
     /// </summary>
-    internal static Paths64 Inset(Paths64 area, double distance, double tolerance)
+    internal static Paths64 Inset(Paths64 area, double distance, double tolerance, Rect64? clip = null)
     {
         if (distance <= 0)
         {
@@ -196,14 +195,12 @@ public static partial class NavMeshBuilder
             raw.Add(path);
         }
 
-        return Clipper.Union(raw, FillRule.Positive);
+        return clip is { } rect ? Clipper.BooleanOp(ClipType.Intersection, raw, [rect.AsPath()], FillRule.Positive) : Clipper.Union(raw, FillRule.Positive);
 
         static Point64 Offset(Point64 p, double nx, double ny, double d) => new((long)Math.Round(p.X + (nx * d)), (long)Math.Round(p.Y + (ny * d)));
     }
 
-    private static NavMeshData Empty(HeightField heights, NavMeshBuildInput input) => new([], [], [], heights, input.AgentRadius, input.AgentHeight);
-
-    private static long Q(float v) => (long)Math.Round(v * Scale);
+    internal static long Q(float v) => (long)Math.Round(v * Scale);
 
     /// <summary>
     /// The outline loops of the triangles, each made counter-clockwise in x-z: an edge shared with a
@@ -311,11 +308,12 @@ public static partial class NavMeshBuilder
         }
     }
 
-    private static Paths64 Footprints(NavMeshBuildInput input, float groundMinY, float groundMaxY)
+    private static Paths64 Footprints(NavMeshBuildInput input, List<int> obstacles, float groundMinY, float groundMaxY)
     {
         var holes = new Paths64();
-        foreach (var (footprint, lo, hi) in input.Obstacles)
+        foreach (int o in obstacles)
         {
+            var (footprint, lo, hi) = input.Obstacles[o];
             // Only obstacles that stand on the ground (not far below it or above an agent's head) carve.
             if (hi < groundMinY - 0.1f || lo > groundMaxY + input.AgentHeight || footprint.Length < 3)
             {
@@ -339,10 +337,11 @@ public static partial class NavMeshBuilder
         return holes;
     }
 
-    private static NavMeshData Assemble(List<Triangle64> triangles, HeightField heights, NavMeshBuildInput input, bool flatAtZero)
+    /// <summary>The tile's triangles counter-clockwise over shared vertices, each vertex at the ground's height (zero without <paramref name="heights"/>).</summary>
+    private static NavTile Assemble(List<Triangle64> triangles, HeightField? heights)
     {
         var index = new Dictionary<(long, long), int>();
-        var vertices = new List<Vector3>();
+        var points = new List<Point64>();
         var indices = new List<int>(triangles.Count * 3);
         foreach (var (pa, pb, pc) in triangles)
         {
@@ -371,36 +370,21 @@ public static partial class NavMeshBuilder
             }
         }
 
-        int count = indices.Count / 3;
-        var neighbours = new int[indices.Count];
-        Array.Fill(neighbours, -1);
-        var open = new Dictionary<(int, int), int>();
-        for (int t = 0; t < count; t++)
+        var vertices = new Vector3[points.Count];
+        for (int i = 0; i < vertices.Length; i++)
         {
-            for (int e = 0; e < 3; e++)
-            {
-                int u = indices[(t * 3) + e], v = indices[(t * 3) + ((e + 1) % 3)];
-                if (open.Remove((v, u), out int other))
-                {
-                    neighbours[(t * 3) + e] = other / 3;
-                    neighbours[other] = t;
-                }
-                else
-                {
-                    open[(u, v)] = (t * 3) + e;
-                }
-            }
+            var flat = new Vector2((float)(points[i].X / Scale), (float)(points[i].Y / Scale));
+            vertices[i] = new Vector3(flat.X, heights is null ? 0f : heights.NearestHeight(flat), flat.Y);
         }
 
-        return new NavMeshData([.. vertices], [.. indices], neighbours, heights, input.AgentRadius, input.AgentHeight);
+        return new NavTile([.. points], vertices, [.. indices]);
 
         int Vertex(Point64 p)
         {
             if (!index.TryGetValue((p.X, p.Y), out int i))
             {
-                i = vertices.Count;
-                var flat = new Vector2((float)(p.X / Scale), (float)(p.Y / Scale));
-                vertices.Add(new Vector3(flat.X, flatAtZero ? 0f : heights.NearestHeight(flat), flat.Y));
+                i = points.Count;
+                points.Add(p);
                 index[(p.X, p.Y)] = i;
             }
 

@@ -322,7 +322,16 @@ internal sealed class NavMeshQuery
             var r = _portalRight[i];
             var a2 = NavMeshData.Flat(apex);
 
-            if (Geometry2D.Cross(NavMeshData.Flat(right) - a2, NavMeshData.Flat(r) - a2) >= 0f)
+            // A start on (or a hair off) a portal opens the funnel flat, and a flat funnel cannot tell
+            // its sides apart: the portal is passed anyway, so the funnel opens at the next.
+            if (apexIndex == 0 && apex == left && apex == right && i < portals - 1 &&
+                Vector2.DistanceSquared(a2, Geometry2D.ClosestOnSegment(a2, NavMeshData.Flat(l), NavMeshData.Flat(r))) < 1e-8f)
+            {
+                continue;
+            }
+
+            // A side the portal keeps does not move; a flat funnel would take it for crossing the other.
+            if ((r != right || apex == right) && Geometry2D.Cross(NavMeshData.Flat(right) - a2, NavMeshData.Flat(r) - a2) >= 0f)
             {
                 if (apex == right || Geometry2D.Cross(NavMeshData.Flat(left) - a2, NavMeshData.Flat(r) - a2) < 0f)
                 {
@@ -341,7 +350,7 @@ internal sealed class NavMeshQuery
                 }
             }
 
-            if (Geometry2D.Cross(NavMeshData.Flat(left) - a2, NavMeshData.Flat(l) - a2) <= 0f)
+            if ((l != left || apex == left) && Geometry2D.Cross(NavMeshData.Flat(left) - a2, NavMeshData.Flat(l) - a2) <= 0f)
             {
                 if (apex == left || Geometry2D.Cross(NavMeshData.Flat(right) - a2, NavMeshData.Flat(l) - a2) > 0f)
                 {

@@ -53,6 +53,9 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     private readonly List<int> _meshTriangles = [];
     private int _requests;
 
+    // Keeps each tile of the last bake, so an update bakes only the tiles whose ground changed.
+    private readonly NavMeshTileCache _tiles = new();
+
     /// <summary>The baked data, or null before the first bake.</summary>
     public NavMeshData? Data { get; private set; }
 
@@ -71,7 +74,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     /// <summary>A full bake from the present geometry; the new data is in use when this returns. Main thread.</summary>
     public void BuildNavMesh()
     {
-        var data = NavMeshBuilder.Build(CollectInput());
+        var data = _tiles.Build(CollectInput(), reuse: false);
         InstalledRequest = ++_requests;
         System.Install(this, data);
     }
@@ -88,21 +91,21 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
         int request = ++_requests;
         if (!updateInBackground)
         {
-            var now = new NavMeshUpdateOperation(this, request, RunNow(input));
+            var now = new NavMeshUpdateOperation(this, request, RunNow(_tiles, input));
             now.Finish(system);
             return now;
         }
 
-        var op = new NavMeshUpdateOperation(this, request, Task.Run(() => NavMeshBuilder.Build(input)));
+        var op = new NavMeshUpdateOperation(this, request, Task.Run(() => _tiles.Build(input, reuse: true)));
         system.Track(op);
         return op;
     }
 
-    private static Task<NavMeshData> RunNow(NavMeshBuildInput input)
+    private static Task<NavMeshData> RunNow(NavMeshTileCache tiles, NavMeshBuildInput input)
     {
         try
         {
-            return Task.FromResult(NavMeshBuilder.Build(input));
+            return Task.FromResult(tiles.Build(input, reuse: true));
         }
         catch (Exception ex)
         {

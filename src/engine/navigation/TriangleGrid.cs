@@ -2,17 +2,19 @@ using System.Numerics;
 
 namespace Tarvex.Engine.Navigation;
 
-/// <summary>A uniform x-z grid listing the triangles whose bounds touch each cell.</summary>
+/// <summary>A uniform x-z grid listing the triangles whose bounds (grown by a pad) touch each cell.</summary>
 internal sealed class TriangleGrid
 {
+    private readonly float _pad;
     private readonly Vector2 _min;
     private readonly int _width;
     private readonly int _height;
     private readonly int[] _cellStart;
     private readonly int[] _items;
 
-    public TriangleGrid(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    public TriangleGrid(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, float pad = 0f)
     {
+        _pad = pad;
         int count = indices.Length / 3;
         if (count == 0)
         {
@@ -78,8 +80,8 @@ internal sealed class TriangleGrid
     private void Span(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int t, out int x0, out int z0, out int x1, out int z1)
     {
         Bounds2D(vertices, indices, t, out var tmin, out var tmax);
-        Cells(tmin, out x0, out z0);
-        Cells(tmax, out x1, out z1);
+        Cells(tmin - new Vector2(_pad), out x0, out z0);
+        Cells(tmax + new Vector2(_pad), out x1, out z1);
     }
 
     public float CellSize { get; }
