@@ -10,7 +10,8 @@ namespace Tarvex.Bench;
 /// The navigation update after a cut against a full bake of the same ground, timed alternately in one
 /// run: a 10 × 200 strip of ten 10 × 20 pieces with 20 seeded trenches, then each of 20 further
 /// trenches cut in turn. Per cut: a full bake (every tile afresh), the same ground baked as one tile
-/// (the bake before tiles), and the update from the ground before the cut. The pieces' meshes are
+/// (the bake before tiles), the update from the ground before the cut, and the same update again
+/// (nothing changed: what an update costs beyond its tiles). The pieces' meshes are
 /// triangulated whole, then in 2 m cells as a tiled ground mesh is. `nav-update [rounds]`.
 /// </summary>
 public static class NavigationUpdateScenario
@@ -57,6 +58,7 @@ public static class NavigationUpdateScenario
         var one = new List<double>();
         var update = new List<double>();
         var baked = new List<int>();
+        var same = new List<double>();
         for (int round = -3; round < rounds; round++)
         {
             for (int j = 0; j < Cuts; j++)
@@ -65,12 +67,15 @@ public static class NavigationUpdateScenario
                 double o = Time(() => untiled.Build(after[j], reuse: false));
                 cache.Build(before, reuse: true);
                 double u = Time(() => cache.Build(after[j], reuse: true));
+                int tiles = cache.TilesBaked;
+                double n = Time(() => cache.Build(after[j], reuse: true));
                 if (round >= 0)
                 {
                     full.Add(f);
                     one.Add(o);
                     update.Add(u);
-                    baked.Add(cache.TilesBaked);
+                    baked.Add(tiles);
+                    same.Add(n);
                 }
             }
         }
@@ -79,10 +84,11 @@ public static class NavigationUpdateScenario
         one.Sort();
         update.Sort();
         baked.Sort();
+        same.Sort();
         double fm = full[full.Count / 2], um = update[update.Count / 2];
         string mesh = cell == 0 ? "pieces triangulated whole" : $"pieces in {cell / 1000.0:0.#} m cells";
         Console.WriteLine($"nav-update ({mesh}): full bake median {fm:F3} ms (p90 {full[full.Count * 9 / 10]:F3}), one tile {one[one.Count / 2]:F3} ms, " +
-            $"update after a cut median {um:F3} ms (p90 {update[update.Count * 9 / 10]:F3}), ratio {um / fm:F2}; tiles baked per cut median {baked[baked.Count / 2]} of {cache.TileCount}");
+            $"update after a cut median {um:F3} ms (p90 {update[update.Count * 9 / 10]:F3}), ratio {um / fm:F2}, again with nothing changed {same[same.Count / 2]:F3} ms; tiles baked per cut median {baked[baked.Count / 2]} of {cache.TileCount}");
     }
 
     private static double Time(Action action)

@@ -6,7 +6,7 @@ namespace Tarvex.Engine.Navigation;
 /// The walkable source triangles kept for height look-ups: the navigation triangles span creases
 /// of the ground (a ramp meeting a flat), so heights come from the source, not from interpolation.
 /// </summary>
-internal sealed class HeightField
+internal sealed class HeightField : IGroundHeights
 {
     private readonly Vector3[] _vertices;
     private readonly int[] _indices;
@@ -20,6 +20,9 @@ internal sealed class HeightField
         // whatever the grid's layout: the field of a tile's sources then agrees with the whole ground's.
         _grid = new TriangleGrid(vertices, indices, 1e-3f);
     }
+
+    /// <summary>A field over no triangles.</summary>
+    public static HeightField None { get; } = new([], []);
 
     /// <summary>A field over triangles given as three vertices each.</summary>
     public static HeightField Of(List<Vector3> triangles)
@@ -124,5 +127,33 @@ internal sealed class HeightField
         }
 
         return y;
+    }
+}
+
+/// <summary>Where baked data looks the ground's height up.</summary>
+internal interface IGroundHeights
+{
+    /// <summary>See <see cref="HeightField.TryHeight"/>.</summary>
+    bool TryHeight(Vector2 p, float reference, out float height);
+}
+
+/// <summary>
+/// Height look-ups over bands across x or z, each with its own field of every source triangle within
+/// reach of the band: a point is looked up in its band's field, which holds every triangle near it,
+/// so the answer is the whole ground's.
+/// </summary>
+internal sealed class BandHeights(HeightField?[] fields, int first, long size, bool acrossX) : IGroundHeights
+{
+    public bool TryHeight(Vector2 p, float reference, out float height)
+    {
+        double at = (acrossX ? p.X : p.Y) * NavMeshBuilder.Scale;
+        int band = (int)Math.Floor(at / size) - first;
+        if ((uint)band < (uint)fields.Length && fields[band] is { } field)
+        {
+            return field.TryHeight(p, reference, out height);
+        }
+
+        height = 0f;
+        return false;
     }
 }

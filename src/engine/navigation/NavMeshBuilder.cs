@@ -103,9 +103,11 @@ public static partial class NavMeshBuilder
             area = Clipper.Intersect(area, [rect.AsPath()], FillRule.NonZero);
         }
 
+        // The tile's own field answers height look-ups in it once baked, whatever else the ground holds.
+        var heights = HeightField.Of(walkable);
         if (area.Count == 0)
         {
-            return NavTile.Empty;
+            return new NavTile([], [], [], heights);
         }
 
         // Round corners leave rings that touch at vertices; the triangulator takes them as they are.
@@ -113,13 +115,12 @@ public static partial class NavMeshBuilder
         (s_triangulator ??= new RingTriangulator()).Triangulate(area, triangles);
         if (triangles.Count == 0)
         {
-            return NavTile.Empty;
+            return new NavTile([], [], [], heights);
         }
 
         // On ground all at height zero every look-up gives zero (each product of the interpolation is
         // zero), so the vertices skip them.
-        var heights = minY == 0f && maxY == 0f ? null : HeightField.Of(walkable);
-        return Assemble(triangles, heights);
+        return Assemble(triangles, heights, flatAtZero: minY == 0f && maxY == 0f);
     }
 
     /// <summary>
@@ -337,8 +338,8 @@ public static partial class NavMeshBuilder
         return holes;
     }
 
-    /// <summary>The tile's triangles counter-clockwise over shared vertices, each vertex at the ground's height (zero without <paramref name="heights"/>).</summary>
-    private static NavTile Assemble(List<Triangle64> triangles, HeightField? heights)
+    /// <summary>The tile's triangles counter-clockwise over shared vertices, each vertex at the ground's height.</summary>
+    private static NavTile Assemble(List<Triangle64> triangles, HeightField heights, bool flatAtZero)
     {
         var index = new Dictionary<(long, long), int>();
         var points = new List<Point64>();
@@ -374,10 +375,10 @@ public static partial class NavMeshBuilder
         for (int i = 0; i < vertices.Length; i++)
         {
             var flat = new Vector2((float)(points[i].X / Scale), (float)(points[i].Y / Scale));
-            vertices[i] = new Vector3(flat.X, heights is null ? 0f : heights.NearestHeight(flat), flat.Y);
+            vertices[i] = new Vector3(flat.X, flatAtZero ? 0f : heights.NearestHeight(flat), flat.Y);
         }
 
-        return new NavTile([.. points], vertices, [.. indices]);
+        return new NavTile([.. points], vertices, [.. indices], heights);
 
         int Vertex(Point64 p)
         {

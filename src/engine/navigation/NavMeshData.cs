@@ -14,10 +14,10 @@ public sealed partial class NavMeshData
     private readonly int[] _indices;
     private readonly int[] _neighbours;
     private readonly int[] _regions;
-    private readonly HeightField _heights;
+    private readonly IGroundHeights _heights;
     private readonly TriangleGrid _grid;
 
-    internal NavMeshData(Vector3[] vertices, int[] indices, int[] neighbours, HeightField heights, float agentRadius, float agentHeight)
+    internal NavMeshData(Vector3[] vertices, int[] indices, int[] neighbours, IGroundHeights heights, float agentRadius, float agentHeight)
     {
         _vertices = vertices;
         _indices = indices;

@@ -3,16 +3,16 @@ using Clipper2Lib;
 
 namespace Tarvex.Engine.Navigation;
 
-/// <summary>One tile's baked triangles: integer corners, world vertices, counter-clockwise index triples.</summary>
-internal sealed class NavTile(Point64[] points, Vector3[] vertices, int[] indices)
+/// <summary>One tile's baked triangles (integer corners, world vertices, counter-clockwise index triples) and its sources' heights.</summary>
+internal sealed class NavTile(Point64[] points, Vector3[] vertices, int[] indices, HeightField heights)
 {
-    public static readonly NavTile Empty = new([], [], []);
-
     public Point64[] Points { get; } = points;
 
     public Vector3[] Vertices { get; } = vertices;
 
     public int[] Indices { get; } = indices;
+
+    public HeightField Heights { get; } = heights;
 }
 
 /// <summary>
@@ -30,6 +30,8 @@ public sealed class NavMeshTileCache
 {
     /// <summary>The width of a band in polygon units (millimetres).</summary>
     internal const long DefaultTileSize = 10_000;
+
+    private const int MaxBands = 1 << 16;
 
     // Far beyond any ground: a band's ends never cut it.
     private const long Unbounded = 1L << 40;
@@ -67,6 +69,7 @@ public sealed class NavMeshTileCache
     /// is the same. Any thread; bakes on one cache run one after another.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The agent radius is negative or not finite.</exception>
+    /// <exception cref="ArgumentException">The walkable ground spans more bands than a bake takes (hundreds of kilometres).</exception>
     public NavMeshData Build(NavMeshBuildInput input, bool reuse)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -111,7 +114,13 @@ public sealed class NavMeshTileCache
         }
 
         long margin = (long)Math.Ceiling((input.AgentRadius + Reach) * NavMeshBuilder.Scale);
-        var sources = new Dictionary<int, Sources>();
+        BandRange(NavMeshBuilder.Q(acrossX ? minX : minZ), NavMeshBuilder.Q(acrossX ? maxX : maxZ), margin, out int first, out int last);
+        if ((long)last - first > MaxBands)
+        {
+            throw new ArgumentException($"The walkable ground spans {(acrossX ? maxX - minX : maxZ - minZ)} units; at most {MaxBands * _size / NavMeshBuilder.Scale} can be baked.", nameof(input));
+        }
+
+        var sources = new Sources?[walkable.Count == 0 ? 0 : last - first + 1];
         for (int i = 0; i < walkable.Count; i += 3)
         {
             Vector3 a = walkable[i], b = walkable[i + 1], c = walkable[i + 2];
@@ -119,14 +128,9 @@ public sealed class NavMeshTileCache
             float lo = acrossX ? MathF.Min(a.X, MathF.Min(b.X, c.X)) : MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
             float hi = acrossX ? MathF.Max(a.X, MathF.Max(b.X, c.X)) : MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
             BandRange(NavMeshBuilder.Q(lo), NavMeshBuilder.Q(hi), margin, out int k0, out int k1);
-            for (int k = k0; k <= k1; k++)
+            for (int k = k0 - first; k <= k1 - first; k++)
             {
-                if (!sources.TryGetValue(k, out var s))
-                {
-                    s = new Sources();
-                    sources[k] = s;
-                }
-
+                var s = sources[k] ??= new Sources();
                 s.Triangles.Add(i / 3);
                 s.H1 += h1;
                 s.H2 += h2;
@@ -151,10 +155,10 @@ public sealed class NavMeshTileCache
             }
 
             BandRange(lo, hi, margin, out int k0, out int k1);
-            for (int k = k0; k <= k1; k++)
+            for (int k = Math.Max(k0 - first, 0); k <= Math.Min(k1 - first, sources.Length - 1); k++)
             {
                 // An obstacle carves only ground; it makes no tile of its own.
-                if (sources.TryGetValue(k, out var s))
+                if (sources[k] is { } s)
                 {
                     s.Obstacles.Add(o);
                     s.H1 += h1 * 31;
@@ -162,20 +166,28 @@ public sealed class NavMeshTileCache
                 }
             }
         }
-        var keys = new List<int>(sources.Keys);
-        keys.Sort();
+
+        var keys = new List<int>();
+        for (int k = 0; k < sources.Length; k++)
+        {
+            if (sources[k] is not null)
+            {
+                keys.Add(k + first);
+            }
+        }
+
         var tiles = new Dictionary<int, Entry>(keys.Count);
         var baked = new List<(Rect64? Rect, NavTile Tile)>(keys.Count);
         int bakedCount = 0;
         var local = new List<Vector3>();
         foreach (int key in keys)
         {
-            var s = sources[key];
+            var s = sources[key - first]!;
             Rect64? rect = Band(key, 0, acrossX), reach = Band(key, margin, acrossX);
             if (!reuse || !_tiles.TryGetValue(key, out var entry) || !entry.Matches(s))
             {
                 // In a fixed order, so the same sources bake the same tile however the input lists them.
-                        s.Triangles.Sort((p, q) => Compare(walkable, p, q));
+                s.Triangles.Sort((p, q) => Compare(walkable, p, q));
                 local.Clear();
                 foreach (int t in s.Triangles)
                 {
@@ -195,7 +207,23 @@ public sealed class NavMeshTileCache
         _tiles = tiles;
         TilesBaked = bakedCount;
         TileCount = keys.Count;
-        return Stitch(baked, HeightField.Of(walkable), input);
+        IGroundHeights heights = HeightField.None;
+        if (_size == 0 && keys.Count > 0)
+        {
+            heights = tiles[keys[0]].Tile.Heights;
+        }
+        else if (keys.Count > 0)
+        {
+            var fields = new HeightField?[keys[^1] - keys[0] + 1];
+            foreach (int key in keys)
+            {
+                fields[key - keys[0]] = tiles[key].Tile.Heights;
+            }
+
+            heights = new BandHeights(fields, keys[0], _size, acrossX);
+        }
+
+        return Stitch(baked, heights, input);
     }
 
     private Rect64? Band(int key, long grow, bool acrossX) =>
@@ -290,7 +318,7 @@ public sealed class NavMeshTileCache
     /// tile's side is split at every corner the neighbouring tile has inside it, so both sides share
     /// edges, then each edge finds the triangle across it.
     /// </summary>
-    private static NavMeshData Stitch(List<(Rect64? Rect, NavTile Tile)> tiles, HeightField heights, NavMeshBuildInput input)
+    private static NavMeshData Stitch(List<(Rect64? Rect, NavTile Tile)> tiles, IGroundHeights heights, NavMeshBuildInput input)
     {
         var weld = new Dictionary<(long, long), int>();
         var points = new List<Point64>();

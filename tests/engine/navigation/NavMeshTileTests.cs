@@ -130,6 +130,17 @@ public sealed class NavMeshTileTests
         Assert.Equal([from, to], path.Corners.ToArray());
     }
 
+    [Fact]
+    public void Ground_spread_over_thousands_of_kilometres_is_refused()
+    {
+        var input = new NavMeshBuildInput();
+        input.AddTriangle(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 1f), new Vector3(1f, 0f, 0f));
+        input.AddTriangle(new Vector3(0f, 0f, 3e6f), new Vector3(0f, 0f, 3e6f + 1f), new Vector3(1f, 0f, 3e6f));
+
+        var error = Assert.Throws<ArgumentException>(() => NavMeshBuilder.Build(input));
+        Assert.Contains("can be baked", error.Message);
+    }
+
     /// <summary>The bounds in x-z of the triangles one input has and the other has not (counted with repeats).</summary>
     private static (float Min, float Max)? Changed(NavMeshBuildInput a, NavMeshBuildInput b)
     {
