@@ -8,8 +8,9 @@ namespace Tarvex.Bench;
 
 /// <summary>
 /// Cuts random trench sequences out of a ground piece's plane, as the cut property test lays them but
-/// millions at a time on every core, and checks each cut: it succeeds and its triangles are counter-clockwise;
-/// after the last, they cover the piece minus the union of the trenches to within 1e-4. Failing sequences print their seed.
+/// millions at a time on every core, and checks each cut: it succeeds, its triangles are counter-clockwise
+/// and neighbouring tiles meet vertex to vertex (the plane is tiled as a 10 x 30 piece is); after the last,
+/// they cover the piece minus the union of the trenches to within 1e-4. Failing sequences print their seed.
 /// `cut-fuzz [sequences] [threads] [first seed]`.
 /// </summary>
 public static class CutFuzzScenario
@@ -93,7 +94,7 @@ public static class CutFuzzScenario
         var pcg = new PCG((uint)(seed >> 32) | 1u, (ulong)seed * 0x9E3779B97F4A7C15UL);
         string replay = pcg.ToString();
         var trenches = TrenchGen.Sequence.Generate(pcg, null, out _);
-        var polygon = new Polygon([new(-0.5, -0.5), new(-0.5, 0.5), new(0.5, 0.5), new(0.5, -0.5)]);
+        var polygon = new Polygon([new(-0.5, -0.5), new(-0.5, 0.5), new(0.5, 0.5), new(0.5, -0.5)], 3, 10);
         var cut = new List<PolygonPoint[]>();
         for (int k = 0; k < trenches.Length; k++)
         {
@@ -130,6 +131,12 @@ public static class CutFuzzScenario
                 covered += doubled / 2d;
             }
 
+            if (SeamCrack(polygon) is { } crack)
+            {
+                Dump(seed, polygon);
+                return $"CsCheck_Seed={replay} cut {k}: {crack}";
+            }
+
             // Ground lost by one cut stays lost, so the area is checked once, after the last.
             if (k < trenches.Length - 1)
             {
@@ -147,5 +154,77 @@ public static class CutFuzzScenario
         }
 
         return null;
+    }
+
+    /// <summary>A vertex of one tile's triangles strictly inside another triangle's edge along an inner grid line, or null.</summary>
+    private static string? SeamCrack(Polygon polygon)
+    {
+        var onLine = new Dictionary<(bool Vertical, long Line), List<long>>();
+        var edges = new List<(bool Vertical, long Line, long From, long To)>();
+        var columns = polygon.ColumnLines;
+        var rows = polygon.RowLines;
+        foreach (var tile in polygon.Tiles)
+        {
+            foreach (var (a, b, c) in tile.Triangles)
+            {
+                Add(a, b);
+                Add(b, c);
+                Add(c, a);
+            }
+        }
+
+        foreach (var (vertical, line, from, to) in edges)
+        {
+            if (onLine.TryGetValue((vertical, line), out var points))
+            {
+                long lo = Math.Min(from, to), hi = Math.Max(from, to);
+                foreach (long v in points)
+                {
+                    if (v > lo && v < hi)
+                    {
+                        return $"a vertex at {v} lies inside the edge {from}-{to} on the grid line {(vertical ? "x" : "y")} = {line}";
+                    }
+                }
+            }
+        }
+
+        return null;
+
+        void Add(Clipper2Lib.Point64 p, Clipper2Lib.Point64 q)
+        {
+            for (int i = 1; i + 1 < columns.Count; i++)
+            {
+                if (p.X == columns[i])
+                {
+                    Point(true, p.X, p.Y);
+                    if (q.X == p.X)
+                    {
+                        edges.Add((true, p.X, p.Y, q.Y));
+                    }
+                }
+            }
+
+            for (int i = 1; i + 1 < rows.Count; i++)
+            {
+                if (p.Y == rows[i])
+                {
+                    Point(false, p.Y, p.X);
+                    if (q.Y == p.Y)
+                    {
+                        edges.Add((false, p.Y, p.X, q.X));
+                    }
+                }
+            }
+        }
+
+        void Point(bool vertical, long line, long along)
+        {
+            if (!onLine.TryGetValue((vertical, line), out var points))
+            {
+                onLine[(vertical, line)] = points = [];
+            }
+
+            points.Add(along);
+        }
     }
 }

@@ -75,9 +75,15 @@ public class DiggingCutBenchmarks
         _trench = WorldTrench(random);
         _otherTrench = WorldTrench(random);
 
-        // The cleaned polygon the cut triangulates, for the triangulation of the library alone.
+        // The whole cleaned polygon of one cut, as one piece (not tiled), for the triangulation of the library alone.
         _surface.DigAHole(_trench);
-        _wholeArea = new Paths64(_surface.Polygon.Area);
+        var whole = new Polygon(_surface.Polygon.Points);
+        foreach (var hole in _surface.Polygon.Holes)
+        {
+            whole.AddHole(new Polygon(hole.Points));
+        }
+
+        _wholeArea = new Paths64(whole.Area);
         _surface.Polygon.RemoveLastHole();
 
         // The sampling rig rides to and fro over the piece's first half, a sample every frame.

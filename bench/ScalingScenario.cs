@@ -325,8 +325,7 @@ public static class ScalingScenario
                 bytes += b;
             }
 
-            surface.Polygon.RemoveLastHole();
-            TriangulatedMeshBuilder.Instance.UpdateMesh(surface.Mesh, surface.Polygon);
+            surface.TakeBackLastCut();
             Physics.RaycastNonAlloc(down, hits, 5f, LayerMask.FromLayers(GroundLayer));
         }
 

@@ -17,9 +17,17 @@ public sealed class MeshCollider : Collider
     private Mesh? _builtMesh;
     private int _builtVersion = -1;
 
-    // The world's triangle shapes by their corners, so that a changed mesh can keep the ones it still has.
-    internal Dictionary<TriangleKey, RigidBodyShape> _byTriangle = [];
-    internal Dictionary<TriangleKey, RigidBodyShape> _nextByTriangle = [];
+    // The world's triangle shapes by the mesh triangle they stand for (null where a flat one has none), the
+    // mesh triangle of each by its corners, and the mesh data they were made from: a changed mesh keeps,
+    // without looking them up, the triangles it has where it had them, and finds the moved ones by their corners.
+    internal Dictionary<TriangleKey, int> _byTriangle = [];
+    internal RigidBodyShape?[] _triangleShapes = [];
+    internal RigidBodyShape?[] _nextTriangleShapes = [];
+    internal Vector3[] _builtVertices = [];
+    internal int[] _builtIndices = [];
+    internal int _builtVertexCount;
+    internal int _builtIndexCount;
+    internal bool _indexed;
 
     internal override bool ShapeChanged() =>
         !ReferenceEquals(sharedMesh, _builtMesh) || (sharedMesh is not null && sharedMesh.Version != _builtVersion);
@@ -27,7 +35,7 @@ public sealed class MeshCollider : Collider
     internal override void BuildShapes(PhysicsSystem system, Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         MarkBuilt();
-        _byTriangle.Clear();
+        ForgetTriangles();
         if (sharedMesh is null || sharedMesh.TriangleCount == 0)
         {
             return;
@@ -35,15 +43,9 @@ public sealed class MeshCollider : Collider
 
         int first = into.Count;
         system.BuildTriangleShapes(sharedMesh, scale, offset, rotation, into);
-        for (int i = first; i < into.Count; i++)
-        {
-            if (into[i] is not TriangleShape triangle || !_byTriangle.TryAdd(TriangleKey.Of(triangle), triangle))
-            {
-                // A triangle twice over: the next change rebuilds all of them.
-                _byTriangle.Clear();
-                return;
-            }
-        }
+
+        // When a triangle is there twice over, the next change rebuilds all of them.
+        system.IndexTriangleShapes(this, sharedMesh, scale, offset, rotation, into, first);
     }
 
     internal void MarkBuilt()
@@ -52,7 +54,11 @@ public sealed class MeshCollider : Collider
         _builtVersion = sharedMesh is null ? -1 : sharedMesh.Version;
     }
 
-    internal void ForgetTriangles() => _byTriangle.Clear();
+    internal void ForgetTriangles()
+    {
+        _byTriangle.Clear();
+        _indexed = false;
+    }
 }
 
 /// <summary>A triangle by its three corners in its body's frame, the same whichever corner it starts from.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarvex.Engine;
 
@@ -39,6 +40,10 @@ public sealed class Mesh : Asset
     public IReadOnlyList<int> Triangles => _triangles;
 
     public int VertexCount => _vertices.Count;
+
+    internal ReadOnlySpan<Vector3> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
+
+    internal ReadOnlySpan<int> TriangleSpan => CollectionsMarshal.AsSpan(_triangles);
 
     public int TriangleCount => _triangles.Count / 3;
 

@@ -17,6 +17,15 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
 {
     private const string DiggingText = "Digging a hole on DiggableFlatSurface named ";
 
+    /// <summary>
+    /// The side of the tiles the piece's ground is kept in, in world units: a cut re-clips and
+    /// re-triangulates only the tiles its trench reaches. Smaller tiles put more seam vertices into a
+    /// trench's edge, and so more triangles for the collider to change; 3 m cut fastest on game trenches.
+    /// </summary>
+    public const float TileSize = 3f;
+
+    private const int MaxTilesPerSide = 256;
+
     /// <summary>The piece's mesh holder; the surface works on its own copy of the mesh. Defaults to this object's.</summary>
     public MeshFilter? meshFilter;
 
@@ -33,6 +42,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     private Quaternion _to2DRotation = Quaternion.Identity;
     private Quaternion _to3DRotation = Quaternion.Identity;
     private Mesh _mesh = null!;
+    private TiledGroundMesh _groundMesh = null!;
 
     /// <summary>The ground polygon: the outer ring and every hole cut so far.</summary>
     public Polygon Polygon => _polygon;
@@ -75,7 +85,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         _polygon.AddHole(holePolygon);
         try
         {
-            TriangulatedMeshBuilder.Instance.UpdateMesh(_mesh, _polygon, _to3DRotation);
+            TriangulatedMeshBuilder.Instance.Triangulate(_polygon);
         }
         catch
         {
@@ -83,6 +93,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
             throw;
         }
 
+        _groundMesh.Update(_mesh, _polygon);
         if (meshCollider.IsAlive())
         {
             meshCollider.sharedMesh = _mesh;
@@ -93,6 +104,13 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         {
             NavmeshManager.Instance!.SetDirtyFlag();
         }
+    }
+
+    /// <summary>Takes the last cut back out of polygon and mesh (benchmarks that cut the same ground again and again).</summary>
+    internal void TakeBackLastCut()
+    {
+        _polygon.RemoveLastHole();
+        _groundMesh.Update(_mesh, _polygon);
     }
 
     protected override void Awake()
@@ -148,13 +166,31 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
 
         _to2DRotation = MathEx.FromToRotation(_mesh.Normals[0], new Vector3(0f, 0f, -1f));
         _to3DRotation = Quaternion.Inverse(_to2DRotation);
-        _polygon = new Polygon([Corner(0), Corner(2), Corner(3), Corner(1)]);
+        PolygonPoint[] ring = [Corner(0), Corner(2), Corner(3), Corner(1)];
+        _polygon = new Polygon(ring, TilesAlong(ring, new Vector3(1f, 0f, 0f)), TilesAlong(ring, new Vector3(0f, 1f, 0f)));
+        _groundMesh = new TiledGroundMesh(_polygon.Columns * _polygon.Rows, _to3DRotation);
 
         PolygonPoint Corner(int index)
         {
             var p = MapTo2D(vertices[index]);
             return new PolygonPoint(p.X, p.Y);
         }
+    }
+
+    /// <summary>How many tiles of about <see cref="TileSize"/> span the ring along the plane's axis, by its length in the world.</summary>
+    private int TilesAlong(PolygonPoint[] ring, Vector3 axis)
+    {
+        double low = double.MaxValue, high = double.MinValue;
+        foreach (var p in ring)
+        {
+            double along = (p.X * axis.X) + (p.Y * axis.Y);
+            low = Math.Min(low, along);
+            high = Math.Max(high, along);
+        }
+
+        var world = Vector3.TransformNormal(Vector3.Transform(axis, _to3DRotation), Transform.LocalToWorldMatrix);
+        double length = (high - low) * world.Length();
+        return double.IsFinite(length) ? (int)Math.Clamp(Math.Round(length / TileSize), 1, MaxTilesPerSide) : 1;
     }
 
     private static Mesh CopyOf(Mesh source)

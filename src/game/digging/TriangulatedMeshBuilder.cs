@@ -71,6 +71,15 @@ public sealed class TriangulatedMeshBuilder
 
     public void UpdateMesh(Mesh mesh, Polygon polygon) => UpdateMesh(mesh, polygon, Quaternion.Identity);
 
+    /// <summary>Triangulates the tiles of the polygon whose area changed; all or nothing.</summary>
+    /// <exception cref="InvalidOperationException">The triangulator failed; the polygon's triangles are as they were.</exception>
+    public void Triangulate(Polygon polygon)
+    {
+        _tcx.PrepareTriangulation(polygon);
+        _tcx.Triangulate();
+        _tcx.Clear();
+    }
+
     private int GetVertexIndex(TriangulationPoint point, Quaternion to3DRotation)
     {
         if (_vertCodeToIndex.TryGetValue(point.VertexCode, out int index))

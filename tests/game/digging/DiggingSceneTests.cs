@@ -301,15 +301,15 @@ public sealed class DiggingSceneTests : IDisposable
         Assert.Equal(0, scene.Digger.TotalHole.Count);
     }
 
-    /// <summary>A ground piece like the others whose plane spans 8000 units (scaled down to 10 m): too wide to triangulate.</summary>
+    /// <summary>A ground piece like the others whose plane spans 80,000 units (scaled down to 10 m): even one of its tiles is too wide to triangulate.</summary>
     private static DiggableFlatSurface WidePiece(string name, float startZ, float length)
     {
         var go = new GameObject(name) { Layer = GroundLayer };
         go.Transform.LocalPosition = new Vector3(0f, 0f, startZ + (length / 2f));
         go.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
-        go.Transform.LocalScale = new Vector3(10f / 8000f, length / 8000f, 1f);
+        go.Transform.LocalScale = new Vector3(10f / 80000f, length / 80000f, 1f);
         var mesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
-        mesh.SetVertices([.. mesh.Vertices.Select(v => v * 8000f)]);
+        mesh.SetVertices([.. mesh.Vertices.Select(v => v * 80000f)]);
         mesh.RecalculateBounds();
         go.AddComponent<MeshFilter>().mesh = mesh;
         go.AddComponent<MeshCollider>().sharedMesh = mesh;
