@@ -26,6 +26,12 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
 
     private const int MaxTilesPerSide = 256;
 
+    /// <summary>
+    /// A piece is cut as one until its ground has this many vertices, then in tiles: with a few trenches the
+    /// whole piece is cheaper to cut than the tiles a trench reaches, and has fewer triangles.
+    /// </summary>
+    internal int tiledFromVertices = 128;
+
     /// <summary>The piece's mesh holder; the surface works on its own copy of the mesh. Defaults to this object's.</summary>
     public MeshFilter? meshFilter;
 
@@ -43,9 +49,14 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     private Quaternion _to3DRotation = Quaternion.Identity;
     private Mesh _mesh = null!;
     private TiledGroundMesh _groundMesh = null!;
+    private int _columns = 1;
+    private int _rows = 1;
 
     /// <summary>The ground polygon: the outer ring and every hole cut so far.</summary>
     public Polygon Polygon => _polygon;
+
+    /// <summary>The tiles across and along the piece its ground is split into once it is cut enough.</summary>
+    internal (int Columns, int Rows) TileGrid => (_columns, _rows);
 
     /// <summary>The surface's own mesh, rebuilt by every cut.</summary>
     public Mesh Mesh => _mesh;
@@ -82,6 +93,13 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         }
 
         var holePolygon = new Polygon(points);
+        if (_polygon.Columns * _polygon.Rows == 1 && _columns * _rows > 1 && _polygon.AreaVertexCount >= tiledFromVertices)
+        {
+            // The whole piece has grown dear to clip and triangulate: from now on only the tiles a trench reaches.
+            _polygon.Tile(_columns, _rows);
+            _groundMesh.Retile(_columns * _rows);
+        }
+
         _polygon.AddHole(holePolygon);
         try
         {
@@ -167,8 +185,10 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         _to2DRotation = MathEx.FromToRotation(_mesh.Normals[0], new Vector3(0f, 0f, -1f));
         _to3DRotation = Quaternion.Inverse(_to2DRotation);
         PolygonPoint[] ring = [Corner(0), Corner(2), Corner(3), Corner(1)];
-        _polygon = new Polygon(ring, TilesAlong(ring, new Vector3(1f, 0f, 0f)), TilesAlong(ring, new Vector3(0f, 1f, 0f)));
-        _groundMesh = new TiledGroundMesh(_polygon.Columns * _polygon.Rows, _to3DRotation);
+        _polygon = new Polygon(ring);
+        _columns = TilesAlong(ring, new Vector3(1f, 0f, 0f));
+        _rows = TilesAlong(ring, new Vector3(0f, 1f, 0f));
+        _groundMesh = new TiledGroundMesh(1, _to3DRotation);
 
         PolygonPoint Corner(int index)
         {

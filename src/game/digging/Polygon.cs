@@ -41,9 +41,10 @@ public sealed class Polygon
     private readonly PolygonPoint[] _points;
     private readonly List<Polygon> _holes = [];
     private readonly Path64 _ring;
-    private readonly long[] _xs;
-    private readonly long[] _ys;
-    private readonly PolygonTile[] _tiles;
+    private readonly Rect64 _bounds;
+    private long[] _xs;
+    private long[] _ys;
+    private PolygonTile[] _tiles;
     private readonly List<int> _lastChanged = [];
     private readonly Paths64 _clip = [];
     private readonly List<long> _seamA = [];
@@ -100,38 +101,14 @@ public sealed class Polygon
 
         // A ring that crosses itself becomes the simple pieces it encloses.
         var area = Run(ClipType.Union, [_ring], null);
-        var bounds = Clipper.GetBounds(area.Count > 0 ? area : [_ring]);
-        _xs = GridLines(bounds.left, bounds.right, columns);
-        _ys = GridLines(bounds.top, bounds.bottom, rows);
-        _tiles = new PolygonTile[columns * rows];
-        if (_tiles.Length == 1)
+        _bounds = Clipper.GetBounds(area.Count > 0 ? area : [_ring]);
+        _xs = GridLines(_bounds.left, _bounds.right, 1);
+        _ys = GridLines(_bounds.top, _bounds.bottom, 1);
+        _tiles = [new PolygonTile(_bounds, area, area, ++_stamp)];
+        if (columns * rows > 1)
         {
-            _tiles[0] = new PolygonTile(bounds, area, ++_stamp);
-            return;
+            Tile(columns, rows);
         }
-
-        // Bent at the grid lines first, so that neighbouring tiles cut the ring at the same points.
-        var split = new Paths64(area.Count);
-        foreach (var ring in area)
-        {
-            split.Add(SplitAtGrid(ring));
-        }
-
-        for (int r = 0; r < rows; r++)
-        {
-            for (int c = 0; c < columns; c++)
-            {
-                var rect = new Rect64(_xs[c], _ys[r], _xs[c + 1], _ys[r + 1]);
-                _tiles[(r * columns) + c] = new PolygonTile(rect, Clipper.RectClip(rect, split), ++_stamp);
-            }
-        }
-
-        for (int i = 0; i < _tiles.Length; i++)
-        {
-            ConformSeams(i);
-        }
-
-        _lastChanged.Clear();
     }
 
     public IReadOnlyList<PolygonPoint> Points => _points;
@@ -186,6 +163,77 @@ public sealed class Polygon
 
     /// <summary>The grid lines across y, first and last on the bounds.</summary>
     internal IReadOnlyList<long> RowLines => _ys;
+
+    /// <summary>The vertices of the cleaned area's rings, all tiles together.</summary>
+    internal int AreaVertexCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var tile in _tiles)
+            {
+                foreach (var ring in tile.Area)
+                {
+                    n += ring.Count;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Splits the area kept as one into <paramref name="columns"/> × <paramref name="rows"/> tiles of the
+    /// bounds, holes and all: every tile has to be triangulated again. The last hole can no longer be taken back.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The polygon is tiled already.</exception>
+    internal void Tile(int columns, int rows)
+    {
+        if (_tiles.Length > 1)
+        {
+            throw new InvalidOperationException("The polygon is tiled already.");
+        }
+
+        if (columns * rows <= 1)
+        {
+            return;
+        }
+
+        var whole = _tiles[0];
+        _xs = GridLines(_bounds.left, _bounds.right, columns);
+        _ys = GridLines(_bounds.top, _bounds.bottom, rows);
+
+        // Bent at the grid lines first, so that neighbouring tiles cut the rings at the same points.
+        var outer = SplitAtGrid(whole.Base);
+        var area = SplitAtGrid(whole.Area);
+        _tiles = new PolygonTile[columns * rows];
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                var rect = new Rect64(_xs[c], _ys[r], _xs[c + 1], _ys[r + 1]);
+                _tiles[(r * columns) + c] = new PolygonTile(rect, Clipper.RectClip(rect, outer), Clipper.RectClip(rect, area), ++_stamp);
+            }
+        }
+
+        foreach (var hole in _holes)
+        {
+            hole._cut = SplitAtGrid(hole._ring);
+            hole._cutBounds = Clipper.GetBounds(hole._cut);
+        }
+
+        _lastChanged.Clear();
+        _changeStamp = 0;
+        for (int i = 0; i < _tiles.Length; i++)
+        {
+            ConformSeams(i);
+        }
+
+        _lastChanged.Clear();
+        _canTakeBack = false;
+        _wholeArea = null;
+        _trianglesStale = true;
+    }
 
     /// <summary>Adds a hole (only its ring counts) and subtracts it from the covered area.</summary>
     /// <exception cref="ArgumentException">The hole is this polygon or has holes of its own.</exception>
@@ -328,6 +376,17 @@ public sealed class Polygon
     /// The ring with a vertex wherever an edge crosses an inner grid line: on the line exactly, the other
     /// coordinate rounded. Each edge then reaches a grid line only at its ends.
     /// </summary>
+    private Paths64 SplitAtGrid(Paths64 rings)
+    {
+        var split = new Paths64(rings.Count);
+        foreach (var ring in rings)
+        {
+            split.Add(SplitAtGrid(ring));
+        }
+
+        return split;
+    }
+
     private Path64 SplitAtGrid(Path64 ring)
     {
         var split = new Path64(ring.Count + 8);
@@ -726,10 +785,10 @@ public sealed class Polygon
 /// <summary>One tile of a <see cref="Polygon"/>: its rectangle, its cleaned area and its triangles.</summary>
 internal sealed class PolygonTile
 {
-    public PolygonTile(Rect64 rect, Paths64 area, int version)
+    public PolygonTile(Rect64 rect, Paths64 outer, Paths64 area, int version)
     {
         Rect = rect;
-        Base = area;
+        Base = outer;
         Area = area;
         Steps = Math.Abs(Clipper.Area(area));
         AreaVersion = version;

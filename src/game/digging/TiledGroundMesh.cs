@@ -14,21 +14,24 @@ internal sealed class TiledGroundMesh
     // Unused vertices are kept for the next cut that needs the point, up to this many beyond half the used ones.
     private const int SpareVertices = 256;
 
+    // Room made at the start, so the first cuts of a level don't grow the buffers in play.
+    private const int StartVertices = 512;
+
     private readonly Quaternion _to3DRotation;
     private readonly Vector3 _normal;
-    private readonly List<Vector3> _vertices = [];
-    private readonly List<Vector3> _normals = [];
-    private readonly List<Vector2> _uvs = [];
-    private readonly List<int> _indices = [];
-    private readonly List<int> _uses = [];
-    private readonly Dictionary<long, int> _vertexAt = [];
-    private readonly List<int>[] _tileSlots;
-    private readonly int[] _written;
-    private readonly List<int> _slotTile = [];
-    private readonly List<int> _slotPlace = [];
-    private readonly List<int> _free = [];
+    private readonly List<Vector3> _vertices = new(StartVertices);
+    private readonly List<Vector3> _normals = new(StartVertices);
+    private readonly List<Vector2> _uvs = new(StartVertices);
+    private readonly List<int> _indices = new(6 * StartVertices);
+    private readonly List<int> _uses = new(StartVertices);
+    private readonly Dictionary<long, int> _vertexAt = new(StartVertices);
+    private List<int>[] _tileSlots = [];
+    private int[] _written = [];
+    private readonly List<int> _slotTile = new(2 * StartVertices);
+    private readonly List<int> _slotPlace = new(2 * StartVertices);
+    private readonly List<int> _free = new(2 * StartVertices);
     private readonly List<int> _changed = [];
-    private readonly List<long> _keys = [];
+    private readonly List<long> _keys = new(StartVertices);
     private int[] _remap = [];
     private int _unused;
 
@@ -38,8 +41,25 @@ internal sealed class TiledGroundMesh
 
         // Front faces look where the plane's −z goes.
         _normal = Vector3.Normalize(Vector3.Transform(new Vector3(0f, 0f, -1f), to3DRotation));
+        Retile(tiles);
+    }
+
+    /// <summary>Starts over for a polygon of <paramref name="tiles"/> tiles, keeping the buffers; the next update writes every tile.</summary>
+    public void Retile(int tiles)
+    {
+        _vertices.Clear();
+        _normals.Clear();
+        _uvs.Clear();
+        _indices.Clear();
+        _uses.Clear();
+        _keys.Clear();
+        _vertexAt.Clear();
+        _slotTile.Clear();
+        _slotPlace.Clear();
+        _unused = 0;
         _tileSlots = new List<int>[tiles];
         _written = new int[tiles];
+        _changed.Capacity = Math.Max(_changed.Capacity, tiles);
         for (int t = 0; t < tiles; t++)
         {
             _tileSlots[t] = [];
