@@ -26,10 +26,13 @@ public sealed class Collision
         RelativeVelocity = relativeVelocity;
     }
 
+    // A body lying across a ground mesh touches many of its triangles, up to four points on each.
+    private const int PointsReady = 64;
+
     /// <summary>A record the physics system fills for each contact it reports.</summary>
     internal Collision()
     {
-        _points = new List<ContactPoint>(4);
+        _points = new List<ContactPoint>(PointsReady);
         Contacts = _points;
         Collider = null!;
     }

@@ -1,10 +1,8 @@
-using System.Reflection;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Tarvex.Engine.Physics;
@@ -41,164 +39,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new PairFilter(this),
         };
         _world.NarrowPhaseFilter = new JoinedContactFilter(this, _world.NarrowPhaseFilter);
-    }
-
-    private bool _stocked;
-
-    // At the first body, collider or joint of ours rather than at creation: a world made at boot costs the boot nothing.
-    private void EnsureStocked()
-    {
-        if (_stocked)
-        {
-            return;
-        }
-
-        _stocked = true;
-        StockIslands();
-        ReserveCollections(_world, BodiesReady);
-        ReserveCollections(_world.DynamicTree, BodiesReady);
-    }
-
-    private static readonly Type? SlimBagType = typeof(World).Assembly.GetType("Jitter2.DataStructures.SlimBag`1");
-
-    /// <summary>The library's bag has no capacity to ask for: an empty one is grown by filling and emptying it.</summary>
-    private static void FillAndEmpty(object bag, Type type, int capacity)
-    {
-        if (type.GetProperty("Count")?.GetValue(bag) is not 0)
-        {
-            return;
-        }
-
-        var item = type.GenericTypeArguments[0];
-        object?[] empty = [item.IsValueType ? Activator.CreateInstance(item) : null];
-        var add = type.GetMethod("Add", [item]);
-        var clear = type.GetMethod("Clear", Type.EmptyTypes);
-        if (add is null || clear is null)
-        {
-            return;
-        }
-
-        for (int i = 0; i < capacity; i++)
-        {
-            add.Invoke(bag, empty);
-        }
-
-        clear.Invoke(bag, null);
-    }
-
-    // Room in each body's contact and connection sets, and in each island's body set: a ragdoll's
-    // limbs, a pile of falling enemies, a ground piece under many of them.
-    private const int ContactsReadyPerBody = 8;
-    private const int ContactsReadyPerGround = 64;
-    private const int BodiesPerIslandReady = 16;
-
-    /// <summary>
-    /// Gives every growable collection the library keeps in one of its objects (a world's sorted contact
-    /// and constraint lists and islands put to sleep, the broad phase's scratch lists, a body's contact
-    /// set) room for <paramref name="capacity"/> entries, so their first growth is not in a frame of play
-    /// (the first bodies falling asleep, the first contacts after a cut). Found by shape, not by name:
-    /// whatever has an EnsureCapacity(int) gets it.
-    /// </summary>
-    private static void ReserveCollections(object owner, int capacity)
-    {
-        object[] room = [capacity];
-        foreach (var (field, ensure, bag) in GrowableFields(owner.GetType()))
-        {
-            var value = field.GetValue(owner);
-            if (value is null)
-            {
-                continue;
-            }
-
-            ensure?.Invoke(value, room);
-            if (bag is not null)
-            {
-                FillAndEmpty(value, bag, capacity);
-            }
-
-            // The stocked islands waiting in the world's pool: each gets room for a ragdoll or a pile.
-            if (value is Stack<Island> pool)
-            {
-                foreach (var island in pool)
-                {
-                    ReserveCollections(island, BodiesPerIslandReady);
-                }
-            }
-        }
-    }
-
-    // Every body made in play (a cut's slab) is reserved too, so the fields are looked up once per type.
-    private static readonly Dictionary<Type, (FieldInfo Field, MethodInfo? Ensure, Type? Bag)[]> s_growable = [];
-
-    private static (FieldInfo Field, MethodInfo? Ensure, Type? Bag)[] GrowableFields(Type type)
-    {
-        lock (s_growable)
-        {
-            if (s_growable.TryGetValue(type, out var known))
-            {
-                return known;
-            }
-
-            var found = new List<(FieldInfo, MethodInfo?, Type?)>();
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var t = field.FieldType;
-                if (t.IsValueType)
-                {
-                    continue;
-                }
-
-                var ensure = t.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]);
-                var bag = t is { IsGenericType: true } && t.GetGenericTypeDefinition() == SlimBagType ? t : null;
-                if (ensure is not null || bag is not null || t == typeof(Stack<Island>))
-                {
-                    found.Add((field, ensure, bag));
-                }
-            }
-
-            return s_growable[type] = [.. found];
-        }
-    }
-
-    /// <summary>Bodies the world is ready to add and remove in play without growing its own pools.</summary>
-    private const int BodiesReady = 256;
-
-    // Jitter keeps the island of a removed body, the arbiter of an ended contact and the broad phase's
-    // nodes of removed shapes in pools for the next ones; pools that grow in play (coins picked up,
-    // enemies falling and destroyed) allocate there. Making and removing shaped bodies, contacts and a
-    // joint once fills them, sizes the world's body set, island map and arbiter table, and readies the
-    // searches an island split runs and the comparers a shape removal uses. Never stepped, the bodies
-    // touch nothing; the contact ids are far above any the world hands out.
-    private void StockIslands()
-    {
-        var made = new RigidBody[BodiesReady];
-        for (int i = 0; i < made.Length; i++)
-        {
-            made[i] = _world.CreateRigidBody();
-            made[i].Position = new JVector(4f * i, -1e4f, 0f);
-            made[i].AddShape(new SphereShape(0.5f));
-        }
-
-        var arbiters = new Arbiter[BodiesReady];
-        for (int i = 0; i < arbiters.Length; i++)
-        {
-            ulong id = ulong.MaxValue - (2ul * (ulong)i);
-            _world.GetOrCreateArbiter(id, id - 1, made[i], made[(i + 1) % made.Length], out arbiters[i]);
-        }
-
-        for (int i = 0; i < arbiters.Length; i++)
-        {
-            _world.Remove(arbiters[i]);
-        }
-
-        var joint = _world.CreateConstraint<BallSocket>(made[0], made[1]);
-        joint.Initialize(made[0].Position);
-        _world.Remove(joint);
-        made[0].RemoveShape(made[0].Shapes[0], MassInertiaUpdateMode.Preserve);
-        for (int i = 0; i < made.Length; i++)
-        {
-            _world.Remove(made[i]);
-        }
     }
 
     /// <summary>Rigid bodies in the world (enabled <see cref="Rigidbody"/> components).</summary>
@@ -239,8 +79,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         rb._system = this;
-        var body = _world.CreateRigidBody();
-        ReserveCollections(body, ContactsReadyPerBody);
+        var body = TakeBody(ground: false);
         body.Tag = rb;
         rb._body = body;
         var t = rb.Transform;
@@ -292,7 +131,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         RemoveJointsOf(rb);
-        _world.Remove(body);
+        Park(body, ground: false);
         rb._body = null;
         rb._system = null;
         rb._hasMoveTarget = false;
@@ -377,7 +216,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (c._staticBody is not null)
         {
-            _world.Remove(c._staticBody);
+            Park(c._staticBody, ground: true);
             c._staticBody = null;
         }
         else if (c._attached is not null && c._attached._body is not null && c._shapes.Count > 0)
@@ -438,7 +277,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c._shapes.Clear();
             if (reuse is not null)
             {
-                _world.Remove(reuse);
+                Park(reuse, ground: true);
             }
 
             EngineRuntime.Current.ReportException(ex, $"{c.GetType().Name} on '{c.Name}'");
@@ -468,8 +307,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             var body = reuse;
             if (body is null)
             {
-                body = _world.CreateRigidBody();
-                ReserveCollections(body, ContactsReadyPerGround);
+                body = TakeBody(ground: true);
                 body.MotionType = MotionType.Static;
                 body.Tag = c;
             }

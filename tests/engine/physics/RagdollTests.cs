@@ -12,10 +12,14 @@ public sealed class RagdollTests : IDisposable
 
     internal sealed record Doll(Rigidbody Torso, Rigidbody Arm, Joint Joint);
 
-    /// <summary>A torso with an arm hanging from its shoulder, both kinematic, over a mesh ground.</summary>
-    internal static Doll Build(Func<GameObject, Joint> addJoint)
+    /// <summary>A torso with an arm hanging from its shoulder, both kinematic, over a mesh ground (unless left out).</summary>
+    internal static Doll Build(Func<GameObject, Joint> addJoint, bool withGround = true)
     {
-        PhysicsFixtures.Ground("Ground", PhysicsFixtures.Grid(8, 1f), new Vector3(-4f, 0f, -4f));
+        if (withGround)
+        {
+            PhysicsFixtures.Ground("Ground", PhysicsFixtures.Grid(8, 1f), new Vector3(-4f, 0f, -4f));
+        }
+
         var torso = new GameObject("Torso");
         torso.Transform.Position = new Vector3(0f, 2f, 0f);
         torso.Transform.Rotation = MathEx.Euler(0f, 30f, 0f);
