@@ -5,7 +5,9 @@ namespace Tarvex.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly List<Joint> _joints = [];
-    private readonly HashSet<(ulong, ulong)> _joinedBodies = [];
+    // The comparer is made with the set: left to the first look-up, it was made in the frame the first
+    // jointed body turned dynamic.
+    private readonly HashSet<(ulong, ulong)> _joinedBodies = new(EqualityComparer<(ulong, ulong)>.Default);
 
     internal void AddJoint(Joint joint)
     {
