@@ -9,7 +9,13 @@ public sealed partial class PhysicsSystem
     /// Brings the world up to date with the scene: new colliders and bodies, changed shapes and
     /// settings, transforms moved by code. Runs before every step and every query.
     /// </summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncWorld(refreshBounds: true);
+
+    /// <summary>
+    /// <see cref="SyncTransforms"/>; before a step the tree entries of moved kinematic bodies are left
+    /// to the step's own update of the tree, which takes every moved entry (waking the sleeping first).
+    /// </summary>
+    private void SyncWorld(bool refreshBounds)
     {
         if (_bodyOrderDirty)
         {
@@ -76,7 +82,11 @@ public sealed partial class PhysicsSystem
             }
         }
 
-        RefreshBounds();
+        if (refreshBounds)
+        {
+            RefreshBounds();
+        }
+
         SyncJoints();
     }
 
@@ -90,9 +100,10 @@ public sealed partial class PhysicsSystem
         _stepping = true;
         try
         {
-            SyncTransforms();
+            SyncWorld(refreshBounds: false);
             BeforeStep(fixedDelta);
             _world.Step(fixedDelta, multiThread: false);
+            ForgetStaleBounds();
             AfterStep();
             WriteBack();
             DetectTriggers();

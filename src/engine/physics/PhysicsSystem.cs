@@ -523,7 +523,8 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>
     /// Takes a body's pose from its transform (code moved it). With <paramref name="deferBounds"/>, a
-    /// kinematic body's tree entries are left for <see cref="RefreshBounds"/> at the end of the sync.
+    /// kinematic body's tree entries are left for the step, or for <see cref="RefreshBounds"/> when a
+    /// query syncs first.
     /// </summary>
     internal void PushPose(Rigidbody rb, bool deferBounds = false)
     {
@@ -566,7 +567,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>
     /// Brings the tree entries of the bodies whose poses were written straight in up to date, so that
-    /// queries and the step see them where they are. Boxes still inside their tree entries (which the
+    /// a query sees them where they are. Boxes still inside their tree entries (which the
     /// library pads by a margin when it re-inserts them itself) need nothing; if any has left its
     /// entry, the library's own update of all moving entries re-inserts the ones that left, padded.
     /// A body still asleep is not in that update and is re-inserted on its own.
@@ -614,6 +615,16 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             tree.Update(multiThread: false, dt);
         }
+    }
+
+    private void ForgetStaleBounds()
+    {
+        for (int i = 0; i < _staleBounds.Count; i++)
+        {
+            _staleBounds[i]._boundsStale = false;
+        }
+
+        _staleBounds.Clear();
     }
 
     protected internal override void Shutdown()

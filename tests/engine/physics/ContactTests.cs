@@ -81,6 +81,32 @@ public sealed class ContactTests : IDisposable
     }
 
     /// <summary>
+    /// A kinematic body moved by code between steps (as agents move enemies), with no query before
+    /// the step, is where the step looks for it: it enters a trigger there, also when it had fallen
+    /// asleep, and no longer touches the one it left.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_moved_by_code_meets_triggers_where_it_was_put(bool asleep)
+    {
+        Record(PhysicsFixtures.Box("Near", new Vector3(0f, 0f, 0f), Vector3.One, trigger: true));
+        Record(PhysicsFixtures.Box("Far", new Vector3(0f, 0f, 30f), Vector3.One, trigger: true));
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 0f, 0.2f);
+        var rb = PhysicsFixtures.Body(ball, kinematic: true);
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        _host.Tick(asleep ? 300 : 3);
+        Assert.Equal(asleep, rb.IsSleeping);
+
+        _calls.Clear();
+        ball.Transform.Position = new Vector3(0f, 0f, 29.8f);
+        _host.Tick();
+
+        Assert.Equal(["Far.OnTriggerEnter(Ball)", "Near.OnTriggerExit(Ball)"], _calls);
+    }
+
+    /// <summary>
     /// Eight balls, made in name order, shuffled about for a while so that the broad phase's tree is
     /// laid out in some other order, then all brought into a gate trigger (kinematic balls, set down
     /// by code) or dropped onto a floor (dynamic balls) in the same step.
