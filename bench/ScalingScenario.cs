@@ -80,9 +80,18 @@ public static class ScalingScenario
 
         if (plotDir is not null)
         {
+            // Only the plots of what was run: `--holes ""` leaves the cut plot as it was.
             Directory.CreateDirectory(plotDir);
-            ScalingPlot.WriteEnemies(enemyRows, Path.Combine(plotDir, "scaling-enemies.png"));
-            ScalingPlot.WriteCuts(cutRows, Path.Combine(plotDir, "scaling-cut.png"));
+            if (enemyRows.Count > 0)
+            {
+                ScalingPlot.WriteEnemies(enemyRows, Path.Combine(plotDir, "scaling-enemies.png"));
+            }
+
+            if (cutRows.Count > 0)
+            {
+                ScalingPlot.WriteCuts(cutRows, Path.Combine(plotDir, "scaling-cut.png"));
+            }
+
             Console.WriteLine($"plots written to {plotDir}");
         }
 
