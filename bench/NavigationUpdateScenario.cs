@@ -59,6 +59,7 @@ public static class NavigationUpdateScenario
         var update = new List<double>();
         var baked = new List<int>();
         var same = new List<double>();
+        var heights = new List<int>();
         for (int round = -3; round < rounds; round++)
         {
             for (int j = 0; j < Cuts; j++)
@@ -67,7 +68,7 @@ public static class NavigationUpdateScenario
                 double o = Time(() => untiled.Build(after[j], reuse: false));
                 cache.Build(before, reuse: true);
                 double u = Time(() => cache.Build(after[j], reuse: true));
-                int tiles = cache.TilesBaked;
+                int tiles = cache.TilesBaked, reheighted = cache.TilesReheighted;
                 double n = Time(() => cache.Build(after[j], reuse: true));
                 if (round >= 0)
                 {
@@ -75,6 +76,7 @@ public static class NavigationUpdateScenario
                     one.Add(o);
                     update.Add(u);
                     baked.Add(tiles);
+                    heights.Add(reheighted);
                     same.Add(n);
                 }
             }
@@ -85,10 +87,11 @@ public static class NavigationUpdateScenario
         update.Sort();
         baked.Sort();
         same.Sort();
+        heights.Sort();
         double fm = full[full.Count / 2], um = update[update.Count / 2];
         string mesh = cell == 0 ? "pieces triangulated whole" : $"pieces in {cell / 1000.0:0.#} m cells";
         Console.WriteLine($"nav-update ({mesh}): full bake median {fm:F3} ms (p90 {full[full.Count * 9 / 10]:F3}), one tile {one[one.Count / 2]:F3} ms, " +
-            $"update after a cut median {um:F3} ms (p90 {update[update.Count * 9 / 10]:F3}), ratio {um / fm:F2}, again with nothing changed {same[same.Count / 2]:F3} ms; tiles baked per cut median {baked[baked.Count / 2]} of {cache.TileCount}");
+            $"update after a cut median {um:F3} ms (p90 {update[update.Count * 9 / 10]:F3}), ratio {um / fm:F2}, again with nothing changed {same[same.Count / 2]:F3} ms; tiles baked per cut median {baked[baked.Count / 2]} (heights looked up again in {heights[heights.Count / 2]} more) of {cache.TileCount}");
     }
 
     private static double Time(Action action)

@@ -55,9 +55,9 @@ internal sealed class TrenchStrip(int pieces, long cell = 0)
 
     /// <summary>
     /// The walkable triangles of every piece less the trenches, clockwise seen from above, at height
-    /// <paramref name="y"/>, for an agent of <paramref name="radius"/>.
+    /// <paramref name="y"/> rising by <paramref name="slope"/> per unit along z, for an agent of <paramref name="radius"/>.
     /// </summary>
-    public NavMeshBuildInput Input(float radius, float y = 0f)
+    public NavMeshBuildInput Input(float radius, float y = 0f, float slope = 0f)
     {
         var input = new NavMeshBuildInput { AgentRadius = radius };
         var holes = Clipper.Union(Trenches, FillRule.NonZero);
@@ -75,7 +75,7 @@ internal sealed class TrenchStrip(int pieces, long cell = 0)
                     _triangulator.Triangulate(area, triangles);
                     foreach (var (a, b, c) in triangles)
                     {
-                        input.AddTriangle(World(a, y), World(c, y), World(b, y));
+                        input.AddTriangle(World(a, y, slope), World(c, y, slope), World(b, y, slope));
                     }
                 }
             }
@@ -83,6 +83,6 @@ internal sealed class TrenchStrip(int pieces, long cell = 0)
 
         return input;
 
-        static Vector3 World(Point64 p, float y) => new(p.X / 1000f, y, p.Y / 1000f);
+        static Vector3 World(Point64 p, float y, float slope) => new(p.X / 1000f, y + (slope * p.Y / 1000f), p.Y / 1000f);
     }
 }

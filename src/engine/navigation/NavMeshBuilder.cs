@@ -65,31 +65,17 @@ public static partial class NavMeshBuilder
     }
 
     /// <summary>
-    /// One tile's navigation triangles: the walkable area of <paramref name="walkable"/> (every source
-    /// triangle near the tile, in a fixed order) within <paramref name="reach"/>, closed at hairline
-    /// seams, minus the obstacles, shrunk by the agent radius and cut to <paramref name="tile"/>, then
-    /// triangulated. Null rectangles cut nothing.
+    /// One tile's navigation triangles: the area <paramref name="loops"/> enclose (the walkable ground
+    /// near the tile) closed at hairline seams, minus the obstacles standing on ground between
+    /// <paramref name="minY"/> and <paramref name="maxY"/>, shrunk by the agent radius and cut to
+    /// <paramref name="tile"/> (null: no cut), then triangulated: corners and counter-clockwise triples.
     /// </summary>
-    internal static NavTile BakeTile(List<Vector3> walkable, List<int> obstacles, Rect64? reach, Rect64? tile, NavMeshBuildInput input)
+    internal static (Point64[] Points, int[] Indices) BakeShape(Paths64 loops, List<int> obstacles, float minY, float maxY, Rect64? tile, NavMeshBuildInput input)
     {
-        float minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var v in walkable)
-        {
-            minY = MathF.Min(minY, v.Y);
-            maxY = MathF.Max(maxY, v.Y);
-        }
-
         // Growing the outline and shrinking it back unions it (positive winding) and closes hairline
         // seams between pieces laid end to end; the long mitres give every corner, a trench's sharp tip
         // too, back where it was.
-        var outline = Outline(walkable);
-        if (reach is { } near)
-        {
-            // Far triangles of the tile's sources reach beyond what it needs; the rest is cut off.
-            outline = Clipper.RectClip(near, outline);
-        }
-
-        var area = Clipper.InflatePaths(outline, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+        var area = Clipper.InflatePaths(loops, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
         area = Clipper.InflatePaths(area, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
         var holes = Footprints(input, obstacles, minY, maxY);
         if (holes.Count > 0)
@@ -103,24 +89,31 @@ public static partial class NavMeshBuilder
             area = Clipper.Intersect(area, [rect.AsPath()], FillRule.NonZero);
         }
 
-        // The tile's own field answers height look-ups in it once baked, whatever else the ground holds.
-        var heights = HeightField.Of(walkable);
         if (area.Count == 0)
         {
-            return new NavTile([], [], [], heights);
+            return ([], []);
         }
 
         // Round corners leave rings that touch at vertices; the triangulator takes them as they are.
         var triangles = new List<Triangle64>();
         (s_triangulator ??= new RingTriangulator()).Triangulate(area, triangles);
-        if (triangles.Count == 0)
+        return Assemble(triangles);
+    }
+
+    /// <summary>
+    /// The corners at the ground's height. On ground all at height zero every look-up gives zero (each
+    /// product of the interpolation is zero), so they skip them.
+    /// </summary>
+    internal static Vector3[] Heights(Point64[] points, HeightField heights, bool flatAtZero)
+    {
+        var vertices = new Vector3[points.Length];
+        for (int i = 0; i < vertices.Length; i++)
         {
-            return new NavTile([], [], [], heights);
+            var flat = new Vector2((float)(points[i].X / Scale), (float)(points[i].Y / Scale));
+            vertices[i] = new Vector3(flat.X, flatAtZero ? 0f : heights.NearestHeight(flat), flat.Y);
         }
 
-        // On ground all at height zero every look-up gives zero (each product of the interpolation is
-        // zero), so the vertices skip them.
-        return Assemble(triangles, heights, flatAtZero: minY == 0f && maxY == 0f);
+        return vertices;
     }
 
     /// <summary>
@@ -204,10 +197,11 @@ public static partial class NavMeshBuilder
     internal static long Q(float v) => (long)Math.Round(v * Scale);
 
     /// <summary>
-    /// The outline loops of the triangles, each made counter-clockwise in x-z: an edge shared with a
-    /// reversed twin cancels, so what remains has the same winding everywhere as the triangles had.
+    /// The outline of the triangles as directed edges, each triangle taken counter-clockwise in x-z: an
+    /// edge shared with a reversed twin cancels, so what remains has the same winding everywhere as
+    /// the triangles had. An edge left more than once comes more than once.
     /// </summary>
-    private static Paths64 Outline(List<Vector3> walkable)
+    internal static List<(Point64 From, Point64 To)> OutlineEdges(List<Vector3> walkable)
     {
         var points = new List<Point64>();
         var weld = new Dictionary<(long, long), int>();
@@ -231,50 +225,16 @@ public static partial class NavMeshBuilder
             AddEdge(c, a);
         }
 
-        // Chain the remaining directed edges into closed loops (every vertex has as many in as out).
-        var outgoing = new Dictionary<int, List<int>>();
+        var outline = new List<(Point64, Point64)>(edges.Count);
         foreach (var ((from, to), count) in edges)
         {
-            if (!outgoing.TryGetValue(from, out var list))
-            {
-                list = [];
-                outgoing[from] = list;
-            }
-
             for (int k = 0; k < count; k++)
             {
-                list.Add(to);
+                outline.Add((points[from], points[to]));
             }
         }
 
-        var loops = new Paths64();
-        foreach (var start in outgoing.Keys.Order())
-        {
-            var list = outgoing[start];
-            while (list.Count > 0)
-            {
-                var loop = new Path64();
-                int at = start;
-                while (outgoing.TryGetValue(at, out var next) && next.Count > 0)
-                {
-                    loop.Add(points[at]);
-                    int to = next[^1];
-                    next.RemoveAt(next.Count - 1);
-                    at = to;
-                    if (at == start)
-                    {
-                        break;
-                    }
-                }
-
-                if (loop.Count >= 3)
-                {
-                    loops.Add(loop);
-                }
-            }
-        }
-
-        return loops;
+        return outline;
 
         int Weld(Vector3 v)
         {
@@ -338,8 +298,8 @@ public static partial class NavMeshBuilder
         return holes;
     }
 
-    /// <summary>The tile's triangles counter-clockwise over shared vertices, each vertex at the ground's height.</summary>
-    private static NavTile Assemble(List<Triangle64> triangles, HeightField heights, bool flatAtZero)
+    /// <summary>The triangles counter-clockwise over shared corners.</summary>
+    private static (Point64[] Points, int[] Indices) Assemble(List<Triangle64> triangles)
     {
         var index = new Dictionary<(long, long), int>();
         var points = new List<Point64>();
@@ -371,14 +331,7 @@ public static partial class NavMeshBuilder
             }
         }
 
-        var vertices = new Vector3[points.Count];
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var flat = new Vector2((float)(points[i].X / Scale), (float)(points[i].Y / Scale));
-            vertices[i] = new Vector3(flat.X, flatAtZero ? 0f : heights.NearestHeight(flat), flat.Y);
-        }
-
-        return new NavTile([.. points], vertices, [.. indices], heights);
+        return ([.. points], [.. indices]);
 
         int Vertex(Point64 p)
         {

@@ -17,10 +17,11 @@ internal sealed class NavTile(Point64[] points, Vector3[] vertices, int[] indice
 
 /// <summary>
 /// Bakes navigation data in fixed bands across the ground's longer axis (x or z) and keeps each band's
-/// result: a tile. A tile bakes from the walkable triangles and obstacles within reach of it (the agent
-/// radius and a margin), so what it gives depends on those alone; an update bakes again only the tiles
-/// whose nearby sources changed and keeps the rest, which gives exactly what a full bake of the same
-/// input gives. Where tiles meet, an edge on the shared line is split at the other tile's corners on
+/// result: a tile. A tile's shape comes from the walkable area's outline within reach of it (the agent
+/// radius and a margin) and the obstacles there, its heights from the triangles there, so what it gives
+/// depends on those alone: an update bakes again only the tiles whose nearby outline changed, looks the
+/// heights up again where only the triangles under the same outline changed (a piece's mesh made anew),
+/// and keeps the rest, which gives exactly what a full bake of the same input gives. Where tiles meet, an edge on the shared line is split at the other tile's corners on
 /// it, so the two sides share edges and agents cross. Bands rather than squares: where four squares
 /// meet, the corner is a vertex inside the area, and a corridor passing it on the wrong side bends
 /// the path there; a band's corners on the shared line all lie on the area's boundary.
@@ -59,6 +60,9 @@ public sealed class NavMeshTileCache
 
     /// <summary>How many tiles the last bake baked (the others it kept).</summary>
     public int TilesBaked { get; private set; }
+
+    /// <summary>How many tiles the last bake kept the shape of and looked the heights up again (the triangles under the same outline changed).</summary>
+    public int TilesReheighted { get; private set; }
 
     /// <summary>How many tiles the last bake's data is made of, baked or kept.</summary>
     public int TileCount { get; private set; }
@@ -161,8 +165,8 @@ public sealed class NavMeshTileCache
                 if (sources[k] is { } s)
                 {
                     s.Obstacles.Add(o);
-                    s.H1 += h1 * 31;
-                    s.H2 += h2 * 37;
+                    s.O1 += h1;
+                    s.O2 += h2;
                 }
             }
         }
@@ -178,34 +182,57 @@ public sealed class NavMeshTileCache
 
         var tiles = new Dictionary<int, Entry>(keys.Count);
         var baked = new List<(Rect64? Rect, NavTile Tile)>(keys.Count);
-        int bakedCount = 0;
+        int bakedCount = 0, reheighted = 0;
         var local = new List<Vector3>();
         foreach (int key in keys)
         {
             var s = sources[key - first]!;
-            Rect64? rect = Band(key, 0, acrossX), reach = Band(key, margin, acrossX);
-            if (!reuse || !_tiles.TryGetValue(key, out var entry) || !entry.Matches(s))
+            Rect64? rect = Band(key, 0, acrossX);
+            _tiles.TryGetValue(key, out var old);
+            if (reuse && old is not null && old.SameSources(s))
             {
-                // In a fixed order, so the same sources bake the same tile however the input lists them.
-                s.Triangles.Sort((p, q) => Compare(walkable, p, q));
-                local.Clear();
-                foreach (int t in s.Triangles)
-                {
-                    local.Add(walkable[t * 3]);
-                    local.Add(walkable[(t * 3) + 1]);
-                    local.Add(walkable[(t * 3) + 2]);
-                }
-
-                entry = new Entry(s.H1, s.H2, s.Triangles.Count, s.Obstacles.Count, NavMeshBuilder.BakeTile(local, s.Obstacles, reach, rect, input));
-                bakedCount++;
+                tiles[key] = old;
+                baked.Add((rect, old.Tile));
+                continue;
             }
 
+            float minY = float.MaxValue, maxY = float.MinValue;
+            foreach (int t in s.Triangles)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    minY = MathF.Min(minY, walkable[(t * 3) + k].Y);
+                    maxY = MathF.Max(maxY, walkable[(t * 3) + k].Y);
+                }
+            }
+
+            // In a fixed order, so the same sources give the same field however the input lists them.
+            s.Triangles.Sort((p, q) => Compare(walkable, p, q));
+            local.Clear();
+            foreach (int t in s.Triangles)
+            {
+                local.Add(walkable[t * 3]);
+                local.Add(walkable[(t * 3) + 1]);
+                local.Add(walkable[(t * 3) + 2]);
+            }
+
+            // The outline of the band's triangles is the whole ground's within its reach: a triangle
+            // sharing an edge that reaches in reaches in too.
+            var loops = Loops(key, NavMeshBuilder.OutlineEdges(local), margin, acrossX);
+            bool sameShape = reuse && old is not null && old.SameShape(loops, s, minY, maxY);
+            var (points, indices) = sameShape ? (old!.Tile.Points, old.Tile.Indices) : NavMeshBuilder.BakeShape(loops, s.Obstacles, minY, maxY, rect, input);
+            var field = HeightField.Of(local);
+            var tile = new NavTile(points, NavMeshBuilder.Heights(points, field, minY == 0f && maxY == 0f), indices, field);
+            var entry = new Entry(loops, s.H1, s.H2, s.Triangles.Count, s.O1, s.O2, s.Obstacles.Count, minY, maxY, tile);
+            bakedCount += sameShape ? 0 : 1;
+            reheighted += sameShape ? 1 : 0;
             tiles[key] = entry;
-            baked.Add((rect, entry.Tile));
+            baked.Add((rect, tile));
         }
 
         _tiles = tiles;
         TilesBaked = bakedCount;
+        TilesReheighted = reheighted;
         TileCount = keys.Count;
         IGroundHeights heights = HeightField.None;
         if (_size == 0 && keys.Count > 0)
@@ -226,6 +253,11 @@ public sealed class NavMeshTileCache
         return Stitch(baked, heights, input);
     }
 
+    /// <summary>The walkable area within the band's reach, as loops in a fixed order.</summary>
+    private Paths64 Loops(int key, List<(Point64 From, Point64 To)> edges, long margin, bool acrossX) => _size == 0
+            ? NavMeshBuilder.Chain(edges)
+            : NavMeshBuilder.BandLoops(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), (key * _size) - margin, ((key + 1) * _size) + margin, acrossX);
+
     private Rect64? Band(int key, long grow, bool acrossX) =>
         _size == 0 ? null
         : acrossX ? new Rect64((key * _size) - grow, -Unbounded, ((key + 1) * _size) + grow, Unbounded)
@@ -239,7 +271,9 @@ public sealed class NavMeshTileCache
             return;
         }
 
-        k0 = (int)FloorDiv(lo - margin, _size);
+        // Every band whose reach holds a point of [lo, hi], its ends included: an edge ending on a band's
+        // line belongs to that band's outline.
+        k0 = (int)FloorDiv(lo - margin - 1, _size);
         k1 = (int)FloorDiv(hi + margin, _size);
     }
 
@@ -531,10 +565,34 @@ public sealed class NavMeshTileCache
         public ulong H1 { get; set; }
 
         public ulong H2 { get; set; }
+
+        public ulong O1 { get; set; }
+
+        public ulong O2 { get; set; }
     }
 
-    private sealed record Entry(ulong H1, ulong H2, int Triangles, int Obstacles, NavTile Tile)
+    /// <summary>A baked tile and what it was baked from: the outline and obstacles for its shape, the triangles for its heights.</summary>
+    private sealed record Entry(Paths64 Loops, ulong H1, ulong H2, int Triangles, ulong O1, ulong O2, int Obstacles, float MinY, float MaxY, NavTile Tile)
     {
-        public bool Matches(Sources s) => s.H1 == H1 && s.H2 == H2 && s.Triangles.Count == Triangles && s.Obstacles.Count == Obstacles;
+        // The ground's heights decide which obstacles carve, so they are part of the shape's sources.
+        public bool SameShape(Paths64 loops, Sources s, float minY, float maxY)
+        {
+            if (s.O1 != O1 || s.O2 != O2 || s.Obstacles.Count != Obstacles || minY != MinY || maxY != MaxY || loops.Count != Loops.Count)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < loops.Count; i++)
+            {
+                if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(loops[i]).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Loops[i])))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        public bool SameSources(Sources s) => s.H1 == H1 && s.H2 == H2 && s.Triangles.Count == Triangles && s.O1 == O1 && s.O2 == O2 && s.Obstacles.Count == Obstacles;
     }
 }

@@ -14,15 +14,19 @@ public sealed class NavMeshTileTests
     private static readonly Gen<Vector3> Point =
         Gen.Select(Gen.Float[-5.5f, 5.5f], Gen.Float[-0.5f, (Pieces * 20f) + 0.5f]).Select((x, z) => new Vector3(x, 0f, z));
 
-    /// <summary>One to five trenches cut in turn, pieces meshed whole or in 2 m cells, ground at zero or just off it, and places to plan between.</summary>
-    private static readonly Gen<(Path64[] Cuts, long Cell, float Y, float Radius, (Vector3, Vector3)[] Pairs)> Levels =
-        Gen.Select(TrenchStrip.Trench(Pieces).Array[1, 5], Gen.Int[0, 1], Gen.Bool, Gen.Select(Point, Point).Array[24])
-            .Select((cuts, cell, raised, pairs) => (cuts, cell * 2000L, raised ? 1e-6f : 0f, cell == 0 ? 0.4f : 0.5f, pairs));
+    /// <summary>
+    /// One to five trenches cut in turn, pieces meshed whole or in 2 m cells, ground at zero, just off
+    /// it or sloping, and places to plan between.
+    /// </summary>
+    private static readonly Gen<(Path64[] Cuts, long Cell, float Y, float Slope, float Radius, (Vector3, Vector3)[] Pairs)> Levels =
+        Gen.Select(TrenchStrip.Trench(Pieces).Array[1, 5], Gen.Int[0, 1], Gen.Int[0, 2], Gen.Select(Point, Point).Array[24])
+            .Select((cuts, cell, ground, pairs) => (cuts, cell * 2000L, ground == 1 ? 1e-6f : 0f, ground == 2 ? 0.01f : 0f, cell == 0 ? 0.4f : 0.5f, pairs));
 
     /// <summary>
     /// After each cut the surface's update keeps the tiles whose ground did not change, yet gives the
-    /// same data as a full bake of the same ground, so the same paths and partial paths; it bakes
-    /// again only the tiles within reach of the triangles the cut changed.
+    /// same data as a full bake of the same ground, so the same paths and partial paths. It bakes the
+    /// shape again only of the tiles within reach of the trench, and looks heights up again only in
+    /// those within reach of triangles the cut changed (a piece meshed whole is meshed anew).
     /// </summary>
     [Fact]
     public void An_update_after_each_cut_gives_the_full_bakes_data_and_bakes_only_tiles_near_the_change()
@@ -31,12 +35,12 @@ public sealed class NavMeshTileTests
         {
             var strip = new TrenchStrip(Pieces, level.Cell);
             var cache = new NavMeshTileCache();
-            var previous = cache.Build(strip.Input(level.Radius, level.Y), reuse: true);
-            var before = strip.Input(level.Radius, level.Y);
+            var previous = cache.Build(strip.Input(level.Radius, level.Y, level.Slope), reuse: true);
+            var before = strip.Input(level.Radius, level.Y, level.Slope);
             foreach (var cut in level.Cuts)
             {
                 strip.Trenches.Add(cut);
-                var input = strip.Input(level.Radius, level.Y);
+                var input = strip.Input(level.Radius, level.Y, level.Slope);
                 var updated = cache.Build(input, reuse: true);
                 var full = NavMeshBuilder.Build(input);
 
@@ -51,13 +55,14 @@ public sealed class NavMeshTileTests
                     Assert.Equal(a.Corners.ToArray(), b.Corners.ToArray());
                 }
 
-                Assert.InRange(cache.TilesBaked, 0, TilesNear(Changed(before, input), level.Radius));
+                Assert.InRange(cache.TilesBaked, 0, TilesNear(Span(cut), level.Radius));
+                Assert.InRange(cache.TilesBaked + cache.TilesReheighted, 0, TilesNear(Changed(before, input), level.Radius));
                 before = input;
             }
 
             // The same ground again bakes nothing.
             cache.Build(before, reuse: true);
-            Assert.Equal(0, cache.TilesBaked);
+            Assert.Equal((0, 0), (cache.TilesBaked, cache.TilesReheighted));
         }, iter: 40, SuiteSeed);
     }
 
@@ -77,7 +82,7 @@ public sealed class NavMeshTileTests
         {
             var strip = new TrenchStrip(Pieces, level.Cell);
             strip.Trenches.AddRange(level.Cuts);
-            var input = strip.Input(level.Radius, level.Y);
+            var input = strip.Input(level.Radius, level.Y, level.Slope);
             var tiled = NavMeshBuilder.Build(input);
             var whole = new NavMeshTileCache(0).Build(input, reuse: false);
 
@@ -141,7 +146,10 @@ public sealed class NavMeshTileTests
         Assert.Contains("can be baked", error.Message);
     }
 
-    /// <summary>The bounds in x-z of the triangles one input has and the other has not (counted with repeats).</summary>
+    /// <summary>The trench's extent along z.</summary>
+    private static (float Min, float Max)? Span(Path64 trench) => (trench.Min(p => p.Y) / 1000f, trench.Max(p => p.Y) / 1000f);
+
+    /// <summary>The extent along z of the triangles one input has and the other has not (counted with repeats).</summary>
     private static (float Min, float Max)? Changed(NavMeshBuildInput a, NavMeshBuildInput b)
     {
         var count = new Dictionary<(Vector3, Vector3, Vector3), int>();
