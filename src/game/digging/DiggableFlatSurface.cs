@@ -186,6 +186,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         _to3DRotation = Quaternion.Inverse(_to2DRotation);
         PolygonPoint[] ring = [Corner(0), Corner(2), Corner(3), Corner(1)];
         _polygon = new Polygon(ring);
+        _polygon.ReserveTriangles(2 * tiledFromVertices);
         _columns = TilesAlong(ring, new Vector3(1f, 0f, 0f));
         _rows = TilesAlong(ring, new Vector3(0f, 1f, 0f));
         _groundMesh = new TiledGroundMesh(1, _to3DRotation);

@@ -164,6 +164,16 @@ public sealed class Polygon
     /// <summary>The grid lines across y, first and last on the bounds.</summary>
     internal IReadOnlyList<long> RowLines => _ys;
 
+    /// <summary>Makes room in each tile for that many triangles, so that the first cuts do not grow the lists.</summary>
+    internal void ReserveTriangles(int perTile)
+    {
+        foreach (var tile in _tiles)
+        {
+            tile.Triangles.Capacity = Math.Max(tile.Triangles.Capacity, perTile);
+            tile.Previous.Capacity = Math.Max(tile.Previous.Capacity, perTile);
+        }
+    }
+
     /// <summary>The vertices of the cleaned area's rings, all tiles together.</summary>
     internal int AreaVertexCount
     {
