@@ -165,6 +165,16 @@ public sealed class TileSeamTests
         Assert.Equal(surface.Polygon.Triangles.Count, mesh.TriangleCount);
         var points = Enumerable.Range(0, mesh.VertexCount).Select(v => GridPoint(mesh, v)).ToList();
         Assert.Equal(points.Count, points.Distinct().Count());
+
+        // Lit from the side the triangles face.
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var face = Vector3.Normalize(MeshGeometry.FaceNormal(mesh, t));
+            for (int k = 0; k < 3; k++)
+            {
+                Assert.True(Vector3.Dot(face, mesh.Normals[mesh.Triangles[(3 * t) + k]]) > 0.9999f, $"triangle {t}'s corner {k} has the normal {mesh.Normals[mesh.Triangles[(3 * t) + k]]}, its face {face}");
+            }
+        }
     }
 
     /// <summary>No vertex of a triangle lies strictly inside an edge of another along a grid line between tiles.</summary>
