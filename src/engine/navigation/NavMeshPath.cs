@@ -17,7 +17,8 @@ public enum NavMeshPathStatus
 /// <summary>A planned path: its corners from the start to the end. Reused between plans; grows, never shrinks.</summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] _corners = new Vector3[16];
+    // Room for a long plan's corners from the start, so the first one does not allocate in a riding frame.
+    private Vector3[] _corners = new Vector3[64];
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
