@@ -21,8 +21,9 @@ internal sealed class NavTile(Point64[] points, Vector3[] vertices, int[] indice
 /// radius and a margin) and the obstacles there, its heights from the triangles there, so what it gives
 /// depends on those alone: an update bakes again only the tiles whose nearby outline changed, looks the
 /// heights up again where only the triangles under the same outline changed (a piece's mesh made anew),
-/// and keeps the rest, which gives exactly what a full bake of the same input gives. Where tiles meet, an edge on the shared line is split at the other tile's corners on
-/// it, so the two sides share edges and agents cross. Bands rather than squares: where four squares
+/// and keeps the rest, which gives exactly what a full bake of the same input gives. Where tiles meet,
+/// an edge on the shared line is split at the other tile's corners on it, so the two sides share edges
+/// and agents cross. Bands rather than squares: where four squares
 /// meet, the corner is a vertex inside the area, and a corridor passing it on the wrong side bends
 /// the path there; a band's corners on the shared line all lie on the area's boundary.
 /// One bake at a time per cache; any thread.
@@ -58,7 +59,7 @@ public sealed class NavMeshTileCache
         _size = tileSize;
     }
 
-    /// <summary>How many tiles the last bake baked (the others it kept).</summary>
+    /// <summary>How many tiles the last bake baked the shape of (the others it kept, or only looked their heights up again).</summary>
     public int TilesBaked { get; private set; }
 
     /// <summary>How many tiles the last bake kept the shape of and looked the heights up again (the triangles under the same outline changed).</summary>
@@ -118,13 +119,18 @@ public sealed class NavMeshTileCache
         }
 
         long margin = (long)Math.Ceiling((input.AgentRadius + Reach) * NavMeshBuilder.Scale);
-        BandRange(NavMeshBuilder.Q(acrossX ? minX : minZ), NavMeshBuilder.Q(acrossX ? maxX : maxZ), margin, out int first, out int last);
+        int first = 0, last = -1;
+        if (walkable.Count > 0)
+        {
+            BandRange(NavMeshBuilder.Q(acrossX ? minX : minZ), NavMeshBuilder.Q(acrossX ? maxX : maxZ), margin, out first, out last);
+        }
+
         if ((long)last - first > MaxBands)
         {
             throw new ArgumentException($"The walkable ground spans {(acrossX ? maxX - minX : maxZ - minZ)} units; at most {MaxBands * _size / NavMeshBuilder.Scale} can be baked.", nameof(input));
         }
 
-        var sources = new Sources?[walkable.Count == 0 ? 0 : last - first + 1];
+        var sources = new Sources?[last - first + 1];
         for (int i = 0; i < walkable.Count; i += 3)
         {
             Vector3 a = walkable[i], b = walkable[i + 1], c = walkable[i + 2];
