@@ -1,5 +1,6 @@
 using Tarvex.Engine;
 using Tarvex.Engine.Navigation;
+using Tarvex.Engine.Particles;
 using Tarvex.Engine.Physics;
 using Tarvex.Engine.Rendering;
 using Tarvex.Game;
@@ -9,14 +10,14 @@ using Tarvex.Velisk.Common.LevelManagement.Events;
 namespace Tarvex.App;
 
 /// <summary>
-/// Runs the first trench cut's, the first contacts' and the first navigation update's code once on
+/// Runs the first trench cut's, the first contacts', the first navigation update's and the first burst's code once on
 /// scratch data before play, so none of it runs for the first time inside a level's frame. They run
 /// on the main thread at the end of splash-screen frames after the first, one a frame; whatever is
 /// left when the first level starts loading runs in that load.
 /// </summary>
 internal sealed class BootWarmUps : EngineSystem
 {
-    private static readonly Action[] Steps = [() => DiggingWarmUp.Run(), PhysicsSystem.WarmUp, NavMeshBuilder.WarmUp];
+    private static readonly Action[] Steps = [() => DiggingWarmUp.Run(), PhysicsSystem.WarmUp, NavMeshBuilder.WarmUp, ParticleSystem.WarmUp];
 
     private int _next;
 

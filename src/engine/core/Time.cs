@@ -87,4 +87,19 @@ public static class EngineRandom
     public static float Value => (float)s_random.NextDouble();
 
     internal static void Reset() => InitState(20261223);
+
+    /// <summary>Runs <paramref name="action"/> drawing from a scratch stream; the game's stream goes on as if it had not run.</summary>
+    internal static void Aside(Action action)
+    {
+        var kept = s_random;
+        s_random = new Random(0);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            s_random = kept;
+        }
+    }
 }

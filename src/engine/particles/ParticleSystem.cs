@@ -158,6 +158,28 @@ public sealed class ParticleSystem : Component, IReusableComponent
         }
     }
 
+    /// <summary>
+    /// Emits from a scratch effect far below any level and removes it at once, drawing on a scratch
+    /// random stream: the first burst of play (a coin picked up) then runs code already compiled.
+    /// Leaves no object behind; call it on the main thread before play.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var go = new GameObject("Warm-up effect");
+        try
+        {
+            go.Transform.Position = new Vector3(0f, -5000f, 0f);
+            var effect = go.AddComponent<ParticleSystem>();
+            effect.simulationSpace = ParticleSimulationSpace.World;
+            effect.emitterRadius = 0.5f;
+            EngineRandom.Aside(() => effect.Emit(4));
+        }
+        finally
+        {
+            DestroyImmediate(go);
+        }
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now, whatever the play state (up to the maximum).</summary>
     public void Emit(int count)
     {

@@ -121,4 +121,19 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector3(5f, 0f, 0f), Vector3.Transform(local.Particles[0].Position, local.SimulationToWorld));
         Assert.Equal(Vector3.Zero, Vector3.Transform(world.Particles[0].Position, world.SimulationToWorld));
     }
+
+    [Fact]
+    public void The_warm_up_leaves_no_object_and_the_random_stream_as_it_was()
+    {
+        EngineRandom.InitState(5);
+        int expected = EngineRandom.Range(0, 1_000_000);
+        EngineRandom.InitState(5);
+        var before = GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count;
+
+        ParticleSystem.WarmUp();
+
+        Assert.Equal(before, GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count);
+        Assert.Empty(GameObject.FindObjectsOfType<ParticleSystem>(includeInactive: true));
+        Assert.Equal(expected, EngineRandom.Range(0, 1_000_000));
+    }
 }
