@@ -55,16 +55,11 @@ public sealed partial class PhysicsSystem
         for (int t = 0; t < count; t++)
         {
             c._triangleShapes[t] = null;
-            Corners(indices, t, mirrored, out int a, out int b, out int d);
-            var pa = BodyPoint(vertices[a], scale, offset, rotation, turn);
-            var pb = BodyPoint(vertices[b], scale, offset, rotation, turn);
-            var pd = BodyPoint(vertices[d], scale, offset, rotation, turn);
-            if (JVector.Cross(pb - pa, pd - pa).LengthSquared() == 0f)
+            if (!TryBodyKey(vertices, indices, t, mirrored, scale, offset, rotation, turn, out var key))
             {
                 continue;
             }
 
-            var key = new TriangleKey(pa, pb, pd);
             if (_shapesByKey.TryGetValue(key, out var shape))
             {
                 if (!c._byTriangle.TryAdd(key, t))
@@ -173,16 +168,11 @@ public sealed partial class PhysicsSystem
         foreach (int m in _mismatched)
         {
             next[m] = null;
-            Corners(indices, m, mirrored, out int a, out int b, out int d);
-            var pa = BodyPoint(vertices[a], scale, offset, rotation, turn);
-            var pb = BodyPoint(vertices[b], scale, offset, rotation, turn);
-            var pd = BodyPoint(vertices[d], scale, offset, rotation, turn);
-            if (JVector.Cross(pb - pa, pd - pa).LengthSquared() == 0f)
+            if (!TryBodyKey(vertices, indices, m, mirrored, scale, offset, rotation, turn, out var key))
             {
                 continue;
             }
 
-            var key = new TriangleKey(pa, pb, pd);
             if (c._byTriangle.TryGetValue(key, out int place))
             {
                 // The same triangle twice in the new mesh.
@@ -373,6 +363,17 @@ public sealed partial class PhysicsSystem
         a = indices[3 * triangle];
         b = mirrored ? indices[(3 * triangle) + 2] : indices[(3 * triangle) + 1];
         c = mirrored ? indices[(3 * triangle) + 1] : indices[(3 * triangle) + 2];
+    }
+
+    /// <summary>A triangle's corners in the body's frame as its key; false for a flat one, which gets no shape.</summary>
+    private static bool TryBodyKey(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int triangle, bool mirrored, Vector3 scale, Vector3 offset, Quaternion rotation, bool turn, out TriangleKey key)
+    {
+        Corners(indices, triangle, mirrored, out int a, out int b, out int d);
+        var pa = BodyPoint(vertices[a], scale, offset, rotation, turn);
+        var pb = BodyPoint(vertices[b], scale, offset, rotation, turn);
+        var pd = BodyPoint(vertices[d], scale, offset, rotation, turn);
+        key = new TriangleKey(pa, pb, pd);
+        return JVector.Cross(pb - pa, pd - pa).LengthSquared() != 0f;
     }
 
     /// <summary>A mesh point in the body's frame, computed as the whole build computes it.</summary>
