@@ -479,7 +479,7 @@ public sealed class Polygon
         var union = new Paths64();
         foreach (var earlier in _holes)
         {
-            if (Meets(earlier._cutBounds, tile.Rect))
+            if (earlier._cutBounds.Intersects(tile.Rect))
             {
                 union = Run(ClipType.Union, union, Run(ClipType.Union, [earlier._cut], null));
             }
@@ -503,8 +503,6 @@ public sealed class Polygon
 
         throw new InvalidOperationException("The hole could not be subtracted from the polygon exactly.");
     }
-
-    private static bool Meets(Rect64 a, Rect64 b) => a.left <= b.right && b.left <= a.right && a.top <= b.bottom && b.top <= a.bottom;
 
     /// <summary>The ground of the area under the hole, in square steps.</summary>
     private double Covered(Paths64 area, Path64 hole, Rect64 bounds)
