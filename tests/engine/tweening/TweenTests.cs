@@ -39,6 +39,21 @@ public sealed class TweenTests : IDisposable
         Assert.True(tween.IsComplete);
     }
 
+    [Fact]
+    public void A_tween_ends_on_exactly_its_end_value_where_interpolation_would_round_away()
+    {
+        // 1e8 + (1 - 1e8) * 1 is 0 in single precision: the last frame must be the end value, not a lerp at 1.
+        float value = 1e8f;
+        var position = new Vector3(1e8f, -1e8f, 3f);
+        Tweener.To(() => value, v => value = v, 1f, 0.05f).SetEase(Ease.Linear);
+        Tweener.To(() => position, v => position = v, new Vector3(1f, -1f, 0.1f), 0.05f).SetEase(Ease.OutQuad);
+
+        _host.Tick(10);
+
+        Assert.Equal(1f, value);
+        Assert.Equal(new Vector3(1f, -1f, 0.1f), position);
+    }
+
     [Theory]
     [InlineData(false, 5f, new[] { "t kill" })]
     [InlineData(true, 13f, new[] { "t complete @10 = 13", "t kill" })]

@@ -275,6 +275,8 @@ public sealed class LevelLoaderTests
         Assert.Empty(world.Host.Errors);
         var ex = Assert.Throws<VeliskCommonException>(() => loader.GetLinearNextLevelIndex(0));
         Assert.StartsWith("mod is out of range with a value of 0", ex.Message);
+        var draw = Assert.Throws<VeliskCommonException>(() => loader.GetRandomLevelIndexExceptCurrent());
+        Assert.StartsWith("LevelCount is out of range with a value of 0", draw.Message);
     }
 
     [Theory]

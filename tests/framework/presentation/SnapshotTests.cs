@@ -95,6 +95,24 @@ public sealed class SnapshotTests
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Slerp(Quaternion.Identity, Quarter, expected), c.Rotation)) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, -2f, 3f, 1f)]
+    [InlineData(0.5f, 2f, 0f, 1.5f, 1.5f)]
+    [InlineData(1f, 3f, 2f, 0f, 2f)]
+    public void Lerp_moves_from_any_start_toward_the_end(float t, float x, float y, float z, float scale)
+    {
+        // Neither end is the identity, so a lerp that adds the ends instead of taking their difference shows.
+        var a = new Snapshot(new Vector3(1f, -2f, 3f), Quaternion.Identity, new Vector3(1f));
+        var b = new Snapshot(new Vector3(3f, 2f, 0f), Quarter, new Vector3(2f));
+
+        var c = Snapshot.Lerp(a, b, t);
+
+        Assert.Equal(new Vector3(x, y, z), c.Position);
+        Assert.Equal(new Vector3(scale), c.Scale);
+        var expected = Quaternion.Slerp(Quaternion.Identity, Quarter, t);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, c.Rotation)) > 0.99999f);
+    }
+
     [Fact]
     public void Capture_and_apply_use_the_chosen_space_per_part()
     {

@@ -16,9 +16,11 @@ public sealed class BaseTweenSettingsTests : IDisposable
     {
         var curve = new AnimationCurve { keys = [new Keyframe(0f, 0f), new Keyframe(1f, 1f)] };
         var eased = Tweener.To(_ => { }, 0f, 1f, 1f);
-        new BaseTweenSettings { Duration = 1f, delay = 0.25f, ease = Ease.OutQuad }.ApplySettings(eased);
+        // Not the default ease, so a setting that is never applied shows.
+        Assert.NotEqual(Ease.InOutSine, eased.EaseType);
+        new BaseTweenSettings { Duration = 1f, delay = 0.25f, ease = Ease.InOutSine }.ApplySettings(eased);
         Assert.Equal(0.25f, eased.Delay);
-        Assert.Equal(Ease.OutQuad, eased.EaseType);
+        Assert.Equal(Ease.InOutSine, eased.EaseType);
         Assert.Null(eased.CustomEase);
 
         var curved = Tweener.To(_ => { }, 0f, 1f, 1f);

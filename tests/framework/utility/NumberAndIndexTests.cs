@@ -113,6 +113,8 @@ public sealed class NumberAndIndexTests
             1.5f.ToNumberWithSign(), (-0.25d).ToNumberWithSign(), 0f.ToNumberWithSign(), (-0d).ToNumberWithSign(),
         });
         Assert.Equal(15f, 2.5f.ConvertRange(0f, 5f, 10f, 20f));
+        Assert.Equal(15f, 4f.ConvertRange(2f, 6f, 10f, 20f));
+        Assert.Equal(25f, 0f.ConvertRange(2f, 6f, 10f, -20f));
         Assert.Equal(30f, 2f.ConvertRangeFrom01(10f, 20f));
         Assert.Equal(0.25f, 15f.ConvertRangeTo01(10f, 30f));
         Assert.Equal(-0.5f, 0f.NormalizeRange(10f, 30f));
