@@ -142,7 +142,9 @@ public sealed class LevelLoaderTests
     [InlineData(2, int.MaxValue, 3, int.MaxValue - 1, Prefix + ": Stored LastSuccessfulVirtualLevelIndex of 2147483647 is outside -1 to 2147483646. Using 2147483646.")]
     [InlineData(2, int.MinValue, 3, 0, Prefix + ": Stored LastSuccessfulVirtualLevelIndex of -2147483648 is outside -1 to 2147483646. Using -1.")]
     [InlineData(int.MaxValue, int.MaxValue - 1, 0, int.MaxValue - 1, Prefix + ": Stored LastSuccessfulLevelIndex of 2147483647 is outside 0 to 5. Using 5.")]
-    public void Stored_indices_out_of_range_are_clamped_with_a_warning_and_never_overflow(int lastIndex, int virtualIndex, int firstIndex, int firstVirtual, string warning)
+    [InlineData(0, -1, 1, 0, null)]
+    [InlineData(5, int.MaxValue - 1, 0, int.MaxValue - 1, null)]
+    public void Stored_indices_out_of_range_are_clamped_with_a_warning_and_never_overflow(int lastIndex, int virtualIndex, int firstIndex, int firstVirtual, string? warning)
     {
         using var world = new LevelWorld(levelCount: 6, method: LevelLoadMethodAfterCompletion.Linear, beforeBootstrap: () =>
         {
@@ -154,7 +156,7 @@ public sealed class LevelLoaderTests
 
         Assert.Equal(firstIndex, world.Loader.CurrentLevelIndex);
         Assert.Equal(firstVirtual, world.Loader.VirtualCurrentLevelIndex);
-        Assert.Equal([warning], world.Log.Messages(LogLevel.Warning));
+        Assert.Equal(warning is null ? [] : [warning], world.Log.Messages(LogLevel.Warning));
 
         // At the top the number stays put rather than wrap to a negative level.
         world.Loader.LoadNextLevel();
@@ -276,7 +278,7 @@ public sealed class LevelLoaderTests
         var ex = Assert.Throws<VeliskCommonException>(() => loader.GetLinearNextLevelIndex(0));
         Assert.StartsWith("mod is out of range with a value of 0", ex.Message);
         var draw = Assert.Throws<VeliskCommonException>(() => loader.GetRandomLevelIndexExceptCurrent());
-        Assert.StartsWith("LevelCount is out of range with a value of 0", draw.Message);
+        Assert.Equal("LevelCount is out of range with a value of 0\nDetails: A random level cannot be drawn from a level database without levels.", draw.Message);
     }
 
     [Theory]

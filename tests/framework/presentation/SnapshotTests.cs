@@ -136,12 +136,28 @@ public sealed class SnapshotTests
 
         child.SetFromSnapshot(Identity, Space.Self, setPosition: true, setRotation: true, setLocalScale: false);
         Assert.Equal((Vector3.Zero, Quaternion.Identity, new Vector3(3f)), (child.LocalPosition, child.LocalRotation, child.LocalScale));
+        child.LocalScale = new Vector3(5f); // so that applying the scale shows
         child.SetFromSnapshot(worldWithLocalScale, true, Space.World, true, Space.World, true);
         Assert.True(new Snapshot(child, Space.World, true).ApproxEquals(worldWithLocalScale));
+        Assert.Equal(new Vector3(3f), child.LocalScale);
 
         child.Lerp(Identity, 0.5f, true, Space.World, false, Space.Self, true);
         Assert.True(Vector3.Distance(new Vector3(6f, 0f, 0f), child.Position) < 1e-4f);
         Assert.Equal(new Vector3(2f), child.LocalScale);
+    }
+
+    [Fact]
+    public void A_missing_transform_is_refused_by_name_before_anything_is_read_or_written()
+    {
+        var refusals = new Action[]
+        {
+            () => _ = new Snapshot(null!, Space.World, Space.World, Space.World),
+            () => Identity.SetTransformPosition(null!, Space.World),
+            () => Identity.SetTransformRotation(null!, Space.Self),
+            () => Identity.SetTransformLocalScale(null!),
+        };
+
+        Assert.All(refusals, refusal => Assert.Equal("transform", Assert.Throws<ArgumentNullException>(refusal).ParamName));
     }
 
     [Fact]

@@ -27,5 +27,11 @@ public sealed class BaseTweenSettingsTests : IDisposable
         new BaseTweenSettings { Duration = 1f, customCurve = true, curve = curve, ease = Ease.InBack }.ApplySettings(curved);
         Assert.Same(curve, curved.CustomEase);
         Assert.Equal(0f, curved.Delay);
+
+        // A curve left in place while the switch is off is not used.
+        var switchedOff = Tweener.To(_ => { }, 0f, 1f, 1f);
+        new BaseTweenSettings { Duration = 1f, customCurve = false, curve = curve, ease = Ease.InBack }.ApplySettings(switchedOff);
+        Assert.Null(switchedOff.CustomEase);
+        Assert.Equal(Ease.InBack, switchedOff.EaseType);
     }
 }

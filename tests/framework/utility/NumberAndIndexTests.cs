@@ -107,10 +107,11 @@ public sealed class NumberAndIndexTests
     [Fact]
     public void Numbers_with_sign_and_range_conversions()
     {
-        Assert.Equal(["+3", "0", "-3", "+1.5", "-0.25", "0", "0"], new[]
+        Assert.Equal(["+3", "0", "-3", "+1.5", "-0.25", "0", "0", "+2.5", "-0.5", "0"], new[]
         {
             3.ToNumberWithSign(), 0.ToNumberWithSign(), (-3).ToNumberWithSign(),
             1.5f.ToNumberWithSign(), (-0.25d).ToNumberWithSign(), 0f.ToNumberWithSign(), (-0d).ToNumberWithSign(),
+            2.5d.ToNumberWithSign(), (-0.5f).ToNumberWithSign(), (-0f).ToNumberWithSign(),
         });
         Assert.Equal(15f, 2.5f.ConvertRange(0f, 5f, 10f, 20f));
         Assert.Equal(15f, 4f.ConvertRange(2f, 6f, 10f, 20f));
