@@ -266,7 +266,10 @@ public sealed class Digger : Behaviour
         // The wall faces into the trench whichever way the ring runs.
         if (_failedCuts.Count == 0)
         {
-            CreateWall(ring, clockwiseFromAbove, wallMaterial);
+            // The wall extends the list it is given; the ring itself is the announcement's rim.
+            var band = new List<Vector3>(2 * ring.Count);
+            band.AddRange(ring);
+            CreateWall(band, clockwiseFromAbove, wallMaterial);
         }
         else
         {

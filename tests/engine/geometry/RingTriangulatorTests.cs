@@ -99,6 +99,169 @@ public sealed class RingTriangulatorTests
         Assert.Contains("span", ex.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>Rings without crossings, from a few vertices to game-sized trenches.</summary>
+    public static TheoryData<string, string[]> UncrossedRings => new()
+    {
+        { "a ring touching itself", ["0,0 10,0 10,10 6,10 5,4 4,10 0,10"] },
+        { "a square with a hole", ["0,0 100,0 100,100 0,100", "23,31 37,77 71,64 80,20"] },
+        { "an island inside a hole", ["0,0 30,0 30,30 0,30", "5,5 5,25 25,25 25,5", "10,10 20,10 20,20 10,20"] },
+        { "two trenches in a strip", [Strip(4000, 20000), Trench(1600, 2000, 24, 7), Trench(2600, 11000, 32, 11)] },
+        { "a jagged ring on a circle", [Circle(5000, 40, 3)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UncrossedRings))]
+    public void Every_free_edge_is_locally_delaunay_and_every_corner_is_a_ring_vertex(string shape, string[] rings)
+    {
+        var paths = Paths(rings);
+        var triangles = Triangulate(rings);
+        var vertices = paths.SelectMany(r => r).ToHashSet();
+        Assert.All(triangles, t => Assert.True(vertices.Contains(t.A) && vertices.Contains(t.B) && vertices.Contains(t.C), $"{shape}: {t} has a corner that is no ring vertex"));
+
+        // Across an edge that no ring runs along, the vertex opposite must lie outside the circle through the other triangle.
+        var opposite = new Dictionary<(Point64, Point64), Point64>();
+        foreach (var t in triangles)
+        {
+            opposite[(t.A, t.B)] = t.C;
+            opposite[(t.B, t.C)] = t.A;
+            opposite[(t.C, t.A)] = t.B;
+        }
+
+        int free = 0;
+        foreach (var ((a, b), c) in opposite)
+        {
+            if (opposite.TryGetValue((b, a), out var d) && !OnRing(paths, a, b))
+            {
+                free++;
+                Assert.True(InCircle(a, b, c, d) <= 0, $"{shape}: {d} lies inside the circle through {a}, {b}, {c}");
+            }
+        }
+
+        Assert.True(free > 0, $"{shape}: no free edge was checked");
+    }
+
+    [Fact]
+    public void A_convex_ring_gives_exactly_its_delaunay_triangles()
+    {
+        // With no four corners on one circle, the Delaunay triangles are the triples whose circle holds no other corner.
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var ring = Paths([Circle(1000, 9, seed)])[0];
+            var expected = new List<(long, long, long, long, long, long)>();
+            for (int i = 0; i < ring.Count; i++)
+            {
+                for (int j = i + 1; j < ring.Count; j++)
+                {
+                    for (int k = j + 1; k < ring.Count; k++)
+                    {
+                        var (a, b, c) = (ring[i], ring[j], ring[k]);
+                        if (ring.All(p => p == a || p == b || p == c || InCircle(a, b, c, p) < 0))
+                        {
+                            expected.Add(Canonical(new Triangle64(a, b, c)));
+                        }
+                    }
+                }
+            }
+
+            Assert.Equal(ring.Count - 2, expected.Count);
+            Assert.Equal(expected.Order(), Triangulate([Circle(1000, 9, seed)]).Select(Canonical).Order());
+        }
+    }
+
+    [Fact]
+    public void A_ring_with_a_hole_gives_these_triangles()
+    {
+        // Worked by hand: the hole's corners are joined to the nearest outer corners, the square's sides kept.
+        var triangles = Triangulate(["0,0 12,0 12,12 0,12", "5,2 2,6 6,10 10,5"]);
+        (long, long, long, long, long, long)[] expected =
+        [
+            Canonical(new(new(0, 0), new(5, 2), new(2, 6))),
+            Canonical(new(new(0, 0), new(12, 0), new(5, 2))),
+            Canonical(new(new(12, 0), new(10, 5), new(5, 2))),
+            Canonical(new(new(12, 0), new(12, 12), new(10, 5))),
+            Canonical(new(new(12, 12), new(6, 10), new(10, 5))),
+            Canonical(new(new(12, 12), new(0, 12), new(6, 10))),
+            Canonical(new(new(0, 12), new(2, 6), new(6, 10))),
+            Canonical(new(new(0, 12), new(0, 0), new(2, 6))),
+        ];
+        Assert.Equal(expected.Order(), triangles.Select(Canonical).Order());
+    }
+
+    private static (long, long, long, long, long, long) Canonical(Triangle64 t)
+    {
+        // Counter-clockwise, starting at the least corner.
+        var (a, b, c) = Clipper.Area(new Path64 { t.A, t.B, t.C }) > 0 ? (t.A, t.B, t.C) : (t.A, t.C, t.B);
+        static bool Less(Point64 p, Point64 q) => p.X < q.X || (p.X == q.X && p.Y < q.Y);
+        while (Less(b, a) || Less(c, a))
+        {
+            (a, b, c) = (b, c, a);
+        }
+
+        return (a.X, a.Y, b.X, b.Y, c.X, c.Y);
+    }
+
+    /// <summary>Positive when d lies inside the circle through a, b, c (either winding), exactly.</summary>
+    private static int InCircle(Point64 a, Point64 b, Point64 c, Point64 d)
+    {
+        System.Numerics.BigInteger adx = a.X - d.X, ady = a.Y - d.Y, bdx = b.X - d.X, bdy = b.Y - d.Y, cdx = c.X - d.X, cdy = c.Y - d.Y;
+        var det = (((adx * adx) + (ady * ady)) * ((bdx * cdy) - (cdx * bdy)))
+            + (((bdx * bdx) + (bdy * bdy)) * ((cdx * ady) - (adx * cdy)))
+            + (((cdx * cdx) + (cdy * cdy)) * ((adx * bdy) - (bdx * ady)));
+        long orient = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        return det.Sign * Math.Sign(orient);
+    }
+
+    /// <summary>Whether the segment a-b lies along one of the rings' edges.</summary>
+    private static bool OnRing(Paths64 rings, Point64 a, Point64 b)
+    {
+        foreach (var ring in rings)
+        {
+            for (int i = 0; i < ring.Count; i++)
+            {
+                var p = ring[i];
+                var q = ring[(i + 1) % ring.Count];
+                if (Within(p, q, a) && Within(p, q, b))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+
+        static bool Within(Point64 p, Point64 q, Point64 x) =>
+            ((q.X - p.X) * (x.Y - p.Y)) - ((q.Y - p.Y) * (x.X - p.X)) == 0
+            && Math.Min(p.X, q.X) <= x.X && x.X <= Math.Max(p.X, q.X) && Math.Min(p.Y, q.Y) <= x.Y && x.Y <= Math.Max(p.Y, q.Y);
+    }
+
+    private static string Strip(long width, long length) => $"0,0 {width},0 {width},{length} 0,{length}";
+
+    /// <summary>A trench's ring: a wavy left side up, the right side back down, <paramref name="samples"/> pairs.</summary>
+    private static string Trench(long x, long z, int samples, int seed)
+    {
+        var random = new Random(seed);
+        var left = new List<string>();
+        var right = new List<string>();
+        for (int i = 0; i < samples; i++)
+        {
+            long along = z + (i * 250) + random.Next(-40, 40);
+            long sway = (long)(600 * Math.Sin(i / 5.0));
+            left.Add($"{x + sway - 400 - random.Next(0, 150)},{along}");
+            right.Add($"{x + sway + 400 + random.Next(0, 150)},{along}");
+        }
+
+        right.Reverse();
+        return string.Join(' ', left.Concat(right));
+    }
+
+    /// <summary>Corners on a circle at random angles, rounded to the grid: convex, counter-clockwise.</summary>
+    private static string Circle(long radius, int corners, int seed)
+    {
+        var random = new Random(seed);
+        var angles = Enumerable.Range(0, corners).Select(i => (i + (0.8 * random.NextDouble())) * 2 * Math.PI / corners);
+        return string.Join(' ', angles.Select(a => $"{(long)Math.Round(radius * Math.Cos(a))},{(long)Math.Round(radius * Math.Sin(a))}"));
+    }
+
     private static List<Triangle64> Triangulate(string[] rings)
     {
         var output = new List<Triangle64>();

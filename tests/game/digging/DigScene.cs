@@ -59,10 +59,10 @@ internal sealed class DigScene
 
     public TrenchCloser Closer { get; }
 
-    public static DiggableFlatSurface Piece(string name, float startZ, float length, float width = 10f)
+    public static DiggableFlatSurface Piece(string name, float startZ, float length, float width = 10f, float height = 0f)
     {
         var go = new GameObject(name) { Layer = GroundLayer };
-        go.Transform.LocalPosition = new Vector3(0f, 0f, startZ + (length / 2f));
+        go.Transform.LocalPosition = new Vector3(0f, height, startZ + (length / 2f));
         go.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
         go.Transform.LocalScale = new Vector3(width, length, 1f);
         var mesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
@@ -74,11 +74,11 @@ internal sealed class DigScene
         return surface;
     }
 
-    /// <summary>Places the ray origins a metre above the ground at (leftX, z) and (rightX, z).</summary>
-    public void Place(float leftX, float rightX, float z)
+    /// <summary>Places the ray origins a metre above ground at <paramref name="height"/>, at (leftX, z) and (rightX, z).</summary>
+    public void Place(float leftX, float rightX, float z, float height = 0f)
     {
-        Left.Position = new Vector3(leftX, 1f, z);
-        Right.Position = new Vector3(rightX, 1f, z);
+        Left.Position = new Vector3(leftX, height + 1f, z);
+        Right.Position = new Vector3(rightX, height + 1f, z);
     }
 
     public static bool GroundAt(float x, float z) =>

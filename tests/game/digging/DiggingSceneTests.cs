@@ -316,7 +316,7 @@ public sealed class DiggingSceneTests : IDisposable
         return go.AddComponent<DiggableFlatSurface>();
     }
 
-    private sealed class BrokenGround : Behaviour, IDiggable
+    internal sealed class BrokenGround : Behaviour, IDiggable
     {
         public void DigAHole(Hole hole) => throw new InvalidOperationException("cannot be cut");
 
