@@ -43,7 +43,7 @@ for rid in "${rids[@]}"; do
     win-x64) exe=TrenchRiders.exe; native=raylib.dll; run='TrenchRiders.exe' ;;
     *) exe=TrenchRiders; native=libraylib.so; run='./TrenchRiders' ;;
   esac
-  for needed in "$exe" "$native" Resources; do
+  for needed in "$exe" "$native" Resources Resources/fonts/DejaVuSans.ttf; do
     if [ ! -e "$stage/$needed" ]; then
       echo "publish: $needed is missing from the $rid build" >&2
       exit 1

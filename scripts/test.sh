@@ -1,12 +1,11 @@
 #!/usr/bin/env bash
 # Runs every test, in Debug and in Release. On a fresh Debian machine (as root) it first installs the virtual display and the
-# GL and font packages the windowed tests need; without a display those tests skip and say why.
+# GL packages the windowed tests need; without a display those tests skip and say why.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
 # The X test extension's client library sends the window test's clicks and key taps.
 ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || need+=(libxtst6)

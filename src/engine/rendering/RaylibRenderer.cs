@@ -13,8 +13,9 @@ namespace Tarvex.Engine.Rendering;
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer
 {
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>The regular and bold faces looked for in the fonts folder.</summary>
+    public const string FontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
     private const int FontBaseSize = 64;
 
     private readonly GpuMeshes _meshes = new();
@@ -34,9 +35,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private bool _disposed;
     private bool _antiAliasing;
 
-    public RaylibRenderer(string? resourcesRoot = null)
+    public RaylibRenderer(string? resourcesRoot = null, string? fontsFolder = null)
     {
         ResourcesRoot = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        FontsFolder = fontsFolder ?? DefaultFontsFolder;
         CompileSurfaces();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surfaces[(int)SurfaceFeatures.Lit].Shader;
@@ -44,16 +46,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _shadowQuad = FlatQuad();
 
         var glyphs = FontGlyphs();
-        _regular = LoadFont(FontPath, glyphs, out bool ownRegular);
-        _bold = File.Exists(BoldFontPath) && ownRegular ? LoadFont(BoldFontPath, glyphs, out _) : _regular;
+        _regular = LoadFont(Path.Combine(FontsFolder, FontFile), glyphs, out bool ownRegular);
+        string boldPath = Path.Combine(FontsFolder, BoldFontFile);
+        _bold = File.Exists(boldPath) && ownRegular ? LoadFont(boldPath, glyphs, out _) : _regular;
         _ownsFonts = ownRegular;
         HasTrueTypeFont = ownRegular;
     }
 
+    /// <summary>The fonts that come with the program: Resources/fonts beside it, whatever the system has installed.</summary>
+    public static string DefaultFontsFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "fonts");
+
     /// <summary>Folder that relative texture paths of materials are read from.</summary>
     public string ResourcesRoot { get; }
 
-    /// <summary>False when the DejaVu font was missing and raylib's own font is used.</summary>
+    /// <summary>Folder the text faces are read from.</summary>
+    public string FontsFolder { get; }
+
+    /// <summary>False when the font was missing from <see cref="FontsFolder"/> and raylib's own font is used.</summary>
     public bool HasTrueTypeFont { get; }
 
     public bool IsWindowed => true;

@@ -17,6 +17,9 @@ public sealed record WindowOptions
     /// <summary>Folder of textures named by materials; the app's Resources folder by default.</summary>
     public string? ResourcesRoot { get; init; }
 
+    /// <summary>Folder holding the text faces; Resources/fonts beside the program by default.</summary>
+    public string? FontsFolder { get; init; }
+
     /// <summary>
     /// Smooth edges (four samples a pixel): true or false as asked, null to have them wherever the
     /// frame rate allows, which is everywhere but software OpenGL (it rasterises every sample on the
@@ -124,7 +127,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            var window = new WindowHost(host, new RaylibRenderer(options.ResourcesRoot) { AntiAliasing = smooth });
+            var window = new WindowHost(host, new RaylibRenderer(options.ResourcesRoot, options.FontsFolder) { AntiAliasing = smooth });
             Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
             return window;
         }

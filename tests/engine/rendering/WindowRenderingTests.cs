@@ -62,6 +62,7 @@ public sealed class WindowRenderingTests
             using (var window = WindowHost.Open(host, new WindowOptions { Title = "render test", Width = 640, Height = 360, Resizable = false, ResourcesRoot = dir }, out string? problem))
             {
                 Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                Assert.True(window.Renderer.HasTrueTypeFont, $"the font that comes with the program was not found in {window.Renderer.FontsFolder}");
                 window.Run(frames: 3, screenshotPath: front);
 
                 // From behind, the quad's back faces are culled.
