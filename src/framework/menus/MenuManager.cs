@@ -35,19 +35,12 @@ public sealed class MenuManager : Behaviour
     public IReadOnlyCollection<Menu> MenuStack => _menuStack;
 
     /// <summary>
-    /// Hides every open menu, shows <paramref name="menuInstance"/> and pushes it. A menu already on top
-    /// stays as it is: pushed twice, one close would leave it on screen. A menu lower in the stack is
-    /// pushed again and so brought to the front.
+    /// Hides every open menu, shows <paramref name="menuInstance"/> and pushes it, also when it is already
+    /// in the stack (on top or lower down): each open is one entry, and one close pops one entry.
     /// </summary>
     public void OpenMenu(Menu menuInstance)
     {
         ArgumentNullException.ThrowIfNull(menuInstance);
-        if (_menuStack.TryPeek(out var top) && ReferenceEquals(top, menuInstance))
-        {
-            menuInstance.GameObject.SetActive(true);
-            return;
-        }
-
         foreach (var menu in _menuStack)
         {
             menu.GameObject.SetActive(false);

@@ -71,7 +71,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Closing_pops_the_top_whatever_menu_is_passed_and_reopening_stacks_only_a_menu_below_the_top()
+    public void Closing_pops_the_top_whatever_menu_is_passed_and_each_open_pushes_one_entry()
     {
         var manager = MakeManager("MenuA", "MenuB");
         var a = MenuA.Instance!;
@@ -83,11 +83,13 @@ public sealed class MenuTests : IDisposable
         manager.CloseMenu(a);
         Assert.Equal(("MenuA", "MenuA"), (Shown(), Stack(manager)));
 
-        // Opening the menu on top again leaves one copy, so one close hides it; its callbacks still run.
+        // The menu on top opened again is a second entry: one close pops one occurrence and shows it again.
         b.Open();
         b.Open();
-        Assert.Equal(("MenuB", "MenuB MenuA"), (Shown(), Stack(manager)));
+        Assert.Equal(("MenuB", "MenuB MenuB MenuA"), (Shown(), Stack(manager)));
         Assert.Equal(3, opened);
+        manager.CloseMenu(a);
+        Assert.Equal(("MenuB", "MenuB MenuA"), (Shown(), Stack(manager)));
 
         // A menu below the top comes to the front as a second entry.
         a.Open();
