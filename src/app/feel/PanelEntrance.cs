@@ -20,6 +20,15 @@ public sealed class PanelEntrance : Behaviour
 
     public Text? statsText;
 
+    /// <summary>The panel's sentence under the title; after a win it says whether a trench took anyone.</summary>
+    public Text? bodyText;
+
+    /// <summary>The sentence after a win in which enemies were trapped.</summary>
+    public string trappedLine = "The trench swallowed them. On to the next one.";
+
+    /// <summary>The sentence after a win in which no enemy was trapped.</summary>
+    public string untrappedLine = "Through without a trench. Cut around them for more stars.";
+
     /// <summary>Which tally the panel shows.</summary>
     public PanelTally tally = PanelTally.Win;
 
@@ -35,11 +44,20 @@ public sealed class PanelEntrance : Behaviour
     {
         _clock = 0f;
         Apply(0f);
-        if (statsText.IsAlive() && GameObject.FindObjectOfType<RideTracker>() is { } tracker && tracker.IsAlive())
+        if (GameObject.FindObjectOfType<RideTracker>() is not { } tracker || !tracker.IsAlive())
         {
-            statsText.text = tally == PanelTally.Win
-                ? $"Coins  {tracker.CoinsTaken} / {tracker.CoinsInLevel}        Enemies trapped  {tracker.EnemiesTrapped} / {tracker.EnemiesInLevel}"
-                : $"You made it {(int)MathF.Floor(tracker.Progress * 100f)}% of the way";
+            return;
+        }
+
+        var counts = tracker.Tally;
+        if (statsText.IsAlive())
+        {
+            statsText.text = tally == PanelTally.Win ? counts.WinLine : counts.CrashLine;
+        }
+
+        if (bodyText.IsAlive() && tally == PanelTally.Win)
+        {
+            bodyText.text = counts.EnemiesTrapped > 0 ? trappedLine : untrappedLine;
         }
     }
 

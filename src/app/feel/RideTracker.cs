@@ -1,8 +1,11 @@
 using System.Numerics;
+using Tarvex.App.Score;
 using Tarvex.Engine;
 using Tarvex.Game;
 using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.LevelManagement;
 using Tarvex.Velisk.Common.LevelManagement.Events;
+using Tarvex.Velisk.Common.MenuManagement;
 
 namespace Tarvex.App.Feel;
 
@@ -13,7 +16,7 @@ namespace Tarvex.App.Feel;
 /// own actors need to announce nothing. Sends <see cref="CoinTakenEvent"/> and
 /// <see cref="EnemiesTrappedEvent"/> as they happen. Lives in the game scene, across levels.
 /// </summary>
-public sealed class RideTracker : Behaviour
+public sealed class RideTracker : Behaviour, ILevelScore
 {
     // Room for a crowded level from the start: the lists are refilled at each load, never grown in play.
     private readonly List<Collectible> _coins = new(128);
@@ -23,6 +26,7 @@ public sealed class RideTracker : Behaviour
     private readonly EventListener<LevelLoadCompletedEvent> _onLoaded;
     private readonly EventListener<LevelStartEvent> _onStart;
     private readonly EventListener<LevelEndEvent> _onEnd;
+    private readonly EventListener<TrenchCutEvent> _onCut;
     private Player? _player;
     private float _startZ;
     private float _finishZ = 1f;
@@ -32,6 +36,13 @@ public sealed class RideTracker : Behaviour
         _onLoaded = OnLevelLoaded;
         _onStart = (_, _) => IsRiding = true;
         _onEnd = OnLevelEnd;
+        _onCut = (_, _) =>
+        {
+            if (IsRiding)
+            {
+                Cuts++;
+            }
+        };
     }
 
     /// <summary>The level number the player sees (1 for the first).</summary>
@@ -53,6 +64,15 @@ public sealed class RideTracker : Behaviour
 
     public int EnemiesInLevel => _enemies.Count;
 
+    /// <summary>Trenches cut in this try.</summary>
+    public int Cuts { get; private set; }
+
+    /// <summary>This try so far: its counts, and what they are worth.</summary>
+    public LevelTally Tally => new(HasEnded && Succeeded, CoinsTaken, CoinsInLevel, EnemiesTrapped, EnemiesInLevel, Progress);
+
+    /// <summary>The score of the try (asked by the level flow when the level has ended).</summary>
+    public int Score => Tally.Score;
+
     /// <summary>How far the riders are from the start (0) to the finish line (1).</summary>
     public float Progress { get; private set; }
 
@@ -72,6 +92,7 @@ public sealed class RideTracker : Behaviour
         EventBus<LevelLoadCompletedEvent>.AddListener(_onLoaded);
         EventBus<LevelStartEvent>.AddListener(_onStart);
         EventBus<LevelEndEvent>.AddListener(_onEnd);
+        EventBus<TrenchCutEvent>.AddListener(_onCut);
     }
 
     protected override void OnDisable()
@@ -79,6 +100,7 @@ public sealed class RideTracker : Behaviour
         EventBus<LevelLoadCompletedEvent>.RemoveListener(_onLoaded);
         EventBus<LevelStartEvent>.RemoveListener(_onStart);
         EventBus<LevelEndEvent>.RemoveListener(_onEnd);
+        EventBus<TrenchCutEvent>.RemoveListener(_onCut);
     }
 
     protected override void Update()
@@ -107,22 +129,55 @@ public sealed class RideTracker : Behaviour
         Succeeded = false;
         CoinsTaken = 0;
         EnemiesTrapped = 0;
+        Cuts = 0;
         Progress = 0f;
-        _player = GameObject.FindObjectOfType<Player>();
+        // The level being replaced is still in the scene until the end of the load's frame: its
+        // player would be dead by the next frame and its coins and enemies would count as taken.
+        _player = FirstStaying<Player>();
         _coins.Clear();
-        _coins.AddRange(GameObject.FindObjectsOfType<Collectible>());
+        AddStaying(_coins);
         _coinCounted.Clear();
         _coinCounted.AddRange(Enumerable.Repeat(false, _coins.Count));
         _enemies.Clear();
-        _enemies.AddRange(GameObject.FindObjectsOfType<Enemy>());
+        AddStaying(_enemies);
         _enemyCounted.Clear();
         _enemyCounted.AddRange(Enumerable.Repeat(false, _enemies.Count));
         _startZ = _player.IsAlive() && _player.rightCharacterMotor.IsAlive() ? _player.rightCharacterMotor.Position.Z : 0f;
-        var finish = GameObject.FindObjectOfType<FinishLine>();
+        var finish = FirstStaying<FinishLine>();
         _finishZ = finish.IsAlive() ? finish.Transform.Position.Z : _startZ + 100f;
     }
 
-    private void OnLevelLoaded(object sender, LevelLoadCompletedEvent e) => Track(e.VirtualLevelIndexAfterLoad + 1);
+    private static void AddStaying<T>(List<T> into) where T : Component
+    {
+        foreach (var c in GameObject.FindObjectsOfType<T>())
+        {
+            if (!c.GameObject.IsPendingDestroyInHierarchy)
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    private static T? FirstStaying<T>() where T : Component
+    {
+        foreach (var c in GameObject.FindObjectsOfType<T>())
+        {
+            if (!c.GameObject.IsPendingDestroyInHierarchy)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private void OnLevelLoaded(object sender, LevelLoadCompletedEvent e)
+    {
+        // The number the start panel shows, so the bar and the panel never disagree.
+        var starter = Menu<LevelStarterMenu>.Instance;
+        var loader = LevelServiceLocator.Instance.ActiveLoader;
+        Track(starter.IsAlive() && loader.IsAlive() ? starter.ShownLevelNumber(loader) : e.VirtualLevelIndexAfterLoad + 1);
+    }
 
     private void OnLevelEnd(object sender, LevelEndEvent e)
     {

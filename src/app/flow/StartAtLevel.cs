@@ -46,6 +46,8 @@ public sealed class StartAtLevel : Behaviour
             return;
         }
 
+        // From here on the panel and the bar name the level played, not the player's own count.
+        starter.showsLevelOfDatabase = true;
         if (loader.CurrentLevelIndex != _levelIndex)
         {
             Log.Info($"Starting at level {_levelIndex + 1}, as asked on the command line.");

@@ -21,7 +21,9 @@ public sealed class LevelEndState : StateComponent
 
         // Recorded before the panel shows: a game closed, crashed or cut off on the panel keeps the
         // win, and the analytics report is stamped with the level's end, not with the click.
-        LevelServiceLocator.Instance.ActiveProgressionManager!.HandleLevelComplete(success);
+        // The score travels with the completion to its listeners (the analytics report among them).
+        int score = GameObject.FindObjectOfType<ILevelScore>() is { } scorer ? scorer.Score : 0;
+        LevelServiceLocator.Instance.ActiveProgressionManager!.HandleLevelComplete(success, score);
         if (success)
         {
             Menu<LevelSuccessMenu>.Instance!.OnClose += OnLevelSuccessMenuClose;

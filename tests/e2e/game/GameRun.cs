@@ -98,7 +98,10 @@ internal sealed class GameRun : IDisposable
         return result;
     }
 
-    /// <summary>The analytics reports so far, each as "call {arguments}".</summary>
+    /// <summary>
+    /// The analytics reports so far, each as "call {arguments}", with a finish's score written as * (it
+    /// depends on the play: <see cref="AnalyticsScores"/> gives the scores).
+    /// </summary>
     public List<string> AnalyticsLines() => AnalyticsLines(DataDir);
 
     public static List<string> AnalyticsLines(string dataDir)
@@ -114,16 +117,25 @@ internal sealed class GameRun : IDisposable
         {
             using var doc = JsonDocument.Parse(line);
             var root = doc.RootElement;
-            lines.Add($"{root.GetProperty("call").GetString()} {root.GetProperty("arguments").GetRawText()}");
+            string arguments = root.GetProperty("arguments").GetRawText();
+            arguments = System.Text.RegularExpressions.Regex.Replace(arguments, "\"score\":-?[0-9.]+", "\"score\":*");
+            lines.Add($"{root.GetProperty("call").GetString()} {arguments}");
         }
 
         return lines;
     }
 
+    /// <summary>The scores of the level finishes reported so far, in order.</summary>
+    public static List<float> AnalyticsScores(string dataDir) =>
+        [.. File.ReadAllLines(Path.Combine(dataDir, PipwellAnalytics.FileName))
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(root => root.GetProperty("call").GetString() == "levelFinished")
+            .Select(root => root.GetProperty("arguments").GetProperty("score").GetSingle())];
+
     public static string Started(int index) => $$"""levelStarted {"levelNumber":"Level_{{index}}"}""";
 
     public static string Finished(int index, bool success) =>
-        $$"""levelFinished {"levelComplete":{{(success ? "true" : "false")}},"score":0,"levelNumber":"Level_{{index}}","eventProperties":null}""";
+        $$"""levelFinished {"levelComplete":{{(success ? "true" : "false")}},"score":*,"levelNumber":"Level_{{index}}","eventProperties":null}""";
 
     public void Dispose()
     {

@@ -181,7 +181,7 @@ public sealed class PlayTests : IDisposable
         // The first level's panel stays up for the wanted level: one entry, relabelled.
         Assert.Equal(4, Loader.CurrentLevelIndex);
         Assert.Same(LevelStarterMenu.Instance, Assert.Single(MenuManager.Instance!.MenuStack));
-        Assert.Equal($"Level {Loader.VirtualCurrentLevelIndex + 1}", StartLabel());
+        Assert.Equal("Level 5", StartLabel());
 
         Input.Simulator.Tap(ScreenCentre);
         run.Host.Tick(2);

@@ -1,0 +1,231 @@
+using Tarvex.App.Autoplay;
+using Tarvex.App.Feel;
+using Tarvex.App.Flow;
+using Tarvex.App.Score;
+using Tarvex.Engine;
+using Tarvex.Engine.Input;
+using Tarvex.Engine.UI;
+using Tarvex.Game;
+using Tarvex.Velisk.Common.Events;
+using Tarvex.Velisk.Common.LevelManagement.Loaders;
+using static Tarvex.E2E.Tests.Game.GameRun;
+
+namespace Tarvex.E2E.Tests.Game;
+
+/// <summary>
+/// Whole sessions of the real game, not first tries: retries after a crash and after a win, "Next level"
+/// chains, sessions started at a chosen level, a restart on the same data folder and thirty levels in one
+/// process. Every try is checked as a player sees it (start panel, bar, hint, end panel) and as the
+/// publisher sees it (analytics), against what happened in that try, counted here from the level itself.
+/// </summary>
+public sealed class SessionTests : IDisposable
+{
+    private readonly string _dataDir = NewDataDir();
+
+    public void Dispose() => DeleteDataDir(_dataDir);
+
+    /// <summary>
+    /// A session shape: the level asked for on the command line (none: where the progress resumes) and its
+    /// tries, one letter each: C rides straight on and crashes, W is the bot's win, H holds the riders wide
+    /// to the finish without a cut. A "|" restarts the game on the same data folder.
+    /// </summary>
+    public static TheoryData<string, int?, string, string> Shapes => new()
+    {
+        { "crash, try again, crash, try again, win on level 1", null, "CCW", "1 1 1" },
+        { "win, next level, crash, try again, win", null, "WCW", "1 2 2" },
+        { "held wide without a cut on level 1, then a crash on level 2", null, "HC", "1 2" },
+        { "--level 4: crash, try again, win, next level", 4, "CWC", "4 4 5" },
+        { "--level 20: win", 20, "W", "20" },
+        { "--level 30: win, then the level served next", 30, "WW", "30 ?" },
+        { "two wins, the game closed and started again, a crash", null, "WW|C", "1 2 3" },
+        { "thirty levels in one process", null, new string('W', 30), string.Join(' ', Enumerable.Range(1, 30)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_try_of_a_session_shows_its_own_level_bar_hint_and_counts(string shape, int? startLevel, string tries, string levels)
+    {
+        string[] expectedLevels = levels.Split(' ');
+        int tryIndex = 0;
+        foreach (string part in tries.Split('|'))
+        {
+            using var run = new GameRun(_dataDir, resetProgress: tryIndex == 0);
+            var jump = tryIndex == 0 && startLevel is int n ? StartAtLevel.Create(n - 1) : null;
+            run.RunToStartPanel();
+            if (jump is not null)
+            {
+                run.Host.RunUntil(() => jump.Done, 10);
+                run.Host.Tick(2);
+            }
+
+            foreach (char kind in part)
+            {
+                string expected = expectedLevels[tryIndex];
+                Try.Play(run, kind, expected == "?" ? null : int.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), $"{shape}, try {tryIndex + 1} ({kind})");
+                tryIndex++;
+            }
+        }
+    }
+
+    /// <summary>One try, from its start panel to the next start panel, with every check on the way.</summary>
+    private sealed class Try
+    {
+        private readonly Collectible[] _coins;
+        private readonly Enemy[] _enemies;
+        private readonly HashSet<Collectible> _taken = [];
+        private readonly HashSet<Enemy> _trapped = [];
+        private readonly Player _player;
+        private readonly float _startZ;
+        private readonly float _finishZ;
+        private int _cuts;
+
+        private Try(GameObject level)
+        {
+            _coins = level.GetComponentsInChildren<Collectible>();
+            _enemies = level.GetComponentsInChildren<Enemy>();
+            _player = level.GetComponentInChildren<Player>()!;
+            _startZ = _player.rightCharacterMotor!.Position.Z;
+            _finishZ = level.GetComponentInChildren<FinishLine>()!.Transform.Position.Z;
+        }
+
+        public static void Play(GameRun run, char kind, int? expectedLevel, string what)
+        {
+            var loader = (PrefabLevelLoader)Loader;
+            int index = loader.CurrentLevelIndex;
+            int number = expectedLevel ?? (index + 1);
+            Assert.True(expectedLevel is null || index + 1 == expectedLevel, $"{what}: level {index + 1} is up, {expectedLevel} was expected");
+            var level = loader.CurrentLevelRuntime!;
+            var t = new Try(level);
+            var tracker = GameObject.FindObjectOfType<RideTracker>()!;
+            var hud = GameObject.FindObjectOfType<RideHud>()!;
+            var hint = GameObject.FindObjectOfType<DragHint>()!;
+            int analyticsBefore = run.AnalyticsLines().Count;
+
+            // The start panel and the bar name the level being played; level 1 shows the hand until the
+            // player has once spread the riders.
+            run.Host.Tick(30);
+            Assert.Equal($"Level {number}", StartLabel());
+            Assert.Equal($"Level {number}", hud.levelText!.text);
+            Assert.Equal(index == 0 && !hint.Seen, hint.IsShowing);
+            bool hintWanted = index == 0 && !hint.Seen;
+
+            EventListener<TrenchCutEvent> onCut = (_, _) => t._cuts++;
+            EventBus<TrenchCutEvent>.AddListener(onCut);
+            try
+            {
+                // The bot taps the panel itself, through the same pointer path.
+                if (kind == 'W')
+                {
+                    AutoplayBot.Create(1);
+                }
+                else
+                {
+                    Input.Simulator.Tap(ScreenCentre);
+                }
+
+                run.Host.Tick(40);
+                Assert.True(hud.group!.alpha > 0.5f, $"{what}: the top bar is up while riding (alpha {hud.group.alpha})");
+                Assert.True(ReferenceEquals(tracker.Player, t._player), $"{what}: the bar follows this try's riders");
+                Assert.True(!hintWanted || hint.IsShowing, $"{what}: the hint shows on level 1 until the riders spread");
+                t.Watch();
+                Assert.Equal(t._taken.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.coinText!.text);
+                var pointer = ScreenCentre;
+                if (kind == 'H')
+                {
+                    Input.Simulator.Press(pointer);
+                    run.Host.Tick(1);
+                    pointer.X = Screen.Width * 0.98f;
+                    Input.Simulator.Move(pointer);
+                }
+
+                run.Host.RunUntil(
+                    () =>
+                    {
+                        t.Watch();
+                        return Shown<LevelSuccessMenu>() || Shown<LevelFailMenu>();
+                    },
+                    6000);
+                if (kind == 'H')
+                {
+                    Input.Simulator.Release(pointer);
+                }
+            }
+            finally
+            {
+                EventBus<TrenchCutEvent>.RemoveListener(onCut);
+            }
+
+            bool won = Shown<LevelSuccessMenu>();
+            Assert.True(won == (kind != 'C'), $"{what}: the try ended in a {(won ? "win" : "crash")}");
+            t.CheckPanel(won, what);
+            t.CheckAnalytics(run, analyticsBefore, index, won, what);
+
+            if (!won)
+            {
+                run.ClickButtonOf(LevelFailMenu.Instance!);
+            }
+            else if (kind != 'W')
+            {
+                run.ClickButtonOf(LevelSuccessMenu.Instance!);
+            }
+
+            run.Host.RunUntil(() => Shown<LevelStarterMenu>() && !Loader.IsLoading && !level.IsAlive(), 600);
+            run.Host.Tick(2);
+        }
+
+        private void Watch()
+        {
+            foreach (var c in _coins)
+            {
+                if (!c.IsAlive() || c.IsCollected)
+                {
+                    _taken.Add(c);
+                }
+            }
+
+            foreach (var e in _enemies)
+            {
+                if (e.IsAlive() && e.CurrentState == Enemy.State.Dead)
+                {
+                    _trapped.Add(e);
+                }
+            }
+        }
+
+        private void CheckPanel(bool won, string what)
+        {
+            if (won)
+            {
+                var panel = LevelSuccessMenu.Instance!;
+                Assert.Equal(
+                    $"Coins  {_taken.Count} / {_coins.Length}        Enemies trapped  {_trapped.Count} / {_enemies.Length}",
+                    TextOf(panel, "Stats"));
+                Assert.True(_cuts > 0 || _trapped.Count == 0, $"{what}: {_trapped.Count} enemies trapped without a cut");
+                Assert.Equal(_trapped.Count > 0, TextOf(panel, "Body").Contains("swallowed", StringComparison.Ordinal));
+            }
+            else
+            {
+                float z = _player.rightCharacterMotor!.Position.Z;
+                int percent = (int)MathF.Floor(Math.Clamp((z - _startZ) / (_finishZ - _startZ), 0f, 1f) * 100f);
+                Assert.InRange(percent, 1, 99);
+                Assert.Equal($"You made it {percent}% of the way", TextOf(LevelFailMenu.Instance!, "Stats"));
+            }
+        }
+
+        private void CheckAnalytics(GameRun run, int before, int index, bool won, string what)
+        {
+            // The load of this try was reported before its panel; its end once, with its own outcome.
+            var all = run.AnalyticsLines();
+            Assert.True(before > 0 && all[before - 1] == Started(index), $"{what}: the try's start was reported ({(before > 0 ? all[before - 1] : "nothing")})");
+            var added = all.Skip(before).ToList();
+            Assert.Equal([Finished(index, won)], added);
+
+            // The score the level flow recorded: what this try was worth by its own counts.
+            var tally = new LevelTally(won, _taken.Count, _coins.Length, _trapped.Count, _enemies.Length, 0f);
+            Assert.Equal(tally.Score, AnalyticsScores(run.DataDir)[^1]);
+        }
+
+        private static string TextOf(Component panel, string name) =>
+            panel.GetComponentsInChildren<Text>(includeInactive: true).First(x => x.Name == name).text;
+    }
+}
