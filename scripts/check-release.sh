@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The release as a player gets it: publishes the linux-x64 package, unpacks it and plays a level with
 # the packed executable, headless, seen from a machine without .NET (no dotnet on the path, no
-# runtime folder). Skipped, with the reason, where the platform's runtime pack cannot be restored.
+# runtime folder), and replays the golden replay to its recorded line. Skipped, with the reason,
+# where the platform's runtime pack cannot be restored.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -32,4 +33,15 @@ if ! env -i HOME="$work" PATH="$work/empty" DOTNET_ROOT="$work/empty" \
 fi
 
 grep -q '^autoplay: 1 levels' "$work/run.log" || { cat "$work/run.log" >&2; echo "release check failed: no autoplay summary" >&2; exit 1; }
-echo "release check: $(basename "$package") unpacked and played a level headless without .NET ($(grep '^autoplay:' "$work/run.log"))"
+
+# The golden replay ends on the line it was recorded with (scripts/record-golden.sh), as under dotnet run.
+expected=$(tr -d '\r' < tests/golden/three-levels.expected)
+env -i HOME="$work" PATH="$work/empty" DOTNET_ROOT="$work/empty" \
+  "$game/TrenchRiders" --headless --replay "$PWD/tests/golden/three-levels.replay" --log-level warning >"$work/replay.log" 2>&1 || true
+actual=$(grep -m 1 '^replay: level' "$work/replay.log" || echo "(no replay line)")
+if [ "$actual" != "$expected" ]; then
+  cat "$work/replay.log" >&2
+  echo "release check failed: the golden replay was recorded as '$expected' and the package plays it to '$actual'" >&2
+  exit 1
+fi
+echo "release check: $(basename "$package") unpacked and played a level headless without .NET ($(grep '^autoplay:' "$work/run.log")); golden ${expected#replay: }"

@@ -73,7 +73,8 @@ public static class GameBoot
         }
     }
 
-    private static void CloseLogFile()
+    /// <summary>Closes the log file of this world, if one is open; the console keeps the lines.</summary>
+    internal static void CloseLogFile()
     {
         if (s_logFile is not null)
         {

@@ -59,14 +59,27 @@ public static class ReplaySession
         }
         finally
         {
-            try
+            RemoveScratch(scratch);
+        }
+    }
+
+    /// <summary>
+    /// Windows refuses to remove a folder while a file in it is open, so the log written there is
+    /// closed first; a folder that still cannot be removed is named, so it can be cleared by hand.
+    /// </summary>
+    private static void RemoveScratch(string scratch)
+    {
+        GameBoot.CloseLogFile();
+        try
+        {
+            if (Directory.Exists(scratch))
             {
                 Directory.Delete(scratch, recursive: true);
             }
-            catch (Exception ex) when (StorageFault.Is(ex))
-            {
-                // A scratch folder left behind in the temporary folder harms nothing.
-            }
+        }
+        catch (Exception ex) when (StorageFault.Is(ex))
+        {
+            Log.Warning($"The replay's scratch folder {scratch} could not be removed: {ex.Message}");
         }
     }
 
