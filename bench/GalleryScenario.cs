@@ -16,7 +16,7 @@ namespace Tarvex.Bench;
 /// `render-shot --gallery DIR`: pictures of level 1 and level 5 at fixed moments, the same on every
 /// run (every frame advances the game by 1/60 s, seed 1): the start panel, riding toward the
 /// enemies, the frame of the first cut, half a second after it, the finish (the autoplay bot rides),
-/// and a crash (nobody steers, so the riders run into the enemies). Each ride runs in its own
+/// the success panel once its score has counted up and its stars are lit, and a crash (nobody steers, so the riders run into the enemies). Each ride runs in its own
 /// process, so every picture starts from a fresh boot.
 /// </summary>
 public static class GalleryScenario
@@ -25,12 +25,13 @@ public static class GalleryScenario
     public static readonly int[] Levels = [1, 5];
 
     /// <summary>The pictures of one level, in the order they are taken: file name without level and extension.</summary>
-    public static readonly string[] Moments = ["start", "riding", "cut", "after-cut", "finish", "crash"];
+    public static readonly string[] Moments = ["start", "riding", "cut", "after-cut", "finish", "stars", "crash"];
 
     private const int StartPanelFrames = 40;
     private const int RidingFrames = 150;
     private const int AfterCutFrames = 30;
     private const int AfterFinishFrames = 40;
+    private const int StarsFrames = 150;
     private const int AfterCrashFrames = 20;
     private const int FrameLimit = 6000;
 
@@ -206,7 +207,7 @@ public static class GalleryScenario
 
         public bool Done(bool crash) => crash
             ? _taken.Contains("crash") && _frame > _crashFrame + 1
-            : _taken.Contains("finish") && _taken.Contains("after-cut") && _frame > _finishFrame + AfterFinishFrames + 1;
+            : _taken.Contains("stars") && _taken.Contains("after-cut") && _frame > _finishFrame + StarsFrames + 1;
 
         /// <summary>Before each frame: the pictures due a counted number of frames after their moment.</summary>
         public void Tick(bool crash)
@@ -225,6 +226,11 @@ public static class GalleryScenario
             if (_finishFrame >= 0 && _frame == _finishFrame + AfterFinishFrames)
             {
                 Capture("finish");
+            }
+
+            if (_finishFrame >= 0 && _frame == _finishFrame + StarsFrames)
+            {
+                Capture("stars");
             }
 
             if (_crashFrame >= 0 && _frame == _crashFrame + AfterCrashFrames)

@@ -45,6 +45,7 @@ public static class GameBoot
         if (options.ResetProgress)
         {
             PlayerPrefs.DeleteAll();
+            Score.ScoreBook.Forget();
             Log.Info("Progress reset.");
         }
 

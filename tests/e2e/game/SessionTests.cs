@@ -47,6 +47,7 @@ public sealed class SessionTests : IDisposable
     {
         string[] expectedLevels = levels.Split(' ');
         int tryIndex = 0;
+        var earned = new Earned();
         foreach (string part in tries.Split('|'))
         {
             using var run = new GameRun(_dataDir, resetProgress: tryIndex == 0);
@@ -61,10 +62,18 @@ public sealed class SessionTests : IDisposable
             foreach (char kind in part)
             {
                 string expected = expectedLevels[tryIndex];
-                Try.Play(run, kind, expected == "?" ? null : int.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), $"{shape}, try {tryIndex + 1} ({kind})");
+                Try.Play(run, earned, kind, expected == "?" ? null : int.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), $"{shape}, try {tryIndex + 1} ({kind})");
                 tryIndex++;
             }
         }
+    }
+
+    /// <summary>What a session has earned so far, counted by the test (a restart keeps it).</summary>
+    private sealed class Earned
+    {
+        public int Wallet { get; set; }
+
+        public Dictionary<int, int> Stars { get; } = [];
     }
 
     /// <summary>One try, from its start panel to the next start panel, with every check on the way.</summary>
@@ -88,7 +97,7 @@ public sealed class SessionTests : IDisposable
             _finishZ = level.GetComponentInChildren<FinishLine>()!.Transform.Position.Z;
         }
 
-        public static void Play(GameRun run, char kind, int? expectedLevel, string what)
+        public static void Play(GameRun run, Earned earned, char kind, int? expectedLevel, string what)
         {
             var loader = (PrefabLevelLoader)Loader;
             int index = loader.CurrentLevelIndex;
@@ -109,6 +118,7 @@ public sealed class SessionTests : IDisposable
             Assert.Equal(index == 0 && !hint.Seen, hint.IsShowing);
             bool hintWanted = index == 0 && !hint.Seen;
 
+            AutoplayBot? bot = null;
             EventListener<TrenchCutEvent> onCut = (_, _) => t._cuts++;
             EventBus<TrenchCutEvent>.AddListener(onCut);
             try
@@ -116,7 +126,7 @@ public sealed class SessionTests : IDisposable
                 // The bot taps the panel itself, through the same pointer path.
                 if (kind == 'W')
                 {
-                    AutoplayBot.Create(1);
+                    bot = AutoplayBot.Create(1);
                 }
                 else
                 {
@@ -155,22 +165,62 @@ public sealed class SessionTests : IDisposable
                 EventBus<TrenchCutEvent>.RemoveListener(onCut);
             }
 
+            // The panel is read by the test, then closed with the mouse like the others.
+            if (bot is not null)
+            {
+                bot.Enabled = false;
+            }
+
             bool won = Shown<LevelSuccessMenu>();
             Assert.True(won == (kind != 'C'), $"{what}: the try ended in a {(won ? "win" : "crash")}");
             t.CheckPanel(won, what);
             t.CheckAnalytics(run, analyticsBefore, index, won, what);
 
-            if (!won)
+            t.CheckScore(run, earned, won, index, what);
+            Assert.True(kind != 'W' || t.Tally(true).Stars == 3, $"{what}: the bot trapped {t._trapped.Count} of {t._enemies.Length} enemies, short of three stars");
+            run.ClickButtonOf(won ? LevelSuccessMenu.Instance! : LevelFailMenu.Instance!);
+            if (bot is not null)
             {
-                run.ClickButtonOf(LevelFailMenu.Instance!);
-            }
-            else if (kind != 'W')
-            {
-                run.ClickButtonOf(LevelSuccessMenu.Instance!);
+                Component.Destroy(bot.GameObject);
             }
 
             run.Host.RunUntil(() => Shown<LevelStarterMenu>() && !Loader.IsLoading && !level.IsAlive(), 600);
             run.Host.Tick(2);
+        }
+
+        private LevelTally Tally(bool won) => new(won, _taken.Count, _coins.Length, _trapped.Count, _enemies.Length, 0f);
+
+        /// <summary>
+        /// The success panel counts the try's score up from zero and lights the stars it earned, holding wide
+        /// never earns more than one; the level's best and the wallet grow by the try.
+        /// </summary>
+        private void CheckScore(GameRun run, Earned session, bool won, int index, string what)
+        {
+            var tally = Tally(won);
+                        int walletBefore = session.Wallet;
+            session.Wallet += tally.CoinsEarned;
+            session.Stars[index] = Math.Max(session.Stars.GetValueOrDefault(index), tally.Stars);
+            if (won)
+            {
+                var score = LevelSuccessMenu.Instance!.GetComponent<ScorePanel>()!;
+                Assert.Equal((0, 0), (score.ShownScore, score.LitStars));
+                var counted = new List<int>();
+                run.Host.RunUntil(
+                    () =>
+                    {
+                        counted.Add(score.ShownScore);
+                        return score.IsCounted;
+                    },
+                    300);
+                Assert.True(counted.Distinct().Count() > 3, $"{what}: the score counted up ({string.Join(",", counted.Distinct())})");
+                Assert.Equal((tally.Score, tally.Stars), (score.ShownScore, score.LitStars));
+                Assert.True(_cuts > 0 || score.LitStars <= 1, $"{what}: {score.LitStars} stars without a cut");
+                Assert.Equal($"Wallet  {session.Wallet} coins", TextOf(LevelSuccessMenu.Instance, "Wallet"));
+            }
+
+            Assert.Equal(session.Wallet, ScoreBook.Wallet);
+            Assert.Equal(session.Stars[index], ScoreBook.BestStars(index));
+            Assert.True(walletBefore <= session.Wallet);
         }
 
         private void Watch()
@@ -221,8 +271,7 @@ public sealed class SessionTests : IDisposable
             Assert.Equal([Finished(index, won)], added);
 
             // The score the level flow recorded: what this try was worth by its own counts.
-            var tally = new LevelTally(won, _taken.Count, _coins.Length, _trapped.Count, _enemies.Length, 0f);
-            Assert.Equal(tally.Score, AnalyticsScores(run.DataDir)[^1]);
+            Assert.Equal(Tally(won).Score, AnalyticsScores(run.DataDir)[^1]);
         }
 
         private static string TextOf(Component panel, string name) =>
