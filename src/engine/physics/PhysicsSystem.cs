@@ -245,7 +245,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         c._shapes.Clear();
-        (c as MeshCollider)?.ForgetTriangles();
     }
 
     /// <summary>Puts a registered collider's shapes into the world, on its body or on a static body of its own.</summary>
@@ -330,12 +329,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             Detach(c);
             Build(c);
-            return;
-        }
-
-        // A cut of the ground changes a few of the mesh's triangles: only those change in the world.
-        if (c is MeshCollider mesh && UpdateTrianglesInPlace(mesh, body))
-        {
             return;
         }
 

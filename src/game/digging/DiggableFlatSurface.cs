@@ -9,8 +9,10 @@ namespace Tarvex.Quenby;
 
 /// <summary>
 /// A flat ground piece that trenches are cut out of. It keeps the piece as a polygon in the plane of
-/// its mesh (the outer ring of four corners and every hole cut so far); each cut maps the trench into
-/// that plane, rebuilds the mesh and the collider from the polygon and marks the navigation mesh dirty.
+/// its mesh (the outer ring of four corners and every hole cut so far), in chunks: the polygon's tiles,
+/// each owning a mesh and a collider made from its triangles. Each cut maps the trench into that plane,
+/// clips the chunks it reaches, makes their meshes and colliders anew, lays the chunks' meshes end to
+/// end as the piece's render mesh and marks the navigation mesh dirty.
 /// The part of a trench beyond the piece's edge is cut off exactly at the edge. Main thread only.
 /// </summary>
 public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
@@ -35,7 +37,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     /// <summary>The piece's mesh holder; the surface works on its own copy of the mesh. Defaults to this object's.</summary>
     public MeshFilter? meshFilter;
 
-    /// <summary>The piece's collider, on this object. Defaults to this object's.</summary>
+    /// <summary>The piece's collider, on this object, which becomes the first chunk's. Defaults to this object's.</summary>
     public MeshCollider? meshCollider;
 
     public Material? surfaceSharedMaterial;
@@ -48,7 +50,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     private Quaternion _to2DRotation = Quaternion.Identity;
     private Quaternion _to3DRotation = Quaternion.Identity;
     private Mesh _mesh = null!;
-    private TiledGroundMesh _groundMesh = null!;
+    private GroundChunks _chunks = null!;
     private int _columns = 1;
     private int _rows = 1;
 
@@ -58,8 +60,11 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     /// <summary>The tiles across and along the piece its ground is split into once it is cut enough.</summary>
     internal (int Columns, int Rows) TileGrid => (_columns, _rows);
 
-    /// <summary>The surface's own mesh, rebuilt by every cut.</summary>
+    /// <summary>The surface's own render mesh, the chunks' meshes end to end, rebuilt by every cut.</summary>
     public Mesh Mesh => _mesh;
+
+    /// <summary>The chunks: one per tile of the polygon, each with its mesh and collider.</summary>
+    internal GroundChunks Chunks => _chunks;
 
     public int GetID() => InstanceId;
 
@@ -97,7 +102,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         {
             // The whole piece has grown dear to clip and triangulate: from now on only the tiles a trench reaches.
             _polygon.Tile(_columns, _rows);
-            _groundMesh.Retile(_columns * _rows);
+            _chunks.Retile(_columns * _rows);
         }
 
         _polygon.AddHole(holePolygon);
@@ -111,11 +116,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
             throw;
         }
 
-        _groundMesh.Update(_mesh, _polygon);
-        if (meshCollider.IsAlive())
-        {
-            meshCollider.sharedMesh = _mesh;
-        }
+        _chunks.Update(_mesh, _polygon);
 
         // A cut where no navigation keeper runs (a warm-up before any level) doesn't make one.
         if (NavmeshManager.HasInstance)
@@ -128,7 +129,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     internal void TakeBackLastCut()
     {
         _polygon.RemoveLastHole();
-        _groundMesh.Update(_mesh, _polygon);
+        _chunks.Update(_mesh, _polygon);
     }
 
     protected override void Awake()
@@ -149,13 +150,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         }
 
         _mesh = CopyOf(meshFilter.mesh);
-        bool colliderShared = meshCollider.IsAlive() && (!meshCollider.sharedMesh.IsAlive() || ReferenceEquals(meshCollider.sharedMesh, meshFilter.mesh));
         meshFilter.mesh = _mesh;
-        if (colliderShared)
-        {
-            meshCollider!.sharedMesh = _mesh;
-        }
-
         CreatePolygon();
     }
 
@@ -189,7 +184,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         _polygon.ReserveTriangles(2 * tiledFromVertices);
         _columns = TilesAlong(ring, new Vector3(1f, 0f, 0f));
         _rows = TilesAlong(ring, new Vector3(0f, 1f, 0f));
-        _groundMesh = new TiledGroundMesh(1, _to3DRotation);
+        _chunks = new GroundChunks(GameObject, meshCollider, _to3DRotation, _mesh);
 
         PolygonPoint Corner(int index)
         {

@@ -2,14 +2,15 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Tarvex.Engine.Physics;
 using Tarvex.Engine.Testing;
+using Tarvex.Testing;
 
 namespace Tarvex.Engine.Tests.Physics;
 
 using Physics = Tarvex.Engine.Physics.Physics;
 
 /// <summary>
-/// A static mesh collider whose mesh data changes keeps the triangles it still has, wherever they now sit
-/// in the mesh's lists, and ends up with exactly the triangles a collider built afresh has.
+/// A static mesh collider whose mesh data changes, however the change is laid out in the mesh's lists,
+/// ends up with exactly the triangles a collider built afresh has, on its own body, and nothing else.
 /// </summary>
 public sealed class MeshColliderUpdateTests : IDisposable
 {
@@ -18,25 +19,24 @@ public sealed class MeshColliderUpdateTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string, int> Changes => new()
-    {
-        // A 4 x 4 grid has 32 triangles; its inner vertex (2, 2) is a corner of six.
-        { "an inner vertex raised", 26 },
-        { "the vertices numbered backwards", 32 },
-        { "two triangles swapped in the list", 32 },
-        { "a cell left out, the last triangles moved into its place", 30 },
-        { "a cell added at the end", 30 },
-    };
+    // A 4 x 4 grid has 32 triangles; its inner vertex (2, 2) is a corner of six.
+    public static TheoryData<string> Changes =>
+    [
+        "an inner vertex raised",
+        "the vertices numbered backwards",
+        "two triangles swapped in the list",
+        "a cell left out, the last triangles moved into its place",
+        "a cell added at the end",
+    ];
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_changed_mesh_keeps_its_unchanged_triangles_and_holds_what_a_fresh_build_holds(string change, int kept)
+    public void A_changed_mesh_holds_what_a_fresh_build_holds(string change)
     {
         var mesh = change == "a cell added at the end" ? PhysicsFixtures.Grid(4, 1f, (0, 0)) : PhysicsFixtures.Grid(4, 1f);
 
         var collider = PhysicsFixtures.Ground("Ground", mesh, Vector3.Zero);
         RayDown(0.5f, 2.5f);
-        var before = collider._shapes.ToHashSet();
 
         var vertices = mesh.Vertices.ToList();
         var triangles = mesh.Triangles.ToList();
@@ -76,7 +76,6 @@ public sealed class MeshColliderUpdateTests : IDisposable
         var hit = RayDown(2f, 2f);
         var after = collider._shapes;
 
-        Assert.Equal(kept, after.Count(before.Contains));
         Assert.Equal(triangles.Count / 3, after.Count);
         Assert.True(Keys(FreshBuild(mesh)).SetEquals(Keys(collider)), "the collider holds other triangles than a fresh build");
         Assert.Equal(collider._staticBody!.Shapes.Count, after.Count);

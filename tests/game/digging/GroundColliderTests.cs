@@ -9,9 +9,9 @@ using Tarvex.Testing;
 namespace Tarvex.Game.Tests.Digging;
 
 /// <summary>
-/// The ground's collider after cuts: it changes only the triangles the cut changed, ends up with the
-/// triangles a collider built afresh from the same mesh has, and leaves no crack where kept and new
-/// triangles meet.
+/// The ground's colliders after cuts, one per chunk: a chunk the cut left alone keeps its shapes, every
+/// chunk holds what a collider built afresh from its mesh holds, all of them together hold the piece's
+/// render mesh, and there is no crack where chunks meet.
 /// </summary>
 public sealed class GroundColliderTests
 {
@@ -19,22 +19,21 @@ public sealed class GroundColliderTests
     private const int ReferenceLayer = 9;
 
     [Fact]
-    public void After_random_cuts_the_collider_keeps_what_it_can_holds_a_fresh_builds_triangles_and_has_no_crack()
+    public void After_random_cuts_each_chunk_collider_holds_its_chunk_and_the_chunks_hold_the_ground_without_a_crack()
     {
         using var host = new TestHost();
         DigWorld.BootFramework();
         int kept = 0;
-        SeededSampling.Sample(TrenchGen.Sequence, trenches => kept += CutsKeepTheColliderExact(trenches), iter: 80, SuiteSeed);
+        SeededSampling.Sample(TrenchGen.Sequence, trenches => kept += CutsKeepTheCollidersExact(trenches), iter: 80, SuiteSeed);
 
-        // Later cuts keep most of the ground they don't touch.
-        Assert.True(kept > 0, "no cut kept a triangle: the collider was rebuilt whole");
+        // Once the piece is in chunks, a cut leaves most of them alone.
+        Assert.True(kept > 0, "no chunk kept its shapes: every cut rebuilt the whole ground");
     }
 
-    /// <summary>Cuts the trenches one by one; returns how many triangles the cuts kept.</summary>
-    private static int CutsKeepTheColliderExact(PolygonPoint[][] trenches)
+    /// <summary>Cuts the trenches one by one; returns how many chunks kept their shapes through a cut.</summary>
+    private static int CutsKeepTheCollidersExact(PolygonPoint[][] trenches)
     {
         var surface = DigScene.Piece("Ground", 0f, 30f);
-        var collider = surface.GameObject.GetComponent<MeshCollider>()!;
         Sync();
         int kept = 0;
         foreach (var trench in trenches)
@@ -52,22 +51,34 @@ public sealed class GroundColliderTests
                 continue;
             }
 
-            var before = Shapes(collider);
+            var chunks = surface.Chunks;
+            int before = chunks.Count;
+            var versions = Enumerable.Range(0, before).Select(i => chunks.MeshOf(i).Version).ToArray();
+            var shapes = Enumerable.Range(0, before).Select(i => chunks.ColliderOf(i)!._shapes.ToList()).ToArray();
             surface.DigAHole(hole);
             Sync();
-            var after = Shapes(collider);
 
-            // A triangle the cut did not change is the very shape it was.
-            foreach (var (key, shape) in after)
+            var all = new Dictionary<TriangleKey, RigidBodyShape>();
+            for (int i = 0; i < chunks.Count; i++)
             {
-                if (before.TryGetValue(key, out var earlier))
+                var collider = chunks.ColliderOf(i)!;
+                Assert.Same(chunks.MeshOf(i), collider.sharedMesh);
+                var own = Shapes(collider);
+                if (chunks.Count == before && versions[i] == chunks.MeshOf(i).Version)
                 {
-                    Assert.Same(earlier, shape);
+                    // A chunk whose mesh the cut did not touch is not built again.
+                    Assert.Equal(shapes[i], collider._shapes);
                     kept++;
+                }
+
+                Assert.Equal(Keys(FreshBuild(surface, chunks.MeshOf(i))), own.Keys.ToHashSet());
+                foreach (var (key, shape) in own)
+                {
+                    Assert.True(all.TryAdd(key, shape), "a triangle is in two chunks");
                 }
             }
 
-            AssertSameAsFreshBuild(surface, after);
+            AssertSameAsFreshBuild(surface, all);
             AssertNoCrack(surface);
         }
 
@@ -91,11 +102,14 @@ public sealed class GroundColliderTests
         return shapes;
     }
 
-    private static void AssertSameAsFreshBuild(DiggableFlatSurface surface, Dictionary<TriangleKey, RigidBodyShape> incremental)
+    private static HashSet<TriangleKey> Keys(Dictionary<TriangleKey, RigidBodyShape> shapes) => [.. shapes.Keys];
+
+    /// <summary>The shapes of a collider built afresh from a copy of <paramref name="mesh"/>, placed as the surface is.</summary>
+    private static Dictionary<TriangleKey, RigidBodyShape> FreshBuild(DiggableFlatSurface surface, Mesh mesh)
     {
         var copy = new Mesh("Fresh");
-        copy.SetVertices(surface.Mesh.Vertices);
-        copy.SetTriangles(surface.Mesh.Triangles, 0, true);
+        copy.SetVertices(mesh.Vertices);
+        copy.SetTriangles(mesh.Triangles, 0, true);
         var fresh = new GameObject("Fresh") { Layer = ReferenceLayer };
         fresh.Transform.LocalPosition = surface.Transform.LocalPosition;
         fresh.Transform.LocalRotation = surface.Transform.LocalRotation;
@@ -103,10 +117,16 @@ public sealed class GroundColliderTests
         var freshCollider = fresh.AddComponent<MeshCollider>();
         freshCollider.sharedMesh = copy;
         Sync();
-        var expected = Shapes(freshCollider);
-        Assert.Equal(expected.Count, incremental.Count);
-        Assert.All(expected.Keys, key => Assert.True(incremental.ContainsKey(key), "a triangle of the fresh build is missing"));
+        var shapes = copy.TriangleCount == 0 ? [] : Shapes(freshCollider);
         EngineObject.DestroyImmediate(fresh);
+        return shapes;
+    }
+
+    private static void AssertSameAsFreshBuild(DiggableFlatSurface surface, Dictionary<TriangleKey, RigidBodyShape> chunks)
+    {
+        var expected = FreshBuild(surface, surface.Mesh);
+        Assert.Equal(expected.Count, chunks.Count);
+        Assert.All(expected.Keys, key => Assert.True(chunks.ContainsKey(key), "a triangle of the render mesh is in no chunk"));
     }
 
     /// <summary>

@@ -148,7 +148,10 @@ public sealed class TileSeamTests
         return c.CompareTo(a) < 0 && c.CompareTo(b) < 0 ? (c, a, b) : (a, b, c);
     }
 
-    /// <summary>The drawn mesh is exactly the tiles' triangles (in the mesh's clockwise order), one vertex per point.</summary>
+    /// <summary>
+    /// The drawn mesh is exactly the tiles' triangles (in the mesh's clockwise order); each chunk's mesh has
+    /// one vertex per point, and a point on a seam, kept by both chunks, is the same position in both.
+    /// </summary>
     private static void AssertMeshHoldsTheTiles(DiggableFlatSurface surface)
     {
         var expected = new HashSet<((long, long), (long, long), (long, long))>();
@@ -163,8 +166,15 @@ public sealed class TileSeamTests
         var mesh = surface.Mesh;
         Assert.True(expected.SetEquals(TriangleSet(mesh)), "the mesh does not hold the tiles' triangles");
         Assert.Equal(surface.Polygon.Triangles.Count, mesh.TriangleCount);
-        var points = Enumerable.Range(0, mesh.VertexCount).Select(v => GridPoint(mesh, v)).ToList();
-        Assert.Equal(points.Count, points.Distinct().Count());
+        for (int i = 0; i < surface.Chunks.Count; i++)
+        {
+            var chunk = surface.Chunks.MeshOf(i);
+            var points = Enumerable.Range(0, chunk.VertexCount).Select(v => GridPoint(chunk, v)).ToList();
+            Assert.Equal(points.Count, points.Distinct().Count());
+        }
+
+        var positions = Enumerable.Range(0, mesh.VertexCount).GroupBy(v => GridPoint(mesh, v), v => mesh.Vertices[v]);
+        Assert.All(positions, p => Assert.Single(p.Distinct()));
 
         // Lit from the side the triangles face.
         for (int t = 0; t < mesh.TriangleCount; t++)
