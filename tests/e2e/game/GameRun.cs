@@ -139,7 +139,9 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        // The host removes its own temp folder; the run's data folder stays for the next run.
+        // The game quits on its own data folder, as the app does when its window closes; then the host
+        // removes its own temp folder, and the run's data folder stays for the next run.
+        Application.BeginQuit();
         Application.PersistentDataPath = _hostDataPath;
         Host.Dispose();
     }

@@ -68,6 +68,47 @@ public sealed class SessionTests : IDisposable
         }
     }
 
+    /// <summary>Where the game is when its window is closed, and what the analytics hold afterwards.</summary>
+    public static TheoryData<string, string> Closings => new()
+    {
+        { "riding", "levelStarted Level_0|levelFinished false Level_0" },
+        { "paused", "levelStarted Level_0|levelFinished false Level_0" },
+        { "start panel", "levelStarted Level_0" },
+        { "fail panel", "levelStarted Level_0|levelFinished false Level_0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Closings))]
+    public void Closing_the_window_during_a_level_reports_its_try_as_not_completed(string where, string reported)
+    {
+        using (var run = new GameRun(_dataDir, resetProgress: true))
+        {
+            run.RunToStartPanel();
+            if (where != "start panel")
+            {
+                Input.Simulator.Tap(ScreenCentre);
+                run.Host.Tick(90);
+            }
+
+            if (where == "paused")
+            {
+                Input.Simulator.KeyPress(KeyCode.Escape);
+                run.Host.Tick(5);
+                Assert.Equal(0f, Time.TimeScale);
+            }
+
+            if (where == "fail panel")
+            {
+                run.Host.RunUntil(Shown<LevelFailMenu>, 3000);
+            }
+        }
+
+        // Only what the game reported is kept here: the call, the outcome and the level.
+        var lines = AnalyticsLines(_dataDir).Select(l => l.Replace("""{"levelNumber":"Level_0"}""", "Level_0", StringComparison.Ordinal)
+            .Replace("""{"levelComplete":false,"score":*,"levelNumber":"Level_0","eventProperties":null}""", "false Level_0", StringComparison.Ordinal));
+        Assert.Equal(reported, string.Join('|', lines));
+    }
+
     /// <summary>What a session has earned so far, counted by the test (a restart keeps it).</summary>
     private sealed class Earned
     {
