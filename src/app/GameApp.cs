@@ -46,7 +46,7 @@ public static class GameApp
         }
 
         // Before the log file is opened: a second game must not truncate the first one's log.
-        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out _);
+        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out string? problem);
         using (folderLock)
         {
             if (claim == DataFolderClaim.InUse)
@@ -54,6 +54,15 @@ public static class GameApp
                 return Refuse($"another game is already running on the data folder {dataDir}; close it or give --data-dir another folder.", ExitCode.DataFolderInUse);
             }
 
+            if (claim == DataFolderClaim.Refused)
+            {
+                return Refuse($"the data folder {dataDir} cannot be locked against a second game: {problem}.", ExitCode.DataFolderInUse);
+            }
+
+            // A folder that cannot be written yet is claimed before the first write that can be made:
+            // a game started there later must not find it free while this one writes.
+            PlayerPrefs.WritePermit = claim == DataFolderClaim.Held ? null : folderLock!.Permit;
+            PlayerPrefs.WriteBehind = true;
             return RunClaimed(options, seed);
         }
     }
@@ -79,12 +88,17 @@ public static class GameApp
     }
 
     /// <summary>Boots the game's modules; false, with the fault logged in one line, when the content or the disk is at fault.</summary>
-    internal static bool Boot(AppOptions options)
+    internal static bool Boot(AppOptions options, Func<string?>? refusal = null)
     {
         try
         {
-            GameBoot.Start(options);
+            GameBoot.Start(options, refusal: refusal);
             return true;
+        }
+        catch (CommandLineRefusedException ex)
+        {
+            Refused = ex.Message;
+            return false;
         }
         catch (Exception ex) when (ex is AssetLoadException or IOException or UnauthorizedAccessException or NotSupportedException or Velisk.Common.Core.VeliskException)
         {
@@ -93,28 +107,61 @@ public static class GameApp
         }
     }
 
+    /// <summary>Why the latest boot refused its command line; null when it did not.</summary>
+    private static string? Refused { get; set; }
+
+    /// <summary>Null when <paramref name="level"/> (1-based) is one of the booted game's levels, else the refusal.</summary>
+    internal static string? LevelOutOfRange(int? level)
+    {
+        if (level is not int n)
+        {
+            return null;
+        }
+
+        var database = LevelServiceLocator.Instance.ActiveDatabase;
+        int count = database.IsAlive() ? database.LevelCount : 0;
+        return n <= count ? null : $"--level {n} is out of range: the game has {count} levels (1 to {count}).";
+    }
+
+    /// <summary>Waits a bounded time for the stored progress to be on disk (retrying a write that failed), and says so when it is not.</summary>
+    internal static void FlushProgress()
+    {
+        if (!PlayerPrefs.Flush(TimeSpan.FromSeconds(3)))
+        {
+            Log.Error($"Progress could not be saved before quitting: {PlayerPrefs.Store.Fault ?? PlayerPrefs.Store.ReadFault}");
+        }
+
+        GameBoot.FlushSettings();
+    }
+
     private static int RunClaimed(AppOptions options, int seed)
     {
         // Once the folder is ours: a refused second game must not overwrite the profile.
         StartupProfile.Start(Application.PersistentDataPath);
         using var host = new EngineHost();
-        if (!Boot(options))
+        Refused = null;
+        if (!Boot(options, () => LevelOutOfRange(options.Level)))
         {
-            return ExitCode.Failure;
+            return Refused is { } refused ? Refuse(refused, ExitCode.Usage) : ExitCode.Failure;
         }
 
+        try
+        {
+            return RunBooted(host, options, seed);
+        }
+        finally
+        {
+            FlushProgress();
+        }
+    }
+
+    private static int RunBooted(EngineHost host, AppOptions options, int seed)
+    {
         // From boot, so the replay holds everything the session was given; the progress is read after any reset.
         var recorder = options.Record is not null ? ReplayRecorder.Start(seed, options.Level) : null;
         AutoplayBot? bot = null;
         if (options.Level is int level)
         {
-            var database = LevelServiceLocator.Instance.ActiveDatabase;
-            int count = database.IsAlive() ? database.LevelCount : 0;
-            if (level > count)
-            {
-                return Refuse($"--level {level} is out of range: the game has {count} levels (1 to {count}).", ExitCode.Usage);
-            }
-
             // The bot starts once the wanted level is up, so it never taps the first level's panel.
             StartAtLevel.Create(level - 1, options.Autoplay is int n ? () => bot = AutoplayBot.Create(n) : null);
         }

@@ -33,23 +33,50 @@ public static class GameBoot
     /// <summary>The game's sounds, synthesised on a worker while the splash screen is up (made on the spot without a boot).</summary>
     public static SoundBank Sounds => (s_sounds ??= Task.FromResult(SoundBank.Synthesise())).GetAwaiter().GetResult();
 
-    /// <summary>Runs once per world, on the main thread, before the first frame.</summary>
-    public static void Start(AppOptions options, string? contentDir = null)
+    /// <summary>
+    /// Runs once per world, on the main thread, before the first frame. <paramref name="refusal"/>,
+    /// asked once the modules are up, may refuse the command line (a level out of range): the boot
+    /// then stops with a <see cref="CommandLineRefusedException"/> having changed nothing on disk (the
+    /// previous log, the stored progress), because the log file is opened and the reset written only
+    /// once the command line is accepted.
+    /// </summary>
+    public static void Start(AppOptions options, string? contentDir = null, Func<string?>? refusal = null)
     {
-        OpenLogFile();
-        ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
-        s_settings = GameSettings.Load(Application.PersistentDataPath);
-        s_sounds = Task.Run(SoundBank.Synthesise);
-        // Content names the executable's own components (the flow, the publisher's stand-ins) too.
-        ProjectTypes.Include(typeof(GameBoot).Assembly);
-        if (options.ResetProgress)
+        CloseLogFile();
+        var early = new LogCapture();
+        Log.AddSink(early);
+        try
         {
-            PlayerPrefs.DeleteAll();
-            Score.ScoreBook.Forget();
-            Log.Info("Progress reset.");
+            ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
+            s_settings = GameSettings.Load(Application.PersistentDataPath);
+            s_sounds = Task.Run(SoundBank.Synthesise);
+            // Content names the executable's own components (the flow, the publisher's stand-ins) too.
+            ProjectTypes.Include(typeof(GameBoot).Assembly);
+            var reset = PlayerPrefs.Edit();
+            if (options.ResetProgress)
+            {
+                PlayerPrefs.DeleteAll();
+            }
+
+            Bootstrapper.Bootstrap();
+            if (refusal?.Invoke() is { } refused)
+            {
+                throw new CommandLineRefusedException(refused);
+            }
+
+            OpenLogFile(early);
+            reset.Dispose();
+            if (options.ResetProgress)
+            {
+                Score.ScoreBook.Forget();
+                Log.Info("Progress reset.");
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(early);
         }
 
-        Bootstrapper.Bootstrap();
         BootWarmUps.Install();
         LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)
@@ -58,14 +85,28 @@ public static class GameBoot
         }
     }
 
+    /// <summary>Writes the settings again if a write failed, as the game quits; says so once more when it still cannot.</summary>
+    public static void FlushSettings()
+    {
+        if (s_settings is not null && !s_settings.Flush())
+        {
+            Log.Error($"Settings could not be saved before quitting ({s_settings.FilePath}).");
+        }
+    }
+
     /// <summary>A log file that cannot be made is said on the console once; the game plays on without it.</summary>
-    private static void OpenLogFile()
+    private static void OpenLogFile(LogCapture early)
     {
         CloseLogFile();
         string path = Path.Combine(Application.PersistentDataPath, LogFileName);
         try
         {
             s_logFile = new FileLogSink(path);
+            foreach (var entry in early.Entries)
+            {
+                s_logFile.Write(entry);
+            }
+
             Log.AddSink(s_logFile);
         }
         catch (Exception ex) when (StorageFault.Is(ex))
@@ -85,3 +126,6 @@ public static class GameBoot
         }
     }
 }
+
+/// <summary>The command line asked for something the content cannot give (a level out of range); nothing was changed.</summary>
+public sealed class CommandLineRefusedException(string message) : Exception(message);

@@ -1,4 +1,6 @@
 using System.Runtime;
+using Tarvex.Engine;
+using Tarvex.Engine.Storage;
 
 namespace Tarvex.App;
 
@@ -21,6 +23,14 @@ public static class StartupProfile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            return;
+        }
+
+        // The runtime writes the profile itself and would follow a link planted at its name.
+        string path = Path.Combine(folder, FileName);
+        if (DataFile.IsSymbolicLink(path))
+        {
+            Log.Warning($"No start-up profile: {DataFile.LinkRefused(path)}.");
             return;
         }
 

@@ -6,14 +6,17 @@ using Tarvex.Velisk.Common.MenuManagement;
 namespace Tarvex.App.Flow;
 
 /// <summary>
-/// Takes the session to the level asked for on the command line: once the first level of the session
-/// waits behind its start panel, the loader is asked for the wanted one (the panel stays up, showing
-/// it). The stored progress is left alone; playing the level records it as any play does.
+/// Takes the session to the level asked for on the command line. Made before the first load, it has
+/// the loader make the wanted level the session's first, shown as itself, so no other level is loaded
+/// or reported first; made later, it asks for the wanted level once the first one waits behind its
+/// start panel. The stored progress is left alone; a win there is recorded as any win is (and a win
+/// behind the stored progress keeps it).
 /// </summary>
 public sealed class StartAtLevel : Behaviour
 {
     private int _levelIndex;
     private Action? _then;
+    private bool _chosen;
 
     /// <summary>Goes to database index <paramref name="levelIndex"/>, then calls <paramref name="then"/> on the next frame.</summary>
     public static StartAtLevel Create(int levelIndex, Action? then = null)
@@ -23,6 +26,13 @@ public sealed class StartAtLevel : Behaviour
         var jump = go.AddComponent<StartAtLevel>();
         jump._levelIndex = levelIndex;
         jump._then = then;
+        var loader = LevelServiceLocator.Instance.ActiveLoader;
+        jump._chosen = loader.IsAlive() && loader.ChooseFirstLevel(levelIndex);
+        if (jump._chosen)
+        {
+            Log.Info($"Starting at level {levelIndex + 1}, as asked on the command line.");
+        }
+
         return jump;
     }
 
@@ -48,7 +58,7 @@ public sealed class StartAtLevel : Behaviour
 
         // From here on the panel and the bar name the level played, not the player's own count.
         starter.showsLevelOfDatabase = true;
-        if (loader.CurrentLevelIndex != _levelIndex)
+        if (loader.CurrentLevelIndex != _levelIndex && !_chosen)
         {
             Log.Info($"Starting at level {_levelIndex + 1}, as asked on the command line.");
             loader.LoadLevelWithIndex(_levelIndex, isReload: false);

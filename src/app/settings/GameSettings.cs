@@ -9,9 +9,11 @@ namespace Tarvex.App.Settings;
 /// The player's settings, kept in <see cref="FileName"/> in the data folder: fullscreen, mute, volume,
 /// anti-aliasing and whether the first-level hint has been seen. A missing file gives the defaults; a
 /// value of the wrong kind or out of range is ignored with a warning (the default stands); a file that
-/// is not JSON is ignored whole with a warning. Every change is written at once, atomically; when the
-/// folder cannot be written, "Settings will not be saved: REASON" is logged once and the settings hold for
-/// this run (a later write that succeeds says they are saved again). Main thread only.
+/// is not JSON is moved aside ("settings.json.corrupt-N", as the progress store does) with a warning
+/// and the defaults stand. A file that is there but cannot be read is never written over: the settings
+/// hold for this run only. Every change is written at once, atomically; when the folder cannot be
+/// written, "Settings will not be saved: REASON" is logged once and the settings hold for this run (a
+/// later write, or <see cref="Flush"/> at quit, that succeeds says they are saved again). Main thread only.
 /// </summary>
 public sealed class GameSettings
 {
@@ -23,6 +25,8 @@ public sealed class GameSettings
     private bool? _antiAliasing;
     private bool _hintSeen;
     private bool _saveFailed;
+    private string? _unreadable;
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     public const float DefaultVolume = 0.8f;
 
@@ -84,10 +88,24 @@ public sealed class GameSettings
         byte[] bytes;
         try
         {
+            if (DataFile.IsSymbolicLink(settings.FilePath))
+            {
+                throw new IOException(DataFile.LinkRefused(settings.FilePath));
+            }
+
             bytes = File.ReadAllBytes(settings.FilePath);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
+            return settings;
+        }
+        catch (Exception ex) when (StorageFault.Is(ex) && !Directory.Exists(settings.FilePath))
+        {
+            // Unreadable is not absent: the player's settings may be in it, so it is never written over.
+            settings._unreadable = StorageFault.DescribeRead(ex, folder, settings.FilePath);
+            string line = $"Settings cannot be read: {settings._unreadable}; using the defaults for this run.";
+            Log.Warning(line);
+            StorageNotices.Post(line);
             return settings;
         }
         catch (Exception ex) when (StorageFault.Is(ex))
@@ -96,8 +114,23 @@ public sealed class GameSettings
             return settings;
         }
 
-        settings.Read(bytes);
+        if (!settings.Read(bytes))
+        {
+            settings.MoveAside();
+        }
+
         return settings;
+    }
+
+    /// <summary>Writes the settings again when an earlier write failed (at quit); true when they are on disk or need not be.</summary>
+    public bool Flush()
+    {
+        if (_saveFailed)
+        {
+            Save();
+        }
+
+        return !_saveFailed;
     }
 
     /// <summary>The settings as written to the file.</summary>
@@ -127,17 +160,49 @@ public sealed class GameSettings
         return stream.ToArray();
     }
 
-    private void Read(byte[] bytes)
+    // A copy of what could not be read is kept beside it: the player may want to mend it by hand.
+    private void MoveAside()
     {
+        try
+        {
+            string aside;
+            int n = 1;
+            do
+            {
+                aside = $"{FilePath}.corrupt-{n++}";
+            }
+            while (File.Exists(aside) || Directory.Exists(aside));
+
+            File.Move(FilePath, aside);
+            Log.Warning($"Settings: moved {FilePath} to {aside}.");
+            StorageNotices.Post("Settings could not be read and were reset; the old file is kept beside them.");
+        }
+        catch (Exception ex) when (StorageFault.Is(ex))
+        {
+            // Left where it is, it must not be written over either.
+            _unreadable = StorageFault.Describe(ex, Path.GetDirectoryName(FilePath)!, FilePath);
+            Log.Warning($"Settings: {FilePath} could not be moved aside ({_unreadable}); it is kept and not written over.");
+        }
+    }
+
+    /// <summary>False when the file as a whole cannot be read (then moved aside); a bad entry is ignored with a warning.</summary>
+    private bool Read(byte[] bytes)
+    {
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom))
+        {
+            json = json[Utf8Bom.Length..];
+        }
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(json);
         }
         catch (JsonException ex)
         {
             Log.Warning($"Settings: {FilePath} is not valid JSON (line {(ex.LineNumber ?? 0) + 1}); using the defaults.");
-            return;
+            return false;
         }
 
         using (doc)
@@ -145,12 +210,24 @@ public sealed class GameSettings
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning($"Settings: {FilePath} does not hold an object; using the defaults.");
-                return;
+                return false;
             }
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Name)
+                string name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // The parser leaves text as it found it: a byte that is not UTF-8 shows only when the name is read.
+                    Log.Warning($"Settings: ignored a setting whose name is not UTF-8 text in {FilePath}.");
+                    continue;
+                }
+
+                switch (name)
                 {
                     case "fullscreen":
                         ReadBool(p, ref _fullscreen);
@@ -159,7 +236,7 @@ public sealed class GameSettings
                         ReadBool(p, ref _muted);
                         break;
                     case "antiAliasing":
-                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() == "auto")
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.ValueEquals("auto"))
                         {
                             _antiAliasing = null;
                         }
@@ -188,11 +265,13 @@ public sealed class GameSettings
 
                         break;
                     default:
-                        Log.Warning($"Settings: ignored the unknown setting '{p.Name}' in {FilePath}.");
+                        Log.Warning($"Settings: ignored the unknown setting '{name}' in {FilePath}.");
                         break;
                 }
             }
         }
+
+        return true;
     }
 
     private void ReadBool(JsonProperty p, ref bool field)
@@ -208,7 +287,19 @@ public sealed class GameSettings
     }
 
     private void Ignore(JsonProperty p, string expected) =>
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Settings: ignored '{p.Name}' = {p.Value.GetRawText()} in {FilePath} ({expected} expected); keeping the default."));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Settings: ignored '{p.Name}' = {RawText(p.Value)} in {FilePath} ({expected} expected); keeping the default."));
+
+    private static string RawText(JsonElement e)
+    {
+        try
+        {
+            return e.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            return "(not UTF-8 text)";
+        }
+    }
 
     private void Change(ref bool field, bool value)
     {
@@ -221,8 +312,18 @@ public sealed class GameSettings
 
     private void Save()
     {
+        if (_unreadable is not null)
+        {
+            return;
+        }
+
         try
         {
+            if (PlayerPrefs.WritePermit?.Invoke() is { } refused)
+            {
+                throw new IOException(refused);
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             DurableFile.WriteAllBytes(FilePath, ToJson());
         }
@@ -231,7 +332,9 @@ public sealed class GameSettings
             // Settings are a comfort, not progress: the run goes on with them in memory.
             if (!_saveFailed)
             {
-                Log.Warning($"Settings will not be saved: {StorageFault.Describe(ex, Path.GetDirectoryName(FilePath)!, FilePath)}");
+                string line = $"Settings will not be saved: {StorageFault.Describe(ex, Path.GetDirectoryName(FilePath)!, FilePath)}";
+                Log.Warning(line);
+                StorageNotices.Post(line);
             }
 
             _saveFailed = true;

@@ -136,12 +136,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private byte[] _bytes = new byte[1024];
     private int _dropped;
 
-    /// <summary>Opens (truncating) the file; throws when the file cannot be made, so the caller can say why.</summary>
+    /// <summary>Opens (truncating) the file; throws when the file cannot be made (or is a symbolic link, never followed), so the caller can say why.</summary>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // Unbuffered: a write that fails leaves nothing half-kept to come out later in the wrong place.
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _stream = Storage.DataFile.OpenWrite(path, FileMode.Create);
     }
 
     public void Write(in LogEntry entry)

@@ -7,6 +7,8 @@ public static class DurableFile
     /// Writes <paramref name="bytes"/> to "PATH.tmp", flushes it to disk and renames it over
     /// <paramref name="path"/>, then flushes the folder entry. Throws the IO error when the folder
     /// cannot be written (the old file is then untouched, and no temporary file is left behind).
+    /// Whatever stands at "PATH.tmp" is removed first and the temporary file made anew, so a symbolic
+    /// link planted there is never followed; the rename replaces a link at PATH itself, not its target.
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -14,7 +16,8 @@ public static class DurableFile
         string temp = full + ".tmp";
         try
         {
-            using (var tmp = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            TryDelete(temp);
+            using (var tmp = DataFile.OpenWrite(temp, FileMode.CreateNew, FileShare.None))
             {
                 tmp.Write(bytes);
                 tmp.Flush(flushToDisk: true);

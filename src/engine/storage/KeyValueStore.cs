@@ -3,37 +3,56 @@ using System.Text.Json;
 namespace Tarvex.Engine.Storage;
 
 /// <summary>
-/// Typed integer, float and string values by key in one JSON file. Every change is written through
-/// at once, durably and atomically: under an exclusive lock on "FILE.lock" the current file is read
-/// again (another process may have written it), the change is applied, the result goes to a
-/// temporary file in the same folder, is flushed to disk and renamed over the store. A kill at any
-/// moment leaves the old or the new file, never a torn one; two processes writing the same store
-/// keep each other's keys.
+/// Typed integer, float and string values by key in one JSON file. Every change is written through,
+/// durably and atomically: under an exclusive lock on "FILE.lock" the current file is read again
+/// (another process may have written it), the change is applied, the result goes to a temporary file
+/// in the same folder, is flushed to disk and renamed over the store. A kill at any moment leaves the
+/// old or the new file, never a torn one. Changes made inside one <see cref="Edit"/> are one write.
 /// <para>
-/// The file is read entry by entry: an entry that cannot be read is dropped with a warning naming
-/// it and the rest are kept; a file that is no JSON object at all is moved aside ("FILE.corrupt-N")
-/// with a warning and the store starts empty. A store that cannot be written (no permission, a
-/// read-only or full disk, a folder in the file's place) never throws: its changes are kept in
-/// memory, "SUBJECT will not be saved: REASON" is logged once, and every later change (or
-/// <see cref="Save"/>) tries again, writing everything kept so far once the fault is gone.
+/// With <see cref="WriteBehind"/> on, a change is in memory at once and written by a worker thread
+/// right after, so the frame that made it never waits for the disk; <see cref="Flush"/> waits for the
+/// worker (and retries a failed write) for a bounded time, as a game does when it quits.
 /// </para>
-/// Reads come from memory. Not thread-safe: use it from the main thread.
+/// <para>
+/// The file is read entry by entry: an entry that cannot be read is dropped with a warning naming it
+/// and the rest are kept (an entry that is not UTF-8 text too); a file that is no JSON object at all is moved aside
+/// ("FILE.corrupt-N") with a warning and the store starts empty. A file that exists but cannot be read
+/// (no permission, a symbolic link) is never overwritten: "SUBJECT cannot be read: REASON" is logged
+/// once, changes stay in memory, and once the file can be read the stored values are merged with
+/// them (the integer keys named as kept highest keep the higher of the two). A store that cannot be
+/// written (no permission, a read-only or full disk, a folder in the file's place) never throws: its
+/// changes are kept in memory, "SUBJECT will not be saved: REASON" is logged once, and every later
+/// change (or <see cref="Save"/>) tries again.
+/// </para>
+/// Reads come from memory. Use it from one thread (the main thread); only its own worker writes beside it.
 /// </summary>
 public sealed class KeyValueStore
 {
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private Dictionary<string, object> _values = new(StringComparer.Ordinal);
-
-    // Changes not yet on disk (null: deleted), laid over whatever the file holds when it is read again.
-    private readonly Dictionary<string, object?> _unsaved = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private bool _unsavedDeleteAll;
+    private readonly HashSet<string> _keepHighest = new(StringComparer.Ordinal);
+
+    // Changes not yet on disk (null value: deleted) with the number of the change, laid over whatever
+    // the file holds when it is read again; a write clears only the changes it took.
+    private readonly Dictionary<string, (object? Value, long Change)> _unsaved = new(StringComparer.Ordinal);
+    private Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private long _deleteAllChange = -1;
+    private long _changes;
+    private int _editDepth;
+    private bool _editChanged;
+    private bool _changedWhileUnreadable;
+
+    // One write at a time, from whichever thread; the worker is made on the first write behind.
+    private readonly object _writeGate = new();
+    private Thread? _worker;
+    private bool _workPending;
 
     /// <summary>
     /// Opens (or will create) the store at <paramref name="filePath"/>; its folder is made if missing.
-    /// <paramref name="subject"/> names what the store keeps in the message of a failed save
-    /// ("Progress", "Settings"); by default the file's name.
+    /// <paramref name="subject"/> names what the store keeps in its messages ("Progress", "Settings");
+    /// by default the file's name.
     /// </summary>
     public KeyValueStore(string filePath, string? subject = null)
     {
@@ -49,21 +68,67 @@ public sealed class KeyValueStore
     /// <summary>Why the latest read or write of the file failed; null while the store works.</summary>
     public string? Fault { get; private set; }
 
+    /// <summary>Why the file that exists cannot be read; null once it has been read (or there is none).</summary>
+    public string? ReadFault { get; private set; }
+
     /// <summary>Whether every change made is on disk.</summary>
-    public bool IsSaved => Fault is null && _unsaved.Count == 0 && !_unsavedDeleteAll;
+    public bool IsSaved
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Fault is null && ReadFault is null && _unsaved.Count == 0 && _deleteAllChange < 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asked before each write: null lets it go ahead, a text refuses it (the store is then kept in
+    /// memory as for any fault, with the text as the reason). A game that could not claim its data
+    /// folder asks here whether it holds it now. Called on the writing thread.
+    /// </summary>
+    public Func<string?>? WritePermit { get; set; }
+
+    /// <summary>Changes are written by a worker thread (see the class summary); off by default.</summary>
+    public bool WriteBehind { get; set; }
+
+    /// <summary>
+    /// Called once per fault the player should hear of (a store that cannot be read or written), with
+    /// the line said; on the thread that found it.
+    /// </summary>
+    public event Action<string>? Faulted;
 
     private string Folder => Path.GetDirectoryName(FilePath)!;
 
     private string LockPath => FilePath + ".lock";
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>
+    /// Names an integer key that counts up (a level reached, a flag once set): when the stored values
+    /// are merged with changes made while the file could not be read, it keeps the higher of the two.
+    /// </summary>
+    public void KeepHighest(string key)
+    {
+        lock (_gate)
+        {
+            _keepHighest.Add(key);
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
 
     /// <summary>The integer at <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or holds another kind.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Get(key) is int i ? i : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key) is float f ? f : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Get(key) is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Change(key, value);
 
@@ -75,26 +140,173 @@ public sealed class KeyValueStore
 
     public void DeleteAll()
     {
-        _unsaved.Clear();
-        _unsavedDeleteAll = true;
-        _values.Clear();
-        Sync(write: true);
+        lock (_gate)
+        {
+            _unsaved.Clear();
+            _deleteAllChange = ++_changes;
+            _values.Clear();
+            NoteChangeWhileUnreadable();
+            if (_editDepth > 0)
+            {
+                _editChanged = true;
+                return;
+            }
+        }
+
+        Written();
+    }
+
+    /// <summary>
+    /// Gathers every change made until the returned scope is disposed into one write, so that a
+    /// record of several keys is on disk whole or not at all. Scopes nest; the outermost writes.
+    /// </summary>
+    public EditScope Edit()
+    {
+        lock (_gate)
+        {
+            _editDepth++;
+        }
+
+        return new EditScope(this);
     }
 
     /// <summary>Re-reads what other processes wrote; writes what an earlier fault kept in memory.</summary>
-    public void Save() => Sync(write: !IsSaved);
+    public void Save()
+    {
+        WaitForWorker();
+        Sync(write: !IsSaved);
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="wait"/> for every change to be on disk, trying a failed write again
+    /// every <paramref name="retryEvery"/> (100 ms by default); true when everything is saved.
+    /// </summary>
+    public bool Flush(TimeSpan wait, TimeSpan? retryEvery = null)
+    {
+        var step = retryEvery ?? TimeSpan.FromMilliseconds(100);
+        long tries = Math.Max(1, (long)(wait / step));
+        for (long n = 0; ; n++)
+        {
+            Save();
+            if (IsSaved || n >= tries)
+            {
+                return IsSaved;
+            }
+
+            Thread.Sleep(step);
+        }
+    }
+
+    private object? Get(string key)
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out var v) ? v : null;
+        }
+    }
 
     private void Change(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (value is null && !_values.ContainsKey(key) && IsSaved)
+        lock (_gate)
         {
+            if (value is null && !_values.ContainsKey(key) && !_unsaved.ContainsKey(key))
+            {
+                return;
+            }
+
+            _unsaved[key] = (value, ++_changes);
+            Apply(_values, key, value);
+            NoteChangeWhileUnreadable();
+            if (_editDepth > 0)
+            {
+                _editChanged = true;
+                return;
+            }
+        }
+
+        Written();
+    }
+
+    private void NoteChangeWhileUnreadable()
+    {
+        if (ReadFault is not null)
+        {
+            _changedWhileUnreadable = true;
+        }
+    }
+
+    private void EndEdit()
+    {
+        bool write;
+        lock (_gate)
+        {
+            write = --_editDepth == 0 && _editChanged;
+            if (_editDepth == 0)
+            {
+                _editChanged = false;
+            }
+        }
+
+        if (write)
+        {
+            Written();
+        }
+    }
+
+    // A change is made: written now, or handed to the worker.
+    private void Written()
+    {
+        if (!WriteBehind)
+        {
+            Sync(write: true);
             return;
         }
 
-        _unsaved[key] = value;
-        Apply(_values, key, value);
-        Sync(write: true);
+        lock (_writeGate)
+        {
+            _workPending = true;
+            if (_worker is null)
+            {
+                _worker = new Thread(WorkLoop) { IsBackground = true, Name = "Store writer: " + Path.GetFileName(FilePath) };
+                _worker.Start();
+            }
+
+            Monitor.PulseAll(_writeGate);
+        }
+    }
+
+    private void WorkLoop()
+    {
+        while (true)
+        {
+            lock (_writeGate)
+            {
+                while (!_workPending)
+                {
+                    Monitor.Wait(_writeGate);
+                }
+
+                _workPending = false;
+            }
+
+            Sync(write: true);
+            lock (_writeGate)
+            {
+                Monitor.PulseAll(_writeGate);
+            }
+        }
+    }
+
+    private void WaitForWorker()
+    {
+        lock (_writeGate)
+        {
+            while (_workPending)
+            {
+                Monitor.Wait(_writeGate);
+            }
+        }
     }
 
     private static void Apply(Dictionary<string, object> values, string key, object? value)
@@ -112,12 +324,31 @@ public sealed class KeyValueStore
     /// <summary>Reads the file again under the lock and, when asked, writes the store back; a fault is kept, said once and never thrown.</summary>
     private void Sync(bool write)
     {
+        lock (_writeGate)
+        {
+            SyncLocked(write);
+        }
+    }
+
+    private void SyncLocked(bool write)
+    {
+        Dictionary<string, (object? Value, long Change)> taken;
+        long deleteAll;
+        long upTo;
+        lock (_gate)
+        {
+            taken = new Dictionary<string, (object? Value, long Change)>(_unsaved, StringComparer.Ordinal);
+            deleteAll = _deleteAllChange;
+            upTo = _changes;
+        }
+
+        string? saying = null;
         try
         {
-            Directory.CreateDirectory(Folder);
             StoreLock? held = null;
             try
             {
+                Directory.CreateDirectory(Folder);
                 held = StoreLock.Acquire(LockPath);
             }
             catch (Exception ex) when (!write && StorageFault.Is(ex))
@@ -127,65 +358,173 @@ public sealed class KeyValueStore
 
             using (held)
             {
-                Reload();
+                var read = ReadFile(out string? unreadable);
+                if (unreadable is not null)
+                {
+                    lock (_gate)
+                    {
+                        if (ReadFault is null)
+                        {
+                            saying = $"{Subject} cannot be read: {unreadable}; it is kept as it is and nothing is saved over it until it can be read.";
+                        }
+
+                        ReadFault = unreadable;
+                        _changedWhileUnreadable |= _unsaved.Count > 0 || _deleteAllChange >= 0;
+                    }
+
+                    return;
+                }
+
+                Dictionary<string, object> merged;
+                bool wasUnreadable;
+                lock (_gate)
+                {
+                    wasUnreadable = ReadFault is not null;
+                    merged = Merge(read, taken, deleteAll, _changedWhileUnreadable);
+                }
+
+                if (wasUnreadable)
+                {
+                    Log.Info($"{Subject} can be read again ({FilePath}); what it holds is kept with this run's changes.");
+                }
+
                 if (write)
                 {
-                    Write();
-                    _unsaved.Clear();
-                    _unsavedDeleteAll = false;
-                }
-            }
+                    if (WritePermit?.Invoke() is { } refused)
+                    {
+                        throw new IOException(refused);
+                    }
 
-            if (Fault is not null && (write || IsSaved))
-            {
-                Fault = null;
-                Log.Info($"{Subject} is saved again ({FilePath}).");
+                    DurableFile.WriteAllBytes(FilePath, Serialize(merged));
+                }
+
+                lock (_gate)
+                {
+                    ReadFault = null;
+                    _changedWhileUnreadable = false;
+                    if (write)
+                    {
+                        foreach (var (key, change) in taken)
+                        {
+                            if (_unsaved.TryGetValue(key, out var now) && now.Change == change.Change)
+                            {
+                                _unsaved.Remove(key);
+                            }
+                        }
+
+                        if (_deleteAllChange == deleteAll)
+                        {
+                            _deleteAllChange = -1;
+                        }
+                    }
+
+                    // Changes made while the file was read or written lie over what was read.
+                    foreach (var (key, change) in _unsaved)
+                    {
+                        if (change.Change > upTo)
+                        {
+                            Apply(merged, key, change.Value);
+                        }
+                    }
+
+                    if (_deleteAllChange > upTo)
+                    {
+                        merged.Clear();
+                        foreach (var (key, change) in _unsaved)
+                        {
+                            Apply(merged, key, change.Value);
+                        }
+                    }
+
+                    _values = merged;
+                    if (Fault is not null && (write || (_unsaved.Count == 0 && _deleteAllChange < 0)))
+                    {
+                        Fault = null;
+                        Log.Info($"{Subject} is saved again ({FilePath}).");
+                    }
+                }
             }
         }
         catch (Exception ex) when (StorageFault.Is(ex))
         {
             string reason = Reason(ex);
-            if (Fault is null)
+            lock (_gate)
             {
-                Log.Warning($"{Subject} will not be saved: {reason}");
+                if (Fault is null)
+                {
+                    saying = $"{Subject} will not be saved: {reason}";
+                }
+
+                Fault = reason;
+            }
+        }
+        finally
+        {
+            if (saying is not null)
+            {
+                Log.Warning(saying);
+                Faulted?.Invoke(saying);
+            }
+        }
+    }
+
+    private Dictionary<string, object> Merge(Dictionary<string, object> read, Dictionary<string, (object? Value, long Change)> changes, long deleteAll, bool changedWhileUnreadable)
+    {
+        if (deleteAll >= 0)
+        {
+            read.Clear();
+        }
+
+        foreach (var (key, (value, _)) in changes)
+        {
+            // A run that could not read its store began from nothing: it must not pull stored progress back.
+            if (changedWhileUnreadable && _keepHighest.Contains(key) && value is int mine && read.TryGetValue(key, out var stored) && stored is int theirs && theirs > mine)
+            {
+                continue;
             }
 
-            Fault = reason;
+            Apply(read, key, value);
         }
+
+        return read;
     }
 
     private string Reason(Exception ex) => StorageFault.Describe(ex, Folder, FilePath);
 
-    private void Reload()
+    /// <summary>The file's entries (none when it is missing or was moved aside); <paramref name="unreadable"/> says why a file that is there cannot be read.</summary>
+    private Dictionary<string, object> ReadFile(out string? unreadable)
     {
-        byte[]? bytes;
+        unreadable = null;
+        var read = new Dictionary<string, object>(StringComparer.Ordinal);
+        byte[] bytes;
         try
         {
+            if (DataFile.IsSymbolicLink(FilePath))
+            {
+                unreadable = $"{FilePath} is a symbolic link";
+                return read;
+            }
+
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            bytes = null;
+            return read;
+        }
+        catch (Exception ex) when (StorageFault.Is(ex) && !Directory.Exists(FilePath))
+        {
+            // Unreadable is not absent: what the file holds may be the player's whole progress.
+            unreadable = StorageFault.DescribeRead(ex, Folder, FilePath);
+            return read;
         }
 
-        var read = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (bytes is not null && !TryParse(bytes, read, out var problem))
+        if (!TryParse(bytes, read, out var problem))
         {
             MoveAside(problem!);
             read.Clear();
         }
 
-        if (_unsavedDeleteAll)
-        {
-            read.Clear();
-        }
-
-        foreach (var (key, value) in _unsaved)
-        {
-            Apply(read, key, value);
-        }
-
-        _values = read;
+        return read;
     }
 
     private void MoveAside(string problem)
@@ -224,34 +563,46 @@ public sealed class KeyValueStore
 
             foreach (var section in root.EnumerateObject())
             {
-                if (section.Name is not ("ints" or "floats" or "strings"))
+                if (!TryName(section, out string sectionName))
                 {
-                    Drop($"unknown section '{section.Name}'");
+                    Drop("a section whose name is not UTF-8 text");
+                    continue;
+                }
+
+                if (sectionName is not ("ints" or "floats" or "strings"))
+                {
+                    Drop($"unknown section '{sectionName}'");
                     continue;
                 }
 
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    Drop($"section '{section.Name}', which is not an object");
+                    Drop($"section '{sectionName}', which is not an object");
                     continue;
                 }
 
                 foreach (var p in section.Value.EnumerateObject())
                 {
-                    object? v = section.Name switch
+                    if (!TryName(p, out string name))
+                    {
+                        Drop($"an entry whose name is not UTF-8 text in '{sectionName}'");
+                        continue;
+                    }
+
+                    object? v = sectionName switch
                     {
                         "ints" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i) => i,
                         "floats" => ReadFloat(p.Value),
-                        "strings" when p.Value.ValueKind == JsonValueKind.String => p.Value.GetString(),
+                        "strings" when p.Value.ValueKind == JsonValueKind.String => ReadString(p.Value),
                         _ => null,
                     };
                     if (v is null)
                     {
-                        Drop($"bad entry '{p.Name}' in '{section.Name}'");
+                        Drop($"bad entry '{name}' in '{sectionName}'");
                         continue;
                     }
 
-                    into[p.Name] = v;
+                    into[name] = v;
                 }
             }
 
@@ -273,10 +624,37 @@ public sealed class KeyValueStore
         }
     }
 
+    // The parser leaves text as it found it; a byte that is not UTF-8 shows only when the text is read.
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
+    }
+
+    private static string? ReadString(JsonElement e)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static object? ReadFloat(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Number when e.TryGetSingle(out float f) && float.IsFinite(f) => f,
-        JsonValueKind.String => e.GetString() switch
+        JsonValueKind.String => ReadString(e) switch
         {
             "NaN" => float.NaN,
             "Infinity" => float.PositiveInfinity,
@@ -286,19 +664,17 @@ public sealed class KeyValueStore
         _ => null,
     };
 
-    private void Write() => DurableFile.WriteAllBytes(FilePath, Serialize());
-
-    private byte[] Serialize()
+    private static byte[] Serialize(Dictionary<string, object> values)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            var keys = _values.Keys.Order(StringComparer.Ordinal).ToList();
+            var keys = values.Keys.Order(StringComparer.Ordinal).ToList();
             w.WriteStartObject();
             w.WriteStartObject("ints");
             foreach (var k in keys)
             {
-                if (_values[k] is int i)
+                if (values[k] is int i)
                 {
                     w.WriteNumber(k, i);
                 }
@@ -308,7 +684,7 @@ public sealed class KeyValueStore
             w.WriteStartObject("floats");
             foreach (var k in keys)
             {
-                if (_values[k] is float f)
+                if (values[k] is float f)
                 {
                     if (float.IsFinite(f))
                     {
@@ -325,7 +701,7 @@ public sealed class KeyValueStore
             w.WriteStartObject("strings");
             foreach (var k in keys)
             {
-                if (_values[k] is string s)
+                if (values[k] is string s)
                 {
                     w.WriteString(k, s);
                 }
@@ -337,5 +713,15 @@ public sealed class KeyValueStore
 
         stream.WriteByte((byte)'\n');
         return stream.ToArray();
+    }
+
+    /// <summary>The scope of one <see cref="Edit"/>: disposing it writes the changes made inside, once.</summary>
+    public readonly struct EditScope : IDisposable
+    {
+        private readonly KeyValueStore? _store;
+
+        internal EditScope(KeyValueStore store) => _store = store;
+
+        public void Dispose() => _store?.EndEdit();
     }
 }

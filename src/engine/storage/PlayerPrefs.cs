@@ -4,9 +4,11 @@ namespace Tarvex.Engine;
 
 /// <summary>
 /// The game's key-value store: <see cref="FileName"/> in <see cref="Application.PersistentDataPath"/>,
-/// opened on first use and again whenever the data folder changes. Every Set/Delete is on disk when
-/// it returns (see <see cref="KeyValueStore"/>); when the folder cannot be written the values live on
-/// in memory and "Progress will not be saved: REASON" is logged once. Main thread only.
+/// opened on first use and again whenever the data folder changes. Every Set/Delete is in memory at
+/// once and written through (see <see cref="KeyValueStore"/>): at once, or by a worker thread right
+/// after with <see cref="WriteBehind"/>; changes inside one <see cref="Edit"/> are one write. When the
+/// folder cannot be written the values live on in memory and "Progress will not be saved: REASON" is
+/// logged once; a fault is also posted to <see cref="StorageNotices"/> for the game to show. Main thread only.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -15,11 +17,20 @@ public static class PlayerPrefs
     /// <summary>What the store keeps, as a failed save names it.</summary>
     public const string Subject = "Progress";
 
+    private static readonly HashSet<string> s_keepHighest = new(StringComparer.Ordinal);
     private static KeyValueStore? s_store;
+    private static bool s_writeBehind;
+    private static Func<string?>? s_writePermit;
 
     static PlayerPrefs()
     {
-        StaticState.RegisterReset(() => s_store = null);
+        StaticState.RegisterReset(() =>
+        {
+            s_store = null;
+            s_writeBehind = false;
+            s_writePermit = null;
+            s_keepHighest.Clear();
+        });
     }
 
     /// <summary>The open store (for tools and tests).</summary>
@@ -30,11 +41,59 @@ public static class PlayerPrefs
             var path = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, FileName));
             if (s_store is null || s_store.FilePath != path)
             {
-                s_store = new KeyValueStore(path, Subject);
+                s_store?.Flush(TimeSpan.Zero);
+                var store = new KeyValueStore(path, Subject) { WriteBehind = s_writeBehind, WritePermit = s_writePermit };
+                foreach (var key in s_keepHighest)
+                {
+                    store.KeepHighest(key);
+                }
+
+                store.Faulted += StorageNotices.Post;
+                if (store.ReadFault is not null)
+                {
+                    StorageNotices.Post($"{Subject} cannot be read: {store.ReadFault}");
+                }
+
+                s_store = store;
             }
 
             return s_store;
         }
+    }
+
+    /// <summary>Changes are written by a worker thread, off the frame that made them (the game turns this on).</summary>
+    public static bool WriteBehind
+    {
+        get => s_writeBehind;
+        set
+        {
+            s_writeBehind = value;
+            if (s_store is not null)
+            {
+                s_store.WriteBehind = value;
+            }
+        }
+    }
+
+    /// <summary>Asked before each write (see <see cref="KeyValueStore.WritePermit"/>).</summary>
+    public static Func<string?>? WritePermit
+    {
+        get => s_writePermit;
+        set
+        {
+            s_writePermit = value;
+            if (s_store is not null)
+            {
+                s_store.WritePermit = value;
+            }
+        }
+    }
+
+    /// <summary>Names an integer key that never goes down through a store that could not be read (see <see cref="KeyValueStore.KeepHighest"/>).</summary>
+    public static void KeepHighest(string key)
+    {
+        s_keepHighest.Add(key);
+        s_store?.KeepHighest(key);
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
@@ -55,6 +114,12 @@ public static class PlayerPrefs
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Changes are written at once; this picks up what other processes wrote.</summary>
+    /// <summary>Makes every change until the scope is disposed one write (see <see cref="KeyValueStore.Edit"/>).</summary>
+    public static KeyValueStore.EditScope Edit() => Store.Edit();
+
+    /// <summary>Picks up what other processes wrote; writes what a fault kept in memory.</summary>
     public static void Save() => Store.Save();
+
+    /// <summary>Waits up to <paramref name="wait"/> for every change to be on disk, retrying a failed write; true when all is saved.</summary>
+    public static bool Flush(TimeSpan wait) => s_store is null || s_store.Flush(wait);
 }

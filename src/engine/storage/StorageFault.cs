@@ -33,6 +33,27 @@ public static class StorageFault
         };
     }
 
+    /// <summary>Why <paramref name="path"/> (in <paramref name="folder"/>), which may exist, cannot be read.</summary>
+    public static string DescribeRead(Exception ex, string folder, string path) => ex switch
+    {
+        UnauthorizedAccessException when CanList(folder) => $"no permission to read {path}",
+        UnauthorizedAccessException => $"no permission to read in {folder}",
+        _ => ex.Message.TrimEnd().TrimEnd('.'),
+    };
+
+    private static bool CanList(string folder)
+    {
+        try
+        {
+            _ = Directory.EnumerateFileSystemEntries(folder).GetEnumerator().MoveNext();
+            return true;
+        }
+        catch (Exception ex) when (Is(ex))
+        {
+            return false;
+        }
+    }
+
     // The nearest existing part of the folder's path, when that is a file rather than a folder.
     private static string? FileInTheWay(string folder)
     {

@@ -6,9 +6,13 @@ namespace Tarvex.Engine.Storage;
 /// An exclusive lock between processes on a lock file, held until disposed. On Linux it is a
 /// blocking flock, so a waiter is woken when the holder lets go and cannot be starved by polling;
 /// elsewhere an exclusively opened handle, retried. A killed holder's lock goes with its process.
+/// A lock file that cannot be opened to write is locked through a read-only descriptor (flock needs
+/// none), a folder in its place through the folder itself; a symbolic link there is refused, so a
+/// dangling one never makes a file outside the folder.
 /// </summary>
 internal sealed partial class StoreLock : IDisposable
 {
+    private const int ORdOnly = 0x0;
     private const int ORdWr = 0x2;
     private const int OCreat = 0x40;
     private const int OCloExec = 0x80000;
@@ -16,6 +20,8 @@ internal sealed partial class StoreLock : IDisposable
     private const int LockNb = 4;
     private const int EIntr = 4;
     private const int EWouldBlock = 11;
+    private const int EAccess = 13;
+    private const int EIsDir = 21;
     private const int Attempts = 3000;
 
     private readonly FileStream? _stream;
@@ -71,21 +77,31 @@ internal sealed partial class StoreLock : IDisposable
     {
         busy = false;
         int fd;
+        int noFollow = DataFile.NoFollow;
         try
         {
-            fd = Open(path, ORdWr | OCreat | OCloExec, Convert.ToInt32("644", 8));
+            fd = Open(path, ORdWr | OCreat | OCloExec | noFollow, Convert.ToInt32("644", 8));
+            int error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+            if (fd < 0 && error is EAccess or EIsDir)
+            {
+                // An existing lock file we may not write, or a folder in its place, is locked all the same.
+                fd = Open(path, ORdOnly | OCloExec | noFollow | (error == EIsDir ? DataFile.Directory : 0), 0);
+                int again = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+                if (again is not (0 or 2))
+                {
+                    error = again; // ENOENT: no file to lock, and the first error says why none can be made
+                }
+            }
+
+            if (fd < 0)
+            {
+                // As the runtime's own file calls do: permission faults as such, a link named, the rest with the error number.
+                throw error == 40 ? new IOException($"the lock file {path} is a symbolic link", error) : MakeFailure(path, error);
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
-        }
-
-        if (fd < 0)
-        {
-            int error = Marshal.GetLastPInvokeError();
-            string text = $"cannot make the lock file {path}: {Marshal.GetPInvokeErrorMessage(error)}";
-            // As the runtime's own file calls do: permission faults as such, the rest with the error number.
-            throw error is 1 or 13 ? new UnauthorizedAccessException(text) : new IOException(text, error); // EPERM, EACCES
         }
 
         while (Flock(fd, wait ? LockEx : LockEx | LockNb) != 0)
@@ -105,6 +121,12 @@ internal sealed partial class StoreLock : IDisposable
         }
 
         return new StoreLock(fd);
+    }
+
+    private static Exception MakeFailure(string path, int error)
+    {
+        string text = $"cannot make the lock file {path}: {Marshal.GetPInvokeErrorMessage(error)}";
+        return error is 1 or EAccess ? new UnauthorizedAccessException(text) : new IOException(text, error); // EPERM, EACCES
     }
 
     public void Dispose()

@@ -44,6 +44,10 @@ public sealed class ProgressionManager : SingletonModule<ProgressionManager>
     {
         base.Init();
         LevelServiceLocator.Instance.RegisterActiveProgressionManager(this);
+        // A run that could not read the store began as a new player; its wins must not pull the stored ones back.
+        PlayerPrefs.KeepHighest(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex);
+        PlayerPrefs.KeepHighest(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex);
+        PlayerPrefs.KeepHighest(Constants.PlayerPrefsKeys.DidCompleteAtLeastOnce);
     }
 
     protected override void InitSecondPass()
@@ -60,7 +64,10 @@ public sealed class ProgressionManager : SingletonModule<ProgressionManager>
     /// success and sends <see cref="LevelCompletedEvent"/>. With the safety checks on (by default
     /// outside the editor) a declaration before any load, or a second one for the same loaded
     /// level, is refused with a log line and changes nothing. The switches let a caller record a
-    /// completion selectively.
+    /// completion selectively. A success is stored as one write of all its keys, before the event
+    /// is sent, so no listener can come between the win and its record; a success behind the stored
+    /// progress (a level played again out of order, with a persistent virtual index lower than the
+    /// stored one) stores nothing, so the progress never goes backwards.
     /// </summary>
     public void HandleLevelComplete(
         bool isSuccess,
@@ -106,25 +113,42 @@ public sealed class ProgressionManager : SingletonModule<ProgressionManager>
 
         if (isSuccess)
         {
-            if (canSetLastSuccessfulLevelIndex)
-            {
-                PlayerPrefsGateway.LevelManagement.LastSuccessfulLevelIndex.Value = levelIndex;
-            }
-
-            if (canSetLastSuccessfulVirtualLevelIndex)
-            {
-                PlayerPrefsGateway.LevelManagement.LastSuccessfulVirtualLevelIndex.Value = virtualLevelIndex;
-            }
-
-            if (canSetDidCompleteAtLeastOnce && ActiveDatabase.LevelCount == levelIndex + 1)
-            {
-                PlayerPrefsGateway.LevelManagement.DidCompleteAtLeastOnce.Value = true;
-            }
+            // A caller that names its virtual index, or keeps it out, records what it asks for.
+            bool guardProgress = canSetLastSuccessfulVirtualLevelIndex && virtualLevelIndexOverride is null;
+            StoreSuccess(loader, levelIndex, virtualLevelIndex, canSetLastSuccessfulLevelIndex, canSetLastSuccessfulVirtualLevelIndex, canSetDidCompleteAtLeastOnce, guardProgress);
         }
 
         if (canNotify)
         {
             EventBus<LevelCompletedEvent>.Emit(this, new LevelCompletedEvent(levelIndex, isSuccess, score));
+        }
+    }
+
+    private void StoreSuccess(ILevelLoader loader, int levelIndex, int virtualLevelIndex, bool setIndex, bool setVirtualIndex, bool setCompleted, bool guardProgress)
+    {
+        var stored = PlayerPrefsGateway.LevelManagement.LastSuccessfulVirtualLevelIndex;
+        bool behind = guardProgress && loader.VirtualLevelIndexPersistence == VirtualLevelIndexPersistence.Persistent && stored.HasValue && virtualLevelIndex < stored.Value;
+        if (behind)
+        {
+            DebugLogger.Info(string.Format(CultureInfo.InvariantCulture, "{0}: Level {1} won behind the stored progress (virtual level {2} of {3}); the progress is kept.", LogName, levelIndex, virtualLevelIndex, stored.Value));
+        }
+
+        using (PlayerPrefs.Edit())
+        {
+            if (setIndex && !behind)
+            {
+                PlayerPrefsGateway.LevelManagement.LastSuccessfulLevelIndex.Value = levelIndex;
+            }
+
+            if (setVirtualIndex && !behind)
+            {
+                PlayerPrefsGateway.LevelManagement.LastSuccessfulVirtualLevelIndex.Value = virtualLevelIndex;
+            }
+
+            if (setCompleted && ActiveDatabase.LevelCount == levelIndex + 1)
+            {
+                PlayerPrefsGateway.LevelManagement.DidCompleteAtLeastOnce.Value = true;
+            }
         }
     }
 }

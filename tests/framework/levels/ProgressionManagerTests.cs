@@ -128,4 +128,61 @@ public sealed class ProgressionManagerTests
         Assert.True(world.Loader.IsInRandomLevelMode);
         Assert.Equal("2 1 2", Store());
     }
+
+    [Fact]
+    public void A_win_is_stored_in_one_write_before_it_is_announced_and_a_throwing_listener_cannot_skip_it()
+    {
+        using var world = new LevelWorld(levelCount: 3, editor: false);
+        int writes = 0;
+        PlayerPrefs.WritePermit = () =>
+        {
+            writes++;
+            return null;
+        };
+        var seenOnDisk = new List<string>();
+        EventBus<LevelCompletedEvent>.AddListener((_, _) =>
+        {
+            var disk = new Tarvex.Engine.Storage.KeyValueStore(PlayerPrefs.Store.FilePath);
+            seenOnDisk.Add($"{disk.GetInt(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex, -1)} {disk.GetInt(Constants.PlayerPrefsKeys.DidCompleteAtLeastOnce, -1)} {disk.GetInt(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex, -1)}");
+            throw new InvalidOperationException("a listener broke");
+        });
+        world.Loader.LoadFirstLevel();
+        world.Loader.LoadLevelWithIndex(2, false);
+
+        Assert.Throws<InvalidOperationException>(() => world.Progression.HandleLevelComplete(true));
+
+        // The last level: all three keys, in one write, on disk before the listener ran.
+        Assert.Equal(1, writes);
+        Assert.Equal(["2 1 1"], seenOnDisk);
+        Assert.Equal("2 1 1", Store());
+    }
+
+    [Theory]
+    // stored virtual index (-1: none), chosen first level → what the store holds after winning it, and whether it was kept as it stood
+    [InlineData(-1, 3, "3 - 3", false)]
+    [InlineData(1, 3, "3 - 3", false)]
+    [InlineData(4, 4, "4 1 4", false)]
+    [InlineData(9, 0, "9 - 9", true)]
+    [InlineData(9, 4, "9 1 9", true)]
+    public void A_chosen_first_level_is_shown_as_itself_and_its_win_never_pulls_the_progress_back(int storedVirtual, int chosen, string store, bool kept)
+    {
+        using var world = new LevelWorld(levelCount: 5, method: LevelLoadMethodAfterCompletion.Linear, editor: false, beforeBootstrap: () =>
+        {
+            if (storedVirtual >= 0)
+            {
+                PlayerPrefs.SetInt(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex, storedVirtual);
+                PlayerPrefs.SetInt(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex, storedVirtual);
+            }
+        });
+        Assert.True(world.Loader.ChooseFirstLevel(chosen));
+
+        world.Loader.LoadFirstLevel();
+        world.Progression.HandleLevelComplete(true);
+
+        // The only load is the chosen level's, numbered as itself: no other level was started first.
+        Assert.Equal([$"started -1>{chosen} reload=False v{chosen - 1}>{chosen}", $"completed -1>{chosen} reload=False v{chosen - 1}>{chosen} Level_{chosen}"], world.Events);
+        Assert.Equal(store, Store());
+        Assert.Equal(kept, world.Log.Messages(LogLevel.Info).Any(m => m.Contains("won behind the stored progress", StringComparison.Ordinal)));
+        Assert.False(world.Loader.ChooseFirstLevel(1)); // too late once the first level is asked for
+    }
 }

@@ -30,6 +30,8 @@ public sealed class GameMenuTests
 
         public void LoadFirstLevel() => throw new NotSupportedException();
 
+        public bool ChooseFirstLevel(int levelIndex) => throw new NotSupportedException();
+
         public void ReloadCurrentLevel() => throw new NotSupportedException();
 
         public void LoadNextLevel() => throw new NotSupportedException();

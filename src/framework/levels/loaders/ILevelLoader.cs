@@ -48,6 +48,9 @@ public interface ILevelLoader
     /// <summary>Loads the level at which the player resumes.</summary>
     void LoadFirstLevel();
 
+    /// <summary>Makes the session's first level this database index (see <c>LevelLoader.ChooseFirstLevel</c>); false once too late or out of range.</summary>
+    bool ChooseFirstLevel(int levelIndex);
+
     void ReloadCurrentLevel();
 
     void LoadNextLevel();

@@ -59,6 +59,24 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
 
     public bool HasFirstLevelOfTheSessionLoaded { get; private set; }
 
+    private int? _chosenFirstLevelIndex;
+
+    /// <summary>
+    /// Makes the session's first level database index <paramref name="levelIndex"/>, shown as that
+    /// level's own number, in place of the stored progress's choice (a start at a chosen level).
+    /// False, changing nothing, once the first level has been asked for or for an index out of range.
+    /// </summary>
+    public bool ChooseFirstLevel(int levelIndex)
+    {
+        if (HasFirstLevelOfTheSessionLoaded || levelIndex < 0 || levelIndex >= LevelCount)
+        {
+            return false;
+        }
+
+        _chosenFirstLevelIndex = levelIndex;
+        return true;
+    }
+
     public bool IsInRandomLevelMode =>
         LevelLoadMethodAfterCompletion == LevelLoadMethodAfterCompletion.Randomized &&
         DidCompleteAtLeastOnce.HasValue &&
@@ -196,7 +214,14 @@ public abstract class LevelLoader<TLoader, TDatabase, TLevelInDatabase, TLevelRu
         }
 
         int index;
-        if (IsInRandomLevelMode)
+        if (_chosenFirstLevelIndex is int chosen)
+        {
+            // The chosen level is shown as itself, not as the next one in the stored count.
+            index = chosen;
+            VirtualCurrentLevelIndex = chosen - 1;
+            _chosenFirstLevelIndex = null;
+        }
+        else if (IsInRandomLevelMode)
         {
             index = GetRandomLevelIndexExceptCurrent();
         }
