@@ -72,6 +72,12 @@ public static class GameBoot
                 Log.Info("Progress reset.");
             }
         }
+        catch (Exception ex) when (ex is not CommandLineRefusedException && s_logFile is null)
+        {
+            // Content that stops the start: its trace belongs in the log as before.
+            OpenLogFile(early);
+            throw;
+        }
         finally
         {
             Log.RemoveSink(early);

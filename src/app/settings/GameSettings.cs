@@ -114,9 +114,9 @@ public sealed class GameSettings
             return settings;
         }
 
-        if (!settings.Read(bytes))
+        if (settings.Read(bytes) is { } problem)
         {
-            settings.MoveAside();
+            settings.MoveAside(problem);
         }
 
         return settings;
@@ -161,7 +161,7 @@ public sealed class GameSettings
     }
 
     // A copy of what could not be read is kept beside it: the player may want to mend it by hand.
-    private void MoveAside()
+    private void MoveAside(string problem)
     {
         try
         {
@@ -174,19 +174,19 @@ public sealed class GameSettings
             while (File.Exists(aside) || Directory.Exists(aside));
 
             File.Move(FilePath, aside);
-            Log.Warning($"Settings: moved {FilePath} to {aside}.");
+            Log.Warning($"Settings: {FilePath} {problem}; using the defaults and keeping the file as {aside}.");
             StorageNotices.Post("Settings could not be read and were reset; the old file is kept beside them.");
         }
         catch (Exception ex) when (StorageFault.Is(ex))
         {
             // Left where it is, it must not be written over either.
             _unreadable = StorageFault.Describe(ex, Path.GetDirectoryName(FilePath)!, FilePath);
-            Log.Warning($"Settings: {FilePath} could not be moved aside ({_unreadable}); it is kept and not written over.");
+            Log.Warning($"Settings: {FilePath} {problem}; using the defaults, and the file, which cannot be moved aside ({_unreadable}), is not written over.");
         }
     }
 
-    /// <summary>False when the file as a whole cannot be read (then moved aside); a bad entry is ignored with a warning.</summary>
-    private bool Read(byte[] bytes)
+    /// <summary>What is wrong with the file as a whole (it is then moved aside); null when it was read (a bad entry is ignored with a warning).</summary>
+    private string? Read(byte[] bytes)
     {
         var json = bytes.AsMemory();
         if (json.Span.StartsWith(Utf8Bom))
@@ -201,16 +201,14 @@ public sealed class GameSettings
         }
         catch (JsonException ex)
         {
-            Log.Warning($"Settings: {FilePath} is not valid JSON (line {(ex.LineNumber ?? 0) + 1}); using the defaults.");
-            return false;
+            return $"is not valid JSON (line {(ex.LineNumber ?? 0) + 1})";
         }
 
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning($"Settings: {FilePath} does not hold an object; using the defaults.");
-                return false;
+                return "does not hold an object";
             }
 
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -271,7 +269,7 @@ public sealed class GameSettings
             }
         }
 
-        return true;
+        return null;
     }
 
     private void ReadBool(JsonProperty p, ref bool field)

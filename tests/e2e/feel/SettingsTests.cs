@@ -66,18 +66,51 @@ public sealed class SettingsTests : IDisposable
         Assert.False(settings.Fullscreen);
     }
 
-    [Fact]
-    public void A_file_that_is_not_json_gives_the_defaults_with_a_warning()
+    [Theory]
+    // what the file holds → what is said, after "Settings: FILE " (null: read with no warning)
+    [InlineData("{\"muted\": tru", "is not valid JSON (line 1)")]
+    [InlineData("{\"muted\": true, \"volume\": 0.", "is not valid JSON (line 1)")]
+    [InlineData("[true]", "does not hold an object")]
+    [InlineData("\uFEFF{\"muted\": true}", null)]
+    public void A_file_that_does_not_parse_gives_the_defaults_and_is_kept_beside_them(string text, string? problem)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, GameSettings.FileName), "{\"muted\": tru");
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllText(path, text);
 
         var settings = GameSettings.Load(_dir);
 
+        if (problem is null)
+        {
+            Assert.True(settings.Muted); // a byte-order mark is accepted as the progress store accepts it
+            Assert.Empty(_host.Log.Messages(LogLevel.Warning));
+            return;
+        }
+
         Assert.False(settings.Muted);
-        var warning = Assert.Single(_host.Log.Messages(LogLevel.Warning));
-        Assert.StartsWith("Settings: ", warning);
-        Assert.EndsWith("is not valid JSON (line 1); using the defaults.", warning);
+        string aside = path + ".corrupt-1";
+        Assert.Equal([$"Settings: {path} {problem}; using the defaults and keeping the file as {aside}."], _host.Log.Messages(LogLevel.Warning));
+        Assert.Equal(text, File.ReadAllText(aside));
+
+        // The next write makes a new file and leaves the kept one alone; a second bad file gets the next name.
+        settings.Muted = true;
+        Assert.True(GameSettings.Load(_dir).Muted);
+        File.WriteAllText(path, text);
+        GameSettings.Load(_dir);
+        Assert.Equal((text, text), (File.ReadAllText(aside), File.ReadAllText(path + ".corrupt-2")));
+    }
+
+    [Fact]
+    public void A_name_that_is_not_utf8_is_ignored_and_the_rest_is_read()
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes("{\"\xff\": true, \"muted\": true}"));
+
+        var settings = GameSettings.Load(_dir);
+
+        Assert.True(settings.Muted);
+        Assert.Equal([$"Settings: ignored a setting whose name is not UTF-8 text in {path}."], _host.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
