@@ -19,11 +19,27 @@ public sealed class FeelAudio : Behaviour
     public RideTracker? tracker;
 
     /// <summary>Music volume under the master volume.</summary>
-    public float musicVolume = 0.35f;
+    public float musicVolume = DefaultMusicVolume;
 
-    public float digVolume = 0.5f;
+    public float digVolume = DefaultDigVolume;
+
+    public const float DefaultMusicVolume = 0.35f;
+    public const float DefaultDigVolume = 0.5f;
 
     private const int MaxQueuedFalls = 8;
+
+    // How each effect is played (also what the sound measurements mix).
+    public const float CoinVolume = 0.7f;
+    public const float FallVolume = 0.8f;
+    public const float FallSpacing = 0.09f;
+
+    public static float CoinPitch(int streak) => 1f + (streak * 0.06f);
+
+    public static float FallPitch(int i) => 0.9f + (0.05f * (i % 4));
+
+    public static float ThumpVolume(float area) => Math.Clamp(0.55f + (area / 60f), 0.55f, 1f);
+
+    public static float ThumpPitch(float area) => Math.Clamp(1.15f - (area / 200f), 0.8f, 1.15f);
 
     private readonly int[] _effects = new int[Enum.GetValues<Sfx>().Length];
     private readonly float[] _fallAt = new float[MaxQueuedFalls];
@@ -134,7 +150,7 @@ public sealed class FeelAudio : Behaviour
         {
             if (now >= _fallAt[i])
             {
-                Play(Sfx.EnemyFall, 0.8f, 0.9f + (0.05f * (i % 4)));
+                Play(Sfx.EnemyFall, FallVolume, FallPitch(i));
                 _fallAt[i] = _fallAt[--_fallsQueued];
             }
         }
@@ -148,11 +164,10 @@ public sealed class FeelAudio : Behaviour
         float now = Time.RealTimeSinceStartup;
         _coinStreak = now - _lastCoinTime < 0.6f ? Math.Min(_coinStreak + 1, 8) : 0;
         _lastCoinTime = now;
-        Play(Sfx.Coin, 0.7f, 1f + (_coinStreak * 0.06f));
+        Play(Sfx.Coin, CoinVolume, CoinPitch(_coinStreak));
     }
 
-    private void OnCut(object sender, TrenchCutEvent e) =>
-        Play(Sfx.Thump, Math.Clamp(0.55f + (e.Area / 60f), 0.55f, 1f), Math.Clamp(1.15f - (e.Area / 200f), 0.8f, 1.15f));
+    private void OnCut(object sender, TrenchCutEvent e) => Play(Sfx.Thump, ThumpVolume(e.Area), ThumpPitch(e.Area));
 
     private void OnTrapped(object sender, EnemiesTrappedEvent e)
     {
@@ -160,7 +175,7 @@ public sealed class FeelAudio : Behaviour
         float now = Time.RealTimeSinceStartup;
         for (int i = 0; i < e.Count && _fallsQueued < MaxQueuedFalls; i++)
         {
-            _fallAt[_fallsQueued++] = now + (i * 0.09f);
+            _fallAt[_fallsQueued++] = now + (i * FallSpacing);
         }
     }
 

@@ -19,6 +19,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     private const int LoopBufferFrames = 8192;
 
+    // Raylib mixes in 32-bit floats, two channels, at the device's rate (48 kHz on the usual devices).
+    private const int MixChannels = 2;
+    private const int MixRate = 48000;
+
+    // Reached only from the device's mixing thread, one output at a time.
+    private static readonly MixLimiter s_limiter = new(MixRate, MixChannels);
+
     private RaylibAudioOutput()
     {
     }
@@ -59,9 +66,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         // Loops are fed once a frame: room for a third of a second keeps a slow frame (a level's load)
         // from running them dry, which clicks.
         Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         problem = null;
         return new RaylibAudioOutput();
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        s_limiter.Process(new Span<float>(buffer, checked((int)frames * MixChannels)));
 
     public int AddEffect(AudioClip clip, int voices)
     {
@@ -178,6 +190,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
 
         _disposed = true;
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         foreach (var copies in _effects)
         {
             for (int i = copies.Length - 1; i >= 1; i--)

@@ -118,6 +118,36 @@ public sealed class SoundTests
         return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
     }
 
+    public static TheoryData<string> Moments => [.. SoundMoments.Names];
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void The_loudest_moments_of_play_stay_under_full_scale_through_the_mix_limiter(string moment)
+    {
+        var mix = SoundMoments.Mix(Bank, moment);
+        var plain = mix.Render(SoundMoments.Seconds);
+        var limiter = new MixLimiter(mix.SampleRate);
+        var limited = mix.Render(SoundMoments.Seconds, limiter);
+
+        Assert.Equal(0, OfflineMix.FullScaleSamples(limited));
+        Assert.True(limited.Max(MathF.Abs) <= MixLimiter.Ceiling + 1e-6f);
+
+        // The music and the rumble alone, before the moment's first effect, pass untouched.
+        int before = (int)(0.15f * mix.SampleRate);
+        Assert.Equal(plain[..before], limited[limiter.Latency..(before + limiter.Latency)]);
+    }
+
+    [Fact]
+    public void Without_the_limiter_a_row_of_coins_and_a_wide_cut_clip()
+    {
+        // The fixture shows the fault the limiter is there for: the plain sums pass full scale.
+        foreach (string moment in new[] { "coin-row", "cut" })
+        {
+            var plain = SoundMoments.Mix(Bank, moment).Render(SoundMoments.Seconds);
+            Assert.True(OfflineMix.FullScaleSamples(plain) > 10, $"{moment}: {OfflineMix.FullScaleSamples(plain)} samples at full scale");
+        }
+    }
+
     private sealed class RecordingOutput : IAudioOutput
     {
         public List<(int Effect, float Volume)> Played { get; } = [];
