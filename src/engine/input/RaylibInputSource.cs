@@ -4,17 +4,20 @@ using Raylib_cs;
 namespace Tarvex.Engine.Input;
 
 /// <summary>
-/// The window's mouse, keyboard and (on touch screens) fingers. Where the window's call-backs can be
-/// reached (see <see cref="SeesEveryTransition"/>), every press, release and move since the last
-/// frame is delivered in the order it happened, so a tap inside one frame is a press and a release.
-/// Elsewhere the state is read from raylib once per frame: a key tapped inside one frame still comes
-/// through raylib's queue of pressed keys, a mouse click inside one frame does not. raylib reports the
-/// mouse as a touch on desktops, so touches are read only where asked for.
+/// The window's mouse, keyboard and (on touch screens) fingers, read from raylib once per frame.
+/// Mouse buttons are also followed through the platform's own reports (<see cref="IButtonFeed"/>:
+/// X Input raw events on Linux, the window's messages on Windows; see <see cref="SeesEveryClick"/>),
+/// so a click shorter than a frame still arrives as a press and a release. A key tapped inside one
+/// frame comes through raylib's queue of pressed keys. raylib reports the mouse as a touch on
+/// desktops, so touches are read only where asked for.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+    private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly bool _readTouches;
+    private readonly IButtonFeed? _feed;
+    private readonly ButtonReconciler _buttons = new();
     private readonly InputEventQueue _events = new();
     private readonly int[] _touchIds = new int[10];
     private readonly Vector2[] _touchPositions = new Vector2[10];
@@ -27,67 +30,79 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
     public RaylibInputSource(bool readTouches = false)
     {
         _readTouches = readTouches;
-        SeesEveryTransition = WindowCallbacks.TryInstall(_events, out string? problem);
-        if (!SeesEveryTransition)
+        _feed = OpenFeed(out string? problem);
+        if (_feed is null)
         {
             Log.Warning($"Mouse clicks shorter than a frame may be missed: {problem}.");
         }
+
+        for (int b = 0; b < ButtonReconciler.Buttons; b++)
+        {
+            _buttons.Reset(b, Raylib.IsMouseButtonDown(s_buttons[b]));
+        }
     }
 
-    /// <summary>True when every transition between frames is seen, not only the state at each frame.</summary>
-    public bool SeesEveryTransition { get; }
+    /// <summary>True when the platform reports every mouse press and release, not only the state at each frame.</summary>
+    public bool SeesEveryClick => _feed is not null;
 
     public void Poll(IInputSink sink)
     {
-        if (SeesEveryTransition)
+        var m = Raylib.GetMousePosition();
+        if (m != _lastMouse)
         {
-            _events.Poll(sink);
-        }
-        else
-        {
-            PollStates(sink);
+            _events.MouseMove(m);
+            _lastMouse = m;
         }
 
+        for (int b = 0; b < ButtonReconciler.Buttons; b++)
+        {
+            _buttons.Reconcile(b, Raylib.IsMouseButtonDown(s_buttons[b]), m, _events);
+        }
+
+        PollKeys();
+        _events.Poll(sink);
         if (_readTouches)
         {
             PollTouches(sink);
         }
     }
 
-    public void Dispose() => WindowCallbacks.Uninstall(_events);
+    /// <summary>
+    /// Takes in the platform's button reports; call right after raylib polled the window's events
+    /// (the end of each drawn frame), so that the reports and raylib's state cover the same events.
+    /// </summary>
+    public void EventsPolled() => _feed?.Drain(_buttons);
 
-    private void PollStates(IInputSink sink)
+    public void Dispose() => _feed?.Dispose();
+
+    private static IButtonFeed? OpenFeed(out string? problem)
     {
-        var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, Screen.Height - m.Y);
-        if (pos != _lastMouse)
+        if (OperatingSystem.IsWindows())
         {
-            sink.PointerMove(-1, pos);
-            _lastMouse = pos;
+            return Win32ButtonMessages.TryInstall(out problem);
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            sink.PointerDown(-1, pos);
+            return X11RawButtons.TryOpen(out problem);
         }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            sink.PointerUp(-1, pos);
-        }
+        problem = "this platform's mouse reports are not read";
+        return null;
+    }
 
-        Button(sink, MouseButton.Right, 1);
-        Button(sink, MouseButton.Middle, 2);
+    private void PollKeys()
+    {
         foreach (var k in s_keys)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)k))
             {
-                sink.Key(k, true);
+                _events.Key(k, true);
             }
 
             if (Raylib.IsKeyReleased((KeyboardKey)k))
             {
-                sink.Key(k, false);
+                _events.Key(k, false);
             }
         }
 
@@ -97,22 +112,9 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
         {
             if (!Raylib.IsKeyPressed((KeyboardKey)key) && !Raylib.IsKeyDown((KeyboardKey)key))
             {
-                sink.Key((KeyCode)key, true);
-                sink.Key((KeyCode)key, false);
+                _events.Key((KeyCode)key, true);
+                _events.Key((KeyCode)key, false);
             }
-        }
-    }
-
-    private static void Button(IInputSink sink, MouseButton button, int index)
-    {
-        if (Raylib.IsMouseButtonPressed(button))
-        {
-            sink.MouseButton(index, true);
-        }
-
-        if (Raylib.IsMouseButtonReleased(button))
-        {
-            sink.MouseButton(index, false);
         }
     }
 

@@ -172,6 +172,7 @@ public sealed class WindowHost : IDisposable
             }
 
             _host.Frame(dt, render: true);
+            _input.EventsPolled();
             FramesRun++;
             if (Input.Input.GetKeyDown(KeyCode.F11))
             {
@@ -246,6 +247,5 @@ public sealed class WindowHost : IDisposable
 
         _renderer.Dispose();
         Raylib.CloseWindow();
-        WindowCallbacks.WindowClosed();
     }
 }
