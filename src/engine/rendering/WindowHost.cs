@@ -109,6 +109,8 @@ public sealed class WindowHost : IDisposable
         }
 
         X11WindowFaults.Install();
+        ClientArea.FitToScreen();
+        ClientArea.Follow();
 
         // Software OpenGL where none was expected: the samples stay, but drawing goes back to one a pixel.
         string renderer = RaylibRenderer.GlRendererName();
@@ -210,6 +212,7 @@ public sealed class WindowHost : IDisposable
 
     private void UpdateScreen()
     {
+        ClientArea.Follow();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int monitor = Raylib.GetCurrentMonitor();
         Screen.ReportedDpi = DpiFromMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
