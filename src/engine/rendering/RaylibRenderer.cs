@@ -24,8 +24,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private RlMaterial _material;
     private readonly Texture2D _white;
     private readonly RlMesh _shadowQuad;
-    private readonly Font _regular;
-    private readonly Font _bold;
+    private Font _regular;
+    private Font _bold;
     private readonly bool _ownsFonts;
     private string? _capturePath;
     private bool _inWorld;
@@ -45,12 +45,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shadowQuad = FlatQuad();
 
-        var glyphs = FontGlyphs();
-        _regular = LoadFont(Path.Combine(FontsFolder, FontFile), glyphs, out bool ownRegular);
-        string boldPath = Path.Combine(FontsFolder, BoldFontFile);
-        _bold = File.Exists(boldPath) && ownRegular ? LoadFont(boldPath, glyphs, out _) : _regular;
-        _ownsFonts = ownRegular;
-        HasTrueTypeFont = ownRegular;
+        _ownsFonts = LoadFonts(FontScaleFor(Raylib.GetScreenHeight()));
+        HasTrueTypeFont = _ownsFonts;
     }
 
     /// <summary>The fonts that come with the program: Resources/fonts beside it, whatever the system has installed.</summary>
@@ -86,6 +82,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     public void BeginFrame(Engine.Color clearColor)
     {
         Stats.NextFrame();
+        FollowFontScale();
         _frameStarted = Raylib.GetTime();
         Raylib.BeginDrawing();
         ClearScreen(ToRl(clearColor));
@@ -306,14 +303,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         _textures.Clear();
         Raylib.UnloadMesh(_shadowQuad);
-        if (_ownsFonts)
-        {
-            Raylib.UnloadFont(_regular);
-            if (_bold.Texture.Id != _regular.Texture.Id)
-            {
-                Raylib.UnloadFont(_bold);
-            }
-        }
+        UnloadFonts();
 
         // The default material's texture is raylib's shared white one; only the shaders and maps are ours.
         UnloadSurfaces();
@@ -395,11 +385,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         return t;
     }
 
-    private static Font LoadFont(string path, int[] glyphs, out bool loaded)
+    private static Font LoadFont(string path, int size, int[] glyphs, out bool loaded)
     {
         if (File.Exists(path))
         {
-            var f = Raylib.LoadFontEx(path, FontBaseSize, glyphs, glyphs.Length);
+            var f = Raylib.LoadFontEx(path, size, glyphs, glyphs.Length);
             if (Raylib.IsFontValid(f))
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
