@@ -28,6 +28,21 @@ public sealed class RideHud : Behaviour
 
     public string levelFormat = "Level {0}";
 
+    /// <summary>The level badge (top left); with the coin badge it bounds the bar between them.</summary>
+    public RectTransform? levelBadge;
+
+    /// <summary>The bar from start to finish: it narrows to fit between the badges, or drops below them.</summary>
+    public RectTransform? progressBar;
+
+    /// <summary>The bar's width where the screen has room for it.</summary>
+    public float barWidth = 520f;
+
+    /// <summary>The bar's start mark and finish flag reach past its ends by this much (left, right).</summary>
+    public Vector2 barOverhang = new(20f, 43f);
+
+    /// <summary>The least room kept between the bar and a badge.</summary>
+    public float barGap = 16f;
+
     /// <summary>The banner that pops up when enemies fall: its group fades, its transform grows.</summary>
     public CanvasGroup? trapBanner;
 
@@ -52,6 +67,9 @@ public sealed class RideHud : Behaviour
     private int _shownLevel = -1;
     private int _shownCoins = -1;
     private float _pop;
+    private int _laidWidth = -1;
+    private int _laidHeight = -1;
+    private float _barY = float.NaN;
 
     public RideHud()
     {
@@ -115,6 +133,11 @@ public sealed class RideHud : Behaviour
             return;
         }
 
+        if (Screen.Width != _laidWidth || Screen.Height != _laidHeight)
+        {
+            LayOutBar();
+        }
+
         bool shown = tracker.Player.IsAlive() && !tracker.HasEnded;
         if (group.IsAlive())
         {
@@ -165,6 +188,44 @@ public sealed class RideHud : Behaviour
             float k = u < 0.12f ? 0.5f + (u / 0.12f * 0.75f) : u < 0.25f ? 1.25f - ((u - 0.12f) / 0.13f * 0.25f) : 1f;
             trapBanner.Transform.LocalScale = new Vector3(k, k, 1f);
         }
+    }
+
+    /// <summary>
+    /// Fits the bar between the badges on the screen as it is now (a narrow window leaves less room than the
+    /// 1280-wide layout): its full width where it fits, narrower down to a third of it, else a row lower.
+    /// </summary>
+    public void LayOutBar()
+    {
+        _laidWidth = Screen.Width;
+        _laidHeight = Screen.Height;
+        var canvas = GetComponent<Canvas>();
+        if (!progressBar.IsAlive() || !levelBadge.IsAlive() || !canvas.IsAlive() || coinBadge is not { } coin || coin.GetComponent<RectTransform>() is not { } coinRect)
+        {
+            return;
+        }
+
+        if (float.IsNaN(_barY))
+        {
+            _barY = progressBar.anchoredPosition.Y;
+        }
+
+        float width = Screen.Width / canvas.ScaleFactor;
+        float left = levelBadge.anchoredPosition.X + levelBadge.sizeDelta.X + barGap;
+        float right = -coinRect.anchoredPosition.X + coinRect.sizeDelta.X + barGap;
+
+        // The bar stays centred: the wider of the two sides decides.
+        float room = width - (2f * MathF.Max(left + barOverhang.X, right + barOverhang.Y));
+        if (room >= barWidth / 3f)
+        {
+            progressBar.sizeDelta = new Vector2(MathF.Min(barWidth, room), progressBar.sizeDelta.Y);
+            progressBar.anchoredPosition = new Vector2(progressBar.anchoredPosition.X, _barY);
+            return;
+        }
+
+        float below = levelBadge.anchoredPosition.Y - levelBadge.sizeDelta.Y - barGap - (progressBar.sizeDelta.Y * 0.5f) - 8f;
+        float free = width - (2f * (barGap + MathF.Max(barOverhang.X, barOverhang.Y)));
+        progressBar.sizeDelta = new Vector2(Math.Clamp(free, 40f, barWidth), progressBar.sizeDelta.Y);
+        progressBar.anchoredPosition = new Vector2(progressBar.anchoredPosition.X, below);
     }
 
     private static float MoveTowards(float from, float to, float step) =>
