@@ -691,8 +691,8 @@ LEVELS = [
 ]
 
 
-def level(number, spec):
-    trigger, curve_name, beats = spec
+def level(number, plan):
+    trigger, curve_name, beats = plan
     enemies, obstacles, coin_lines, gaps, busy, finish = lay_out(beats, trigger, curve_name)
     quiet = quiet_stretches(busy, finish)
     if quiet > MAX_QUIET:
@@ -924,8 +924,8 @@ def main():
     write(RES, "templates/Collectible", collectible())
     write(RES, "templates/CollectBurst", collect_burst())
     write(RES, "templates/FinishLine", finish_line())
-    for i, spec in enumerate(LEVELS):
-        write(RES, "levels/Level%02d" % (i + 1), level(i + 1, spec))
+    for i, plan in enumerate(LEVELS):
+        write(RES, "levels/Level%02d" % (i + 1), level(i + 1, plan))
     menus()
     modules()
     scenes()

@@ -97,16 +97,16 @@ internal sealed class TemplateBuilder
             go.Transform.LocalScale = scale;
         }
 
-        foreach (var spec in node.Components)
+        foreach (var entry in node.Components)
         {
-            var c = go.AddComponentSuspended(spec.Type);
-            if (spec.Enabled is false && c is Behaviour b)
+            var c = go.AddComponentSuspended(entry.Type);
+            if (entry.Enabled is false && c is Behaviour b)
             {
                 b.SetEnabledSilently(false);
             }
 
             _created.Add(c);
-            _pending.Add(new Pending(c, spec.Type, spec.Fields, scope, node.DisplayPath, Merge: false));
+            _pending.Add(new Pending(c, entry.Type, entry.Fields, scope, node.DisplayPath, Merge: false));
         }
 
         foreach (var child in node.Children)
@@ -202,5 +202,5 @@ internal sealed class TemplateBuilder
     }
 
     /// <summary>Fields to set on a component; overrides (<paramref name="Merge"/>) change only the nested fields they name.</summary>
-    private sealed record Pending(Component Target, Type Type, List<FieldSpec> Fields, RuntimeScope Scope, string ObjectPath, bool Merge);
+    private sealed record Pending(Component Target, Type Type, List<FieldEntry> Fields, RuntimeScope Scope, string ObjectPath, bool Merge);
 }

@@ -8,7 +8,7 @@ namespace Tarvex.Engine;
 /// lists, objects and references). A plain value (a number, switch, enum, vector or colour) cannot differ
 /// between clones and is copied into the field, so it is read once and its boxed value kept.
 /// </summary>
-internal sealed class FieldSpec(SerializedField field, JsonElement value)
+internal sealed class FieldEntry(SerializedField field, JsonElement value)
 {
     private readonly bool _plain = IsPlain(field.FieldType);
     private object? _plainValue;
@@ -41,20 +41,20 @@ internal sealed class FieldSpec(SerializedField field, JsonElement value)
 }
 
 /// <summary>A component of a template object: its type, enabled switch and field values.</summary>
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public required Type Type { get; init; }
 
     public bool? Enabled { get; init; }
 
-    public List<FieldSpec> Fields { get; } = [];
+    public List<FieldEntry> Fields { get; } = [];
 }
 
 /// <summary>
 /// What an outer template changes inside a nested one: field values (and the enabled switch) of a
 /// component ("ObjectPath:Type"), or an object's tag, layer, active flag and placement ("ObjectPath").
 /// </summary>
-internal sealed class OverrideSpec
+internal sealed class OverrideEntry
 {
     public required string Key { get; init; }
 
@@ -68,7 +68,7 @@ internal sealed class OverrideSpec
     /// <summary>For an object override: the values to set (unset ones stay).</summary>
     public TemplateNode? ObjectProps { get; init; }
 
-    public List<FieldSpec> Fields { get; } = [];
+    public List<FieldEntry> Fields { get; } = [];
 }
 
 /// <summary>One object of a template or scene file, or a nested template ("instance") with its overrides.</summary>
@@ -88,13 +88,13 @@ internal sealed class TemplateNode
 
     public Vector3? Scale { get; set; }
 
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentEntry> Components { get; } = [];
 
     public List<TemplateNode> Children { get; } = [];
 
     public Template? Instance { get; set; }
 
-    public List<OverrideSpec> Overrides { get; } = [];
+    public List<OverrideEntry> Overrides { get; } = [];
 
     /// <summary>The object's path inside its file, for messages.</summary>
     public string DisplayPath { get; set; } = string.Empty;

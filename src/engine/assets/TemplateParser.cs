@@ -270,10 +270,10 @@ internal static class TemplateParser
                 }
             }
 
-            var spec = new ComponentSpec { Type = type, Enabled = enabled };
+            var entry = new ComponentEntry { Type = type, Enabled = enabled };
             ctx.ClearFields();
-            ReadFieldSpecs(fields, type, spec.Fields, ctx);
-            node.Components.Add(spec);
+            ReadFieldEntries(fields, type, entry.Fields, ctx);
+            node.Components.Add(entry);
         }
     }
 
@@ -285,7 +285,7 @@ internal static class TemplateParser
             : type;
     }
 
-    private static void ReadFieldSpecs(JsonElement? fields, Type type, List<FieldSpec> into, ReadContext ctx, string? skip = null)
+    private static void ReadFieldEntries(JsonElement? fields, Type type, List<FieldEntry> into, ReadContext ctx, string? skip = null)
     {
         if (fields is not { } f)
         {
@@ -308,7 +308,7 @@ internal static class TemplateParser
 
             ctx.Push(p.Name);
             var sf = st.Find(p.Name) ?? throw ctx.Fail($"unknown field '{p.Name}' on {type.Name}");
-            into.Add(new FieldSpec(sf, p.Value));
+            into.Add(new FieldEntry(sf, p.Value));
             ctx.Pop();
         }
 
@@ -356,17 +356,17 @@ internal static class TemplateParser
                 ctx.Pop();
             }
 
-            var spec = new OverrideSpec { Key = p.Name, TargetPath = path, ComponentType = type, Enabled = enabled };
+            var entry = new OverrideEntry { Key = p.Name, TargetPath = path, ComponentType = type, Enabled = enabled };
             ctx.ClearFields();
             ctx.ObjectPath = path.Length == 0 ? node.DisplayPath : node.DisplayPath + "/" + path;
-            ReadFieldSpecs(fields, type, spec.Fields, ctx, skip: enabled is null ? null : "enabled");
+            ReadFieldEntries(fields, type, entry.Fields, ctx, skip: enabled is null ? null : "enabled");
             ctx.ObjectPath = node.DisplayPath;
-            node.Overrides.Add(spec);
+            node.Overrides.Add(entry);
         }
     }
 
     /// <summary>An override of an object inside a nested template: its tag, layer, active flag and placement.</summary>
-    private static OverrideSpec ParseObjectOverride(string key, string path, JsonElement value, ReadContext ctx)
+    private static OverrideEntry ParseObjectOverride(string key, string path, JsonElement value, ReadContext ctx)
     {
         if (path.Length == 0)
         {
@@ -415,7 +415,7 @@ internal static class TemplateParser
             ctx.Pop();
         }
 
-        return new OverrideSpec { Key = key, TargetPath = path, ComponentType = null, ObjectProps = props };
+        return new OverrideEntry { Key = key, TargetPath = path, ComponentType = null, ObjectProps = props };
     }
 
     /// <summary>Reads every field value once with references checked against the file's own objects.</summary>
@@ -444,7 +444,7 @@ internal static class TemplateParser
         }
     }
 
-    private static void ReadAll(Type type, List<FieldSpec> fields, ReadContext ctx)
+    private static void ReadAll(Type type, List<FieldEntry> fields, ReadContext ctx)
     {
         foreach (var f in fields)
         {
