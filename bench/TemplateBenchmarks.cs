@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tarvex.Engine;
@@ -34,9 +35,9 @@ public class TemplateBenchmarks
         var sb = new StringBuilder("""{ "root": { "name": "Level", "children": [ { "name": "Player", "components": [ { "type": "BenchStats" } ] }""");
         for (int i = 0; i < 100; i++)
         {
-            sb.Append($$""", { "name": "Ground {{i}}", "layer": 8, "position": [0, 0, {{i * 10}}], "euler": [90, 0, 0], "scale": [10, 20, 1] }""");
-            sb.Append($$""", { "instance": "@bench/Enemy", "name": "Enemy {{i}}", "position": [{{i % 7}}, 0, {{i * 10}}], "overrides": """);
-            sb.Append($$"""{ ":BenchStats": { "speed": {{i % 5}}, "target": "#Player", "allies": ["#Enemy {{(i + 1) % 100}}", "#Enemy {{(i + 99) % 100}}"] } } }""");
+            sb.Append(CultureInfo.InvariantCulture, $$""", { "name": "Ground {{i}}", "layer": 8, "position": [0, 0, {{i * 10}}], "euler": [90, 0, 0], "scale": [10, 20, 1] }""");
+            sb.Append(CultureInfo.InvariantCulture, $$""", { "instance": "@bench/Enemy", "name": "Enemy {{i}}", "position": [{{i % 7}}, 0, {{i * 10}}], "overrides": """);
+            sb.Append(CultureInfo.InvariantCulture, $$"""{ ":BenchStats": { "speed": {{i % 5}}, "target": "#Player", "allies": ["#Enemy {{(i + 1) % 100}}", "#Enemy {{(i + 99) % 100}}"] } } }""");
         }
 
         sb.Append("] } }");

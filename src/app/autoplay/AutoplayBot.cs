@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
@@ -182,7 +183,7 @@ public sealed class AutoplayBot : Behaviour
                 if (e.IsAlive() && e.CurrentState != Enemy.State.Dead)
                 {
                     var q = e.Transform.Position;
-                    _traceText.Append($" {e.CurrentState.ToString()[0]}({q.X:F1},{q.Z:F1})");
+                    _traceText.Append(CultureInfo.InvariantCulture, $" {e.CurrentState.ToString()[0]}({q.X:F1},{q.Z:F1})");
                 }
             }
 

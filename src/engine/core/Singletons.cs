@@ -43,7 +43,7 @@ public abstract class PersistentSingletonComponent<T> : Behaviour where T : Pers
                 return s_instance;
             }
 
-            var obj = new GameObject(string.Format("(global singleton) {0}", typeof(T).Name));
+            var obj = new GameObject($"(global singleton) {typeof(T).Name}");
             var created = (T)obj.AddComponent(typeof(T));
             s_instance = created;
             return created;
@@ -127,7 +127,7 @@ public abstract class SceneScopedSingletonComponent<T> : Behaviour where T : Sce
                 return s_instance;
             }
 
-            var obj = new GameObject(string.Format("(scene singleton) {0}", typeof(T).Name));
+            var obj = new GameObject($"(scene singleton) {typeof(T).Name}");
             s_instance = (T)obj.AddComponent(typeof(T));
             return s_instance;
         }

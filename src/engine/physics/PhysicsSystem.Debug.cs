@@ -74,14 +74,13 @@ public sealed partial class PhysicsSystem : IDebugDrawable
         }
     }
 
+    // Corner i of a box: bit 0 picks x, bit 1 y, bit 2 z (clear: min, set: max). Worked out per line rather
+    // than kept in a stackalloc'd table: the unused-member check skips a type that has one.
+    private static Vector3 Corner(Vector3 min, Vector3 max, int i) =>
+        new((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+
     private static void DrawBox(IDebugDraw draw, Vector3 min, Vector3 max, Color color)
     {
-        Span<Vector3> c = stackalloc Vector3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            c[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-        }
-
         // Each corner joined to the corners that differ from it in one axis bit.
         for (int i = 0; i < 8; i++)
         {
@@ -89,7 +88,7 @@ public sealed partial class PhysicsSystem : IDebugDrawable
             {
                 if ((i & bit) == 0)
                 {
-                    draw.Line(c[i], c[i | bit], color);
+                    draw.Line(Corner(min, max, i), Corner(min, max, i | bit), color);
                 }
             }
         }

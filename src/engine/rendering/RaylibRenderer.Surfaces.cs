@@ -1,20 +1,12 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Tarvex.Engine.Rendering;
 
-public sealed unsafe partial class RaylibRenderer
+public sealed partial class RaylibRenderer
 {
-    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
-
-    /// <summary>The GL library's own glClear and glFlush, or null where not found (raylib's clear is used then).</summary>
-    private static readonly delegate* unmanaged<uint, void> s_glClear = (delegate* unmanaged<uint, void>)FindGl("glClear");
-
-    private static readonly delegate* unmanaged<void> s_glFlush = (delegate* unmanaged<void>)FindGl("glFlush");
-
     private int _sceneStamp;
     private Vector3 _viewPos, _lightDir, _lightColor, _ambient, _fogColor;
     private Vector2 _fogScale;
@@ -35,35 +27,18 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private static void ClearScreen(RlColor color)
     {
-        if (s_glClear is null)
+        if (!RaylibGl.CanClear)
         {
             Raylib.ClearBackground(color);
             return;
         }
 
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-        s_glClear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
-        if (s_glFlush is not null)
-        {
-            s_glFlush();
-        }
+        RaylibGl.ClearAllAndFlush();
     }
-
-    private static readonly delegate* unmanaged<uint, void> s_glEnable = (delegate* unmanaged<uint, void>)FindGl("glEnable");
-
-    private static readonly delegate* unmanaged<uint, void> s_glDisable = (delegate* unmanaged<uint, void>)FindGl("glDisable");
-
-    private const uint GlMultisample = 0x809D;
-    private const uint GlRenderer = 0x1F01;
-
-    private static readonly delegate* unmanaged<uint, byte*> s_glGetString = (delegate* unmanaged<uint, byte*>)FindGl("glGetString");
 
     /// <summary>The OpenGL renderer's name for the current context ("llvmpipe (LLVM 15.0.6, 256 bits)"), empty where unknown.</summary>
-    public static string GlRendererName()
-    {
-        byte* name = s_glGetString is null ? null : s_glGetString(GlRenderer);
-        return name is null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
-    }
+    public static string GlRendererName() => RaylibGl.RendererName();
 
     /// <summary>True for OpenGL drawn by the processor: Mesa's llvmpipe and softpipe, SwiftShader.</summary>
     public static bool IsSoftwareGl(string renderer) =>
@@ -71,28 +46,7 @@ public sealed unsafe partial class RaylibRenderer
         renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
 
-    private static void SetMultisampling(bool on)
-    {
-        var set = on ? s_glEnable : s_glDisable;
-        if (set is not null)
-        {
-            set(GlMultisample);
-        }
-    }
-
-    private static void* FindGl(string name)
-    {
-        string? library = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1"
-            : OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : null;
-        if (library is not null && NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var entry))
-        {
-            return (void*)entry;
-        }
-
-        return null;
-    }
+    private static void SetMultisampling(bool on) => RaylibGl.SetMultisampling(on);
 
     /// <summary>The lit, unlit and shadow programs, compiled up front so no frame waits for a compile.</summary>
     private void CompileSurfaces()
@@ -257,7 +211,7 @@ public sealed unsafe partial class RaylibRenderer
         if (s.DiffuseSet != diffuse)
         {
             s.DiffuseSet = diffuse;
-            SetUniform(s.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], diffuse, ShaderUniformDataType.Vec4);
+            SetUniform(RaylibGl.Location(s.Shader, ShaderLocationIndex.ColorDiffuse), diffuse, ShaderUniformDataType.Vec4);
         }
 
         // Only textured programs sample; the others need no texture bound.
@@ -283,26 +237,25 @@ public sealed unsafe partial class RaylibRenderer
             // No vertex arrays: let raylib bind the buffers itself.
             EndMeshes();
             _material.Shader = s.Shader;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = _drawColor;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _drawTexture;
+            RaylibGl.SetAlbedo(_material, _drawColor, _drawTexture);
             Raylib.DrawMesh(mesh, _material, transform);
             return;
         }
 
-        var locs = s.Shader.Locs;
+        var shader = s.Shader;
         var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+        Rlgl.SetUniformMatrix(RaylibGl.Location(shader, ShaderLocationIndex.MatrixModel), model);
         var modelView = Raymath.MatrixMultiply(model, _view);
-        int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        int normalLoc = RaylibGl.Location(shader, ShaderLocationIndex.MatrixNormal);
         if (normalLoc != -1)
         {
             Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         }
 
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, _projection));
-        if (mesh.Indices != null)
+        Rlgl.SetUniformMatrix(RaylibGl.Location(shader, ShaderLocationIndex.MatrixMvp), Raymath.MatrixMultiply(modelView, _projection));
+        if (RaylibGl.HasIndices(mesh))
         {
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            RaylibGl.DrawElements(mesh.TriangleCount * 3);
         }
         else
         {
@@ -331,13 +284,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private static void SetUniform<T>(int location, T value, ShaderUniformDataType type)
-        where T : unmanaged
-    {
-        if (location >= 0)
-        {
-            Rlgl.SetUniform(location, &value, (int)type, 1);
-        }
-    }
+        where T : unmanaged => RaylibGl.SetUniform(location, value, type);
 
     /// <summary>One program with its uniform locations (-1 where the program does not use one) and the values it holds.</summary>
     private sealed class Surface(Shader shader)

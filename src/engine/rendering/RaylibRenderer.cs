@@ -11,7 +11,7 @@ namespace Tarvex.Engine.Rendering;
 /// Draws through raylib into the window the <see cref="WindowHost"/> opened. Create it after the
 /// window and dispose it before the window closes (it owns GPU meshes, textures, fonts, a shader).
 /// </summary>
-public sealed unsafe partial class RaylibRenderer : IRenderer
+public sealed partial class RaylibRenderer : IRenderer
 {
     /// <summary>The regular and bold faces looked for in the fonts folder.</summary>
     public const string FontFile = "DejaVuSans.ttf";
@@ -216,20 +216,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         var font = style == FontStyle.Bold ? _bold : _regular;
         Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 0.2f));
-        fixed (byte* p = utf8)
-        {
-            return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
-        }
+        return RaylibGl.MeasureText(font, utf8, fontSize, Spacing(fontSize));
     }
 
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Engine.Color color, FontStyle style)
     {
         var font = style == FontStyle.Bold ? _bold : _regular;
         Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 0.2f));
-        fixed (byte* p = utf8)
-        {
-            Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), ToRl(color));
-        }
+        RaylibGl.DrawText(font, utf8, topLeft, fontSize, Spacing(fontSize), ToRl(color));
 
         Stats.DrawCalls++;
     }
@@ -307,7 +301,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         // The default material's texture is raylib's shared white one; only the shaders and maps are ours.
         UnloadSurfaces();
-        Raylib.MemFree(_material.Maps);
+        RaylibGl.FreeMaps(_material);
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class EventBusTests : IDisposable
     private sealed record Mixed(int Count, string Label)
     {
         public Kind Kind = Kind.Second;
-        public bool Flag = false;
+        public bool Flag = true;
     }
 
     private readonly record struct Empty;
@@ -184,7 +184,7 @@ public sealed class EventBusTests : IDisposable
 
         Assert.Equal(
             EditorLines.Info(
-                "EventBus<Mixed>: Emitting to 1 listeners\nCount: 3\nLabel: left\nKind: Second\nFlag: False\n\n",
+                "EventBus<Mixed>: Emitting to 1 listeners\nCount: 3\nLabel: left\nKind: Second\nFlag: True\n\n",
                 "EventBus<Empty>: Emitting to 0 listeners\n\n"),
             _host.Log.Messages(LogLevel.Info));
     }

@@ -14,7 +14,7 @@ public sealed class StateHostTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private class Level : StateComponent
+    private sealed class Level : StateComponent
     {
         public List<string> Calls = null!;
         public int EnterFrames;

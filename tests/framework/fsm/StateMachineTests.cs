@@ -35,7 +35,7 @@ public sealed class StateMachineTests : IDisposable
     }
 
     /// <summary>A plain state that records its calls; its routines may wait frames or fail.</summary>
-    private class Rec(string name, List<string> calls) : IState<Signal>
+    private sealed class Rec(string name, List<string> calls) : IState<Signal>
     {
         public int EnterFrames;
         public Fail Fail;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarvex.Engine;
 using Tarvex.Velisk.Common.Core;
 using Tarvex.Velisk.Common.Events;
@@ -8,7 +9,7 @@ namespace Tarvex.Framework.Tests.Levels;
 
 public sealed class ProgressionManagerTests
 {
-    private static string Stored(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetInt(key).ToString() : "-";
+    private static string Stored(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetInt(key).ToString(CultureInfo.InvariantCulture) : "-";
 
     private static string Store() =>
         $"{Stored(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex)} {Stored(Constants.PlayerPrefsKeys.DidCompleteAtLeastOnce)} {Stored(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex)}";

@@ -7,6 +7,9 @@ using Tarvex.Velisk.Common.Core;
 using Tarvex.Velisk.Common.Snapshotting;
 using Tarvex.Velisk.Common.Utility;
 
+// These tests are about the text forms without a format provider as well, which the culture rule flags.
+#pragma warning disable CA1305
+
 namespace Tarvex.Framework.Tests.Presentation;
 
 public sealed class SnapshotTests

@@ -155,7 +155,8 @@ public sealed class TypeNameAndSelectionTests : IDisposable
         Assert.Null(marker.MaybeTransform());
         Assert.Null(marked.MaybeTransform());
         Assert.Null(marked.MaybeGetComponent<Marker>());
-        Assert.Null(marked.MaybeGetComponent(typeof(Marker)));
+        var markerType = typeof(Marker);
+        Assert.Null(marked.MaybeGetComponent(markerType));
         Assert.Equal("gone", marker.Maybe(static m => m.Name, "gone"));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Engine.Navigation;
@@ -122,6 +123,6 @@ public sealed class NavmeshManagerTests : IDisposable
     private static string Shift(string call, int startFrame)
     {
         int space = call.IndexOf(' ', StringComparison.Ordinal);
-        return $"{int.Parse(call[..space]) - startFrame}{call[space..]}";
+        return $"{int.Parse(call[..space], CultureInfo.InvariantCulture) - startFrame}{call[space..]}";
     }
 }

@@ -128,7 +128,7 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
                 transform.Position = position;
                 break;
             default:
-                throw new ArgumentOutOfRangeException();
+                throw new ArgumentOutOfRangeException(nameof(setSpace), setSpace, null);
         }
     }
 
@@ -144,7 +144,7 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
                 transform.Rotation = rotation;
                 break;
             default:
-                throw new ArgumentOutOfRangeException();
+                throw new ArgumentOutOfRangeException(nameof(setSpace), setSpace, null);
         }
     }
 

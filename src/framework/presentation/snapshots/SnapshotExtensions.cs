@@ -108,5 +108,5 @@ public static class SnapshotExtensions
     /// <summary>A builder sharing <paramref name="config"/>.</summary>
     public static SnapshotTweenBuilder DOOrient(this Transform transform, Snapshot snapshot, SnapshotTweenConfig config) => new(transform, snapshot, config);
 
-    internal static VeliskCommonException SpaceOutOfRange(Space space) => VeliskCommonException.FromArgumentOutOfRange("space", space, null);
+    internal static VeliskCommonException SpaceOutOfRange(Space space) => VeliskCommonException.FromArgumentOutOfRange(nameof(space), space, null);
 }
