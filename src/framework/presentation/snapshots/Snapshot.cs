@@ -128,7 +128,10 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
                 transform.Position = position;
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(setSpace), setSpace, null);
+                // Without a parameter name, as callers of these two have always been given.
+#pragma warning disable CA2208
+                throw new ArgumentOutOfRangeException();
+#pragma warning restore CA2208
         }
     }
 
@@ -144,7 +147,10 @@ public struct Snapshot : IEquatable<Snapshot>, IFormattable, ICloneable
                 transform.Rotation = rotation;
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(setSpace), setSpace, null);
+                // Without a parameter name, as callers of these two have always been given.
+#pragma warning disable CA2208
+                throw new ArgumentOutOfRangeException();
+#pragma warning restore CA2208
         }
     }
 
