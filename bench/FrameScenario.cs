@@ -15,6 +15,7 @@ namespace Tarvex.Bench;
 /// fixed seed, one update per frame at 60 Hz (and its fixed steps), no rendering. Frames in which a
 /// trench is cut, and frames that load a scene, are timed apart from the riding frames; the last line
 /// is `frame: median MS, p99 MS, worst MS, alloc B/frame` over the riding frames after the warm-up.
+/// With `--check` it exits 1 when a riding frame allocated or a collection ran in one (CI runs it).
 /// </summary>
 public static class FrameScenario
 {
@@ -27,6 +28,7 @@ public static class FrameScenario
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 3000;
         bool buckets = Array.IndexOf(args, "--buckets") >= 0;
+        bool check = Array.IndexOf(args, "--check") >= 0;
         using var jitWatch = Array.IndexOf(args, "--jit") >= 0 ? new JitWatch() : null;
         var frameTimes = new (DateTime Start, DateTime End)[frames];
 
@@ -117,7 +119,7 @@ public static class FrameScenario
             Console.WriteLine(ride.Summary());
             Console.WriteLine($"worst frame riding or cutting: {Math.Max(ride.Worst, cut.Worst):F2} ms");
             Console.WriteLine($"frame: median {ride.Percentile(0.5):F3} ms, p99 {ride.Percentile(0.99):F3} ms, worst {ride.Worst:F3} ms, alloc {ride.BytesPerFrame:0.#} B/frame");
-            return 0;
+            return check ? Check(ride) : 0;
         }
         finally
         {
@@ -130,6 +132,32 @@ public static class FrameScenario
                 // A log file still open elsewhere; the temp folder is cleaned by the system.
             }
         }
+    }
+
+    // Riding allocates nothing and collects nothing: the bot's seed is fixed, so a frame of the game that
+    // allocates does so in every run, at the same frame.
+    private static int Check(Category ride)
+    {
+        var failing = ride.Frames.Where(static f => f.Bytes > 0 || f.Gcs > 0).ToList();
+        if (ride.Count == 0)
+        {
+            Console.WriteLine("frame check failed: no riding frames");
+            return 1;
+        }
+
+        if (failing.Count == 0)
+        {
+            Console.WriteLine($"frame check: {ride.Count} riding frames, 0 B allocated, no collection");
+            return 0;
+        }
+
+        Console.WriteLine($"frame check failed: {failing.Count} of {ride.Count} riding frames allocated or collected");
+        foreach (var f in failing.Take(20))
+        {
+            Console.WriteLine($"  ride frame {f.Frame}: {f.Bytes} B, {f.Gcs} collection(s)");
+        }
+
+        return 1;
     }
 
     internal static double Percentile(List<double> values, double q)
@@ -160,6 +188,10 @@ public static class FrameScenario
         public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;
 
         public int AllocatingFrames { get; private set; }
+
+        public int Count => _ms.Count;
+
+        public IReadOnlyList<(double Ms, int Frame, long Bytes, int Gcs, int FullGcs, double JitMs, double PauseMs)> Frames => _frames;
 
         public string Name => name;
 
