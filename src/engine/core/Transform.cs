@@ -18,9 +18,6 @@ public sealed class Transform : Component
     /// <summary>Raised after any change to this transform's or an ancestor's placement.</summary>
     internal int Version { get; private set; }
 
-    /// <summary>The first of the navigation agents on this object, told of every placement change (chained through each other).</summary>
-    internal Navigation.NavMeshAgent? WatchingAgent { get; set; }
-
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -267,7 +264,6 @@ public sealed class Transform : Component
     {
         _worldDirty = true;
         Version++;
-        WatchingAgent?.TransformMoved();
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

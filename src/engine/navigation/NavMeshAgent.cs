@@ -65,11 +65,6 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     private Vector3 _velocity;
     private Vector3 _lastWritten;
     private bool _placed;
-    private AgentGrid? _grid;
-    private NavMeshAgent? _nextWatching;
-
-    /// <summary>This agent's place in the system's agent list, kept by the agent grid.</summary>
-    internal int GridIndex { get; set; } = -1;
 
     /// <summary>Where the agent is heading; reading it without a destination gives the agent's position.</summary>
     public Vector3 Destination
@@ -164,11 +159,7 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     protected internal override void OnEnable()
     {
         _placed = false;
-        var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
-        system.AddAgent(this);
-        _grid = system.AgentGrid;
-        _nextWatching = Transform.WatchingAgent;
-        Transform.WatchingAgent = this;
+        EngineRuntime.Current.GetSystem<NavMeshSystem>().AddAgent(this);
         DebugDrawRegistry.Add(this);
     }
 
@@ -177,39 +168,7 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
         _currentSpeed = 0f;
         _velocity = Vector3.Zero;
         EngineRuntime.Current.GetSystem<NavMeshSystem>().RemoveAgent(this);
-        StopWatching();
         DebugDrawRegistry.Remove(this);
-    }
-
-    /// <summary>The transform (or one above it) changed: the grid must place this agent again.</summary>
-    internal void TransformMoved()
-    {
-        _grid?.Moved(GridIndex);
-        _nextWatching?.TransformMoved();
-    }
-
-    private void StopWatching()
-    {
-        var t = Transform;
-        if (ReferenceEquals(t.WatchingAgent, this))
-        {
-            t.WatchingAgent = _nextWatching;
-        }
-        else
-        {
-            for (var w = t.WatchingAgent; w is not null; w = w._nextWatching)
-            {
-                if (ReferenceEquals(w._nextWatching, this))
-                {
-                    w._nextWatching = _nextWatching;
-                    break;
-                }
-            }
-        }
-
-        _nextWatching = null;
-        _grid = null;
-        GridIndex = -1;
     }
 
     protected internal override void Update()
@@ -365,22 +324,23 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
         }
 
         var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
-        var agents = system.Agents;
         var end = NavMeshData.Flat(_path.Corners[^1]);
         var p = NavMeshData.Flat(at);
         float mine = Vector2.Distance(p, end);
-        var near = system.AgentGrid.Near(p, radius);
-        for (int k = 0; k < near.Length; k++)
+        var places = system.Places;
+        for (int k = 0; k < places.Length; k++)
         {
-            var other = agents[near[k]];
-            if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
+            ref var place = ref places[k];
+            var other = place.Agent;
+            float contact = (radius + other.radius) * 1.05f;
+            if (remaining > 4f * contact)
             {
                 continue;
             }
 
-            float contact = (radius + other.radius) * 1.05f;
-            var q = NavMeshData.Flat(other.MeshPosition);
-            if (remaining > 4f * contact || Vector2.DistanceSquared(p, q) > contact * contact)
+            // Far ones first: most agents are, and that test needs only the place.
+            var q = place.Flat;
+            if (Vector2.DistanceSquared(p, q) > contact * contact || ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
             {
                 continue;
             }
@@ -400,23 +360,20 @@ public sealed class NavMeshAgent : Behaviour, IDebugDrawable
     private Vector3 Separate(Vector3 at, Vector3 from, float dt)
     {
         var system = EngineRuntime.Current.GetSystem<NavMeshSystem>();
-        var agents = system.Agents;
         var p = NavMeshData.Flat(at);
         var move = p - NavMeshData.Flat(from);
         var push = Vector2.Zero;
-        var near = system.AgentGrid.Near(p, radius);
-        for (int k = 0; k < near.Length; k++)
+        var places = system.Places;
+        for (int k = 0; k < places.Length; k++)
         {
-            var other = agents[near[k]];
-            if (ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
-            {
-                continue;
-            }
-
+            ref var place = ref places[k];
+            var other = place.Agent;
             float min = radius + other.radius;
-            var d = p - NavMeshData.Flat(other.MeshPosition);
+            var d = p - place.Flat;
             float dist2 = d.LengthSquared();
-            if (dist2 >= min * min)
+
+            // Far ones first: most agents are, and that test needs only the place.
+            if (dist2 >= min * min || ReferenceEquals(other, this) || !other._placed || !ReferenceEquals(other._data, _data) || !other.avoidOtherAgents)
             {
                 continue;
             }

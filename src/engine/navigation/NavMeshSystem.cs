@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Tarvex.Engine.Navigation;
 
 /// <summary>
@@ -16,25 +19,68 @@ public sealed class NavMeshSystem : EngineSystem
 
     private readonly List<NavMeshAgent> _agents = [];
 
-    public NavMeshSystem() => AgentGrid = new AgentGrid(_agents);
-
     /// <summary>The enabled agents, for keeping them apart.</summary>
     internal IReadOnlyList<NavMeshAgent> Agents => _agents;
 
-    /// <summary>Where the enabled agents stand, for finding the ones near an agent.</summary>
-    internal AgentGrid AgentGrid { get; }
+    // Each enabled agent with its transform and where it stood on the x-z plane when last asked, and the
+    // transform's version then: agents keeping apart look at every other agent's place, every frame,
+    // and a place is worked out again only once its transform (or one above it) has changed.
+    private AgentPlace[] _places = new AgentPlace[16];
 
     internal void AddAgent(NavMeshAgent agent)
     {
         _agents.Add(agent);
-        AgentGrid.Invalidate();
+        SyncPlaces();
     }
 
     internal void RemoveAgent(NavMeshAgent agent)
     {
         if (_agents.Remove(agent))
         {
-            AgentGrid.Invalidate();
+            SyncPlaces();
+        }
+    }
+
+    /// <summary>The enabled agents in list order, each with its place.</summary>
+    internal Span<AgentPlace> Places => _places.AsSpan(0, _agents.Count);
+
+    private void SyncPlaces()
+    {
+        if (_places.Length < _agents.Count)
+        {
+            _places = new AgentPlace[Math.Max(_agents.Count, 2 * _places.Length)];
+        }
+
+        for (int i = 0; i < _places.Length; i++)
+        {
+            _places[i] = i < _agents.Count ? new AgentPlace(_agents[i]) : default;
+        }
+    }
+
+    /// <summary>An agent and where it stands on the x-z plane, worked out again when its transform changed.</summary>
+    internal struct AgentPlace(NavMeshAgent agent)
+    {
+        public readonly NavMeshAgent Agent = agent;
+        private readonly Transform _transform = agent.Transform;
+        private Vector2 _flat;
+        private int _version;
+        private bool _known;
+
+        public Vector2 Flat
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                int version = _transform.Version;
+                if (!_known || _version != version)
+                {
+                    _flat = NavMeshData.Flat(_transform.Position);
+                    _version = version;
+                    _known = true;
+                }
+
+                return _flat;
+            }
         }
     }
 
