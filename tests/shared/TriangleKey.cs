@@ -38,6 +38,10 @@ public readonly struct TriangleKey : IEquatable<TriangleKey>
 
     public override bool Equals(object? obj) => obj is TriangleKey other && Equals(other);
 
+    public static bool operator ==(TriangleKey left, TriangleKey right) => left.Equals(right);
+
+    public static bool operator !=(TriangleKey left, TriangleKey right) => !left.Equals(right);
+
     public override int GetHashCode()
     {
         var h = default(HashCode);
