@@ -207,6 +207,13 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
         ? [.. GameObject.GetComponentsInChildren<T>()]
         : GameObject.FindObjectsOfType<T>();
 
+    /// <summary>Whether a bake of this surface takes <paramref name="go"/>'s meshes and colliders as ground.</summary>
+    public bool Reads(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return (collectObjects != CollectObjects.Children || go.Transform.IsChildOf(Transform)) && IsGround(go);
+    }
+
     private static bool Takes(GameObject go) => go.ActiveInHierarchy && !go.IsPendingDestroyInHierarchy;
 
     // Agents' bodies and whatever physics moves (a slab falling out of a cut) are not ground.

@@ -121,7 +121,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         // A cut where no navigation keeper runs (a warm-up before any level) doesn't make one.
         if (NavmeshManager.HasInstance)
         {
-            NavmeshManager.Instance!.SetDirtyFlag();
+            NavmeshManager.Instance!.GroundChanged(GameObject);
         }
     }
 

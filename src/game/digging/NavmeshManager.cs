@@ -28,6 +28,20 @@ public sealed class NavmeshManager : PersistentSingletonComponent<NavmeshManager
     /// <summary>Marks the ground as changed; the rebuild follows after this frame's updates.</summary>
     public void SetDirtyFlag() => _updateNavmeshDirty = true;
 
+    /// <summary>
+    /// <paramref name="ground"/>'s mesh changed (a cut): marks the ground as changed if the navigation
+    /// surface reads that object, and leaves it alone for ground it never bakes (the boot's scratch piece).
+    /// </summary>
+    public void GroundChanged(GameObject ground)
+    {
+        if (groundSurface.IsAlive() && !groundSurface.Reads(ground))
+        {
+            return;
+        }
+
+        SetDirtyFlag();
+    }
+
     protected override void Awake()
     {
         if (!groundSurface.IsAlive())

@@ -107,10 +107,65 @@ public sealed class NavmeshManagerTests : IDisposable
         Assert.Equal(0, keeper.RebuildCount);
     }
 
-    private static NavmeshManager CreateKeeper()
+    /// <summary>Runs the boot's cut warm-up in its update, as it runs inside the first level's load when the splash left it over.</summary>
+    private sealed class LateWarmUp : Behaviour
+    {
+        public int Holes = -1;
+
+        protected internal override void Update()
+        {
+            if (Holes < 0)
+            {
+                Holes = DiggingWarmUp.Run();
+            }
+        }
+    }
+
+    [Fact]
+    public void The_boot_s_cut_warm_up_inside_a_frame_leaves_the_keeper_alone_and_a_cut_in_the_level_ground_does_not()
+    {
+        var keeper = CreateKeeper(LayerMask.FromLayers(DigScene.GroundLayer));
+        var piece = DigScene.Piece("Level ground", 0f, 10f);
+        _host.Tick();
+        int startFrame = Time.FrameCount;
+
+        var warmUp = new GameObject("Load").AddComponent<LateWarmUp>();
+        _host.Tick(2);
+        Assert.Equal(3, warmUp.Holes);
+        Assert.Empty(_calls);
+        Assert.Equal(0, keeper.RebuildCount);
+
+        // The same keeper is marked by a cut in the ground it reads.
+        keeper.GroundChanged(piece.GameObject);
+        _host.Tick();
+        Assert.Equal(["3 event from Keeper"], _calls.Select(c => Shift(c, startFrame)));
+        Assert.Equal(1, keeper.RebuildCount);
+    }
+
+    [Fact]
+    public void A_surface_reads_ground_on_its_layers_under_it_and_not_agents()
+    {
+        var keeper = CreateKeeper(LayerMask.FromLayers(DigScene.GroundLayer));
+        var level = DigScene.Piece("Level ground", 0f, 10f);
+        var other = new GameObject("Scratch") { Layer = 31 };
+        var agent = DigScene.Piece("Agent's own", 20f, 5f);
+        agent.GameObject.AddComponent<NavMeshAgent>();
+        var surface = keeper.groundSurface!;
+
+        Assert.True(surface.Reads(level.GameObject));
+        Assert.False(surface.Reads(other));
+        Assert.False(surface.Reads(agent.GameObject));
+        surface.collectObjects = CollectObjects.Children;
+        Assert.False(surface.Reads(level.GameObject));
+        level.Transform.SetParent(keeper.Transform, true);
+        Assert.True(surface.Reads(level.GameObject));
+    }
+
+    private static NavmeshManager CreateKeeper(LayerMask? layers = null)
     {
         var go = new GameObject("Keeper");
         var surface = go.AddComponent<NavMeshSurface>();
+        surface.collectLayers = layers ?? LayerMask.Everything;
         surface.agentRadius = 0f;
         surface.updateInBackground = false;
         var keeper = (NavmeshManager)go.AddComponentSuspended(typeof(NavmeshManager));
