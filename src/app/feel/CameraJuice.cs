@@ -34,6 +34,7 @@ public sealed class CameraJuice : Behaviour
     private readonly EventListener<TrenchCutEvent> _onCut;
     private readonly EventListener<EnemiesTrappedEvent> _onTrapped;
     private readonly EventListener<LevelEndEvent> _onEnd;
+    private readonly EventListenerSet _listeners;
     private float _pullClock = -1f;
     private float _shakeClock = -1f;
     private float _shakeAmplitude;
@@ -51,6 +52,7 @@ public sealed class CameraJuice : Behaviour
                 Shake(crashShake, shakeSeconds * 1.4f);
             }
         };
+        _listeners = new EventListenerSet().On(_onCut).On(_onTrapped).On(_onEnd);
     }
 
     /// <summary>How far into the pull-back the view is (0 none, 1 fully back).</summary>
@@ -77,16 +79,12 @@ public sealed class CameraJuice : Behaviour
 
     protected override void OnEnable()
     {
-        EventBus<TrenchCutEvent>.AddListener(_onCut);
-        EventBus<EnemiesTrappedEvent>.AddListener(_onTrapped);
-        EventBus<LevelEndEvent>.AddListener(_onEnd);
+        _listeners.Add();
     }
 
     protected override void OnDisable()
     {
-        EventBus<TrenchCutEvent>.RemoveListener(_onCut);
-        EventBus<EnemiesTrappedEvent>.RemoveListener(_onTrapped);
-        EventBus<LevelEndEvent>.RemoveListener(_onEnd);
+        _listeners.Remove();
         Apply(Vector3.Zero, 0f);
     }
 

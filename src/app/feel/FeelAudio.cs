@@ -47,6 +47,7 @@ public sealed class FeelAudio : Behaviour
     private readonly EventListener<TrenchCutEvent> _onCut;
     private readonly EventListener<EnemiesTrappedEvent> _onTrapped;
     private readonly EventListener<LevelEndEvent> _onEnd;
+    private readonly EventListenerSet _listeners;
     private readonly Action _onClick;
     private AudioSystem? _audio;
     private GameSettings? _settings;
@@ -64,6 +65,7 @@ public sealed class FeelAudio : Behaviour
         _onTrapped = OnTrapped;
         _onEnd = OnEnd;
         _onClick = () => Play(Sfx.Click, 0.7f);
+        _listeners = new EventListenerSet().On(_onCoin).On(_onCut).On(_onTrapped).On(_onEnd);
     }
 
     /// <summary>Whether the digging rumble is sounding now.</summary>
@@ -100,18 +102,12 @@ public sealed class FeelAudio : Behaviour
 
     protected override void OnEnable()
     {
-        EventBus<CoinTakenEvent>.AddListener(_onCoin);
-        EventBus<TrenchCutEvent>.AddListener(_onCut);
-        EventBus<EnemiesTrappedEvent>.AddListener(_onTrapped);
-        EventBus<LevelEndEvent>.AddListener(_onEnd);
+        _listeners.Add();
     }
 
     protected override void OnDisable()
     {
-        EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
-        EventBus<TrenchCutEvent>.RemoveListener(_onCut);
-        EventBus<EnemiesTrappedEvent>.RemoveListener(_onTrapped);
-        EventBus<LevelEndEvent>.RemoveListener(_onEnd);
+        _listeners.Remove();
         if (_audio is not null)
         {
             _audio.SetLoop(_dig, false);

@@ -42,6 +42,7 @@ public sealed class ImpactEffects : Behaviour
     private readonly EventListener<TrenchCutEvent> _onCut;
     private readonly EventListener<LevelEndEvent> _onEnd;
     private readonly EventListener<LevelLoadStartedEvent> _onLoad;
+    private readonly EventListenerSet _listeners;
     private ParticleSystem? _dirt;
     private ParticleSystem? _debris;
     private ParticleSystem? _sparks;
@@ -54,6 +55,7 @@ public sealed class ImpactEffects : Behaviour
         _onCut = OnCut;
         _onEnd = OnEnd;
         _onLoad = (_, _) => RestoreTime();
+        _listeners = new EventListenerSet().On(_onCut).On(_onEnd).On(_onLoad);
     }
 
     /// <summary>Whether the crash's hit-stop or slow motion is running.</summary>
@@ -82,16 +84,12 @@ public sealed class ImpactEffects : Behaviour
 
     protected override void OnEnable()
     {
-        EventBus<TrenchCutEvent>.AddListener(_onCut);
-        EventBus<LevelEndEvent>.AddListener(_onEnd);
-        EventBus<LevelLoadStartedEvent>.AddListener(_onLoad);
+        _listeners.Add();
     }
 
     protected override void OnDisable()
     {
-        EventBus<TrenchCutEvent>.RemoveListener(_onCut);
-        EventBus<LevelEndEvent>.RemoveListener(_onEnd);
-        EventBus<LevelLoadStartedEvent>.RemoveListener(_onLoad);
+        _listeners.Remove();
         RestoreTime();
     }
 

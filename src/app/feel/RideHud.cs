@@ -63,6 +63,7 @@ public sealed class RideHud : Behaviour
     private readonly string[] _traps = new string[TrapTexts];
     private readonly EventListener<CoinTakenEvent> _onCoin;
     private readonly EventListener<EnemiesTrappedEvent> _onTrapped;
+    private readonly EventListenerSet _listeners;
     private float _banner;
     private int _shownLevel = -1;
     private int _shownCoins = -1;
@@ -89,6 +90,7 @@ public sealed class RideHud : Behaviour
 
             _banner = BannerSeconds;
         };
+        _listeners = new EventListenerSet().On(_onCoin).On(_onTrapped);
     }
 
     protected override void Awake()
@@ -116,14 +118,12 @@ public sealed class RideHud : Behaviour
 
     protected override void OnEnable()
     {
-        EventBus<CoinTakenEvent>.AddListener(_onCoin);
-        EventBus<EnemiesTrappedEvent>.AddListener(_onTrapped);
+        _listeners.Add();
     }
 
     protected override void OnDisable()
     {
-        EventBus<CoinTakenEvent>.RemoveListener(_onCoin);
-        EventBus<EnemiesTrappedEvent>.RemoveListener(_onTrapped);
+        _listeners.Remove();
     }
 
     protected override void Update()

@@ -27,6 +27,7 @@ public sealed class RideTracker : Behaviour, ILevelScore
     private readonly EventListener<LevelStartEvent> _onStart;
     private readonly EventListener<LevelEndEvent> _onEnd;
     private readonly EventListener<TrenchCutEvent> _onCut;
+    private readonly EventListenerSet _listeners;
     private Player? _player;
     private float _startZ;
     private float _finishZ = 1f;
@@ -43,6 +44,7 @@ public sealed class RideTracker : Behaviour, ILevelScore
                 Cuts++;
             }
         };
+        _listeners = new EventListenerSet().On(_onLoaded).On(_onStart).On(_onEnd).On(_onCut);
     }
 
     /// <summary>The level number the player sees (1 for the first).</summary>
@@ -89,18 +91,12 @@ public sealed class RideTracker : Behaviour, ILevelScore
 
     protected override void OnEnable()
     {
-        EventBus<LevelLoadCompletedEvent>.AddListener(_onLoaded);
-        EventBus<LevelStartEvent>.AddListener(_onStart);
-        EventBus<LevelEndEvent>.AddListener(_onEnd);
-        EventBus<TrenchCutEvent>.AddListener(_onCut);
+        _listeners.Add();
     }
 
     protected override void OnDisable()
     {
-        EventBus<LevelLoadCompletedEvent>.RemoveListener(_onLoaded);
-        EventBus<LevelStartEvent>.RemoveListener(_onStart);
-        EventBus<LevelEndEvent>.RemoveListener(_onEnd);
-        EventBus<TrenchCutEvent>.RemoveListener(_onCut);
+        _listeners.Remove();
     }
 
     protected override void Update()

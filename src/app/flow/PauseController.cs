@@ -15,7 +15,16 @@ public sealed class PauseController : Behaviour
 {
     public GameObject? panel;
 
+    private readonly EventListenerSet _listeners;
     private float _scaleBeforePause = 1f;
+
+    public PauseController()
+    {
+        _listeners = new EventListenerSet()
+            .On<LevelStartEvent>(OnLevelStart)
+            .On<LevelEndEvent>(OnLevelEnd)
+            .On<LevelLoadStartedEvent>(OnLevelLoadStarted);
+    }
 
     public bool IsPaused { get; private set; }
 
@@ -30,19 +39,9 @@ public sealed class PauseController : Behaviour
         }
     }
 
-    protected override void OnEnable()
-    {
-        EventBus<LevelStartEvent>.AddListener(OnLevelStart);
-        EventBus<LevelEndEvent>.AddListener(OnLevelEnd);
-        EventBus<LevelLoadStartedEvent>.AddListener(OnLevelLoadStarted);
-    }
+    protected override void OnEnable() => _listeners.Add();
 
-    protected override void OnDisable()
-    {
-        EventBus<LevelStartEvent>.RemoveListener(OnLevelStart);
-        EventBus<LevelEndEvent>.RemoveListener(OnLevelEnd);
-        EventBus<LevelLoadStartedEvent>.RemoveListener(OnLevelLoadStarted);
-    }
+    protected override void OnDisable() => _listeners.Remove();
 
     protected override void Update()
     {

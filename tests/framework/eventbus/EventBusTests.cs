@@ -204,4 +204,31 @@ public sealed class EventBusTests : IDisposable
         Assert.Equal(0, EventBus<Ended>.ListenerCount);
         Assert.Equal("EventBus<Ended>", EventBus<Ended>.TypeName);
     }
+
+    [Fact]
+    public void A_listener_set_adds_its_listeners_in_order_once_and_removes_them_all()
+    {
+        Boot(logEmit: false);
+        var first = new Subscriber("first", _calls);
+        var second = new Subscriber("second", _calls);
+        var set = new EventListenerSet().On<Ended>(first.Handle).On<Empty>((_, _) => _calls.Add("empty")).On<Ended>(second.Handle);
+
+        set.Add();
+        set.Add();
+        Assert.Equal("second first", EmitAndTake());
+        EventBus<Empty>.Emit(this, default);
+        Assert.Equal(["empty"], _calls);
+        _calls.Clear();
+
+        set.Remove();
+        set.Remove();
+        Assert.Equal(string.Empty, EmitAndTake());
+        Assert.Equal(0, EventBus<Empty>.ListenerCount);
+
+        // Off and on again, as a component switched off and on.
+        set.Add();
+        Assert.Equal(2, EventBus<Ended>.ListenerCount);
+        set.Remove();
+        Assert.Equal(0, EventBus<Ended>.ListenerCount);
+    }
 }
