@@ -51,7 +51,7 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
         int major = 2, minor = 2;
         if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             problem = "the X server has no X Input 2 extension";
             return null;
         }
@@ -64,12 +64,12 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
         var select = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
         if (XISelectEvents(display, XDefaultRootWindow(display), &select, 1) != 0)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             problem = "the X server refused raw button events";
             return null;
         }
 
-        XSync(display, 0);
+        _ = XSync(display, 0);
         return new X11RawButtons(display, opcode);
     }
 
@@ -79,7 +79,7 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
         bool over = Raylib.IsCursorOnScreen();
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, &ev);
+            _ = XNextEvent(_display, &ev);
             if (ev.Type == MappingNotify)
             {
                 // Raw events come to the root window only; core mapping changes come to every client.
@@ -110,7 +110,7 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     private void ReadMapping()
     {

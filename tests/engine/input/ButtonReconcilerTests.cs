@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine.Input;
 
@@ -64,7 +65,7 @@ public sealed class ButtonReconcilerTests
             {
                 int button = report[0] == 'L' ? 0 : 1;
                 int at = report.IndexOf('@');
-                Vector2? position = at < 0 ? null : new Vector2(float.Parse(report[(at + 1)..].Split(',')[0]), float.Parse(report[(at + 1)..].Split(',')[1]));
+                Vector2? position = at < 0 ? null : new Vector2(float.Parse(report[(at + 1)..].Split(',')[0], CultureInfo.InvariantCulture), float.Parse(report[(at + 1)..].Split(',')[1], CultureInfo.InvariantCulture));
                 reconciler.Seen(button, report[1] == '+', position, overWindow: !report.Contains('~'));
             }
 
