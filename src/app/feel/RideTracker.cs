@@ -143,7 +143,7 @@ public sealed class RideTracker : Behaviour, ILevelScore
         _finishZ = finish.IsAlive() ? finish.Transform.Position.Z : _startZ + 100f;
     }
 
-    private static void AddStaying<T>(List<T> into) where T : Component
+    internal static void AddStaying<T>(List<T> into) where T : Component
     {
         foreach (var c in GameObject.FindObjectsOfType<T>())
         {
