@@ -31,7 +31,9 @@ public static class DifficultyScenario
         Scenarios.All["difficulty-worker"] = RunWorker;
     }
 
-    private sealed record Options(int Players, int FirstLevel, int LastLevel, int Seed, int Jobs, string Out, string? RecordFailures);
+    private sealed record Options(int Players, int FirstLevel, int LastLevel, int Seed, int Jobs, string Out, string? RecordFailures, Family[] Families);
+
+    private const string Usage = "usage: difficulty [--players N] [--families F,F] [--levels A-B] [--seed S] [--jobs J] [--out DIR] [--record-failures DIR]";
 
     private static int Run(string[] args)
     {
@@ -43,17 +45,20 @@ public static class DifficultyScenario
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"difficulty: {ex.Message}");
-            Console.Error.WriteLine("usage: difficulty [--players N] [--levels A-B] [--seed S] [--jobs J] [--out DIR] [--record-failures DIR]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
+        // Each family's players run in slices of their own, so adding a family changes no other family's runs.
         var units = new List<(int Level, int From, int Count, bool Bot)>();
         for (int level = o.FirstLevel; level <= o.LastLevel; level++)
         {
-            units.Add((level, 0, Math.Min(SliceSize, o.Players), true));
-            for (int from = SliceSize; from < o.Players; from += SliceSize)
+            foreach (var family in o.Families)
             {
-                units.Add((level, from, Math.Min(SliceSize, o.Players - from), false));
+                for (int k = 0; k < o.Players; k += SliceSize)
+                {
+                    units.Add((level, Skill.PlayerId(family, k), Math.Min(SliceSize, o.Players - k), family == o.Families[0] && k == 0));
+                }
             }
         }
 
@@ -61,7 +66,7 @@ public static class DifficultyScenario
         var results = new ConcurrentQueue<RunResult>();
         var failures = new ConcurrentQueue<string>();
         var clock = Stopwatch.StartNew();
-        Console.WriteLine($"difficulty: levels {o.FirstLevel}-{o.LastLevel}, {o.Players} players and the bot each, seed {o.Seed}, {units.Count} workers, {o.Jobs} at a time");
+        Console.WriteLine($"difficulty: levels {o.FirstLevel}-{o.LastLevel}, {o.Players} players of each family ({string.Join(", ", o.Families.Select(Name))}) and the bot each, seed {o.Seed}, {units.Count} workers, {o.Jobs} at a time");
         using var gate = new SemaphoreSlim(o.Jobs);
         var tasks = units.Select(u => Task.Run(async () =>
         {
@@ -93,6 +98,7 @@ public static class DifficultyScenario
         }
 
         var table = DifficultyTable.From(results, o.FirstLevel, o.LastLevel);
+        var families = o.Families.Select(f => (Name(f), DifficultyTable.From(results.Where(r => r.Player < 0 || Skill.FamilyOf(r.Player) == f), o.FirstLevel, o.LastLevel))).ToList();
         foreach (string line in table.Lines())
         {
             Console.WriteLine(line);
@@ -101,9 +107,9 @@ public static class DifficultyScenario
         Directory.CreateDirectory(o.Out);
         string csv = Path.Combine(o.Out, "difficulty.csv");
         string png = Path.Combine(o.Out, "difficulty.png");
-        File.WriteAllText(csv, table.Csv());
+        File.WriteAllText(csv, table.Csv(families));
         File.WriteAllText(Path.Combine(o.Out, "runs.csv"), RunsCsv(results, o.Seed));
-        DifficultyPlot.Write(table, png);
+        DifficultyPlot.Write(table, families, png);
         if (o.RecordFailures is not null)
         {
             var recording = new ConcurrentQueue<string>();
@@ -116,6 +122,11 @@ public static class DifficultyScenario
         }
 
         Console.WriteLine($"difficulty: {total} runs in {clock.Elapsed.TotalSeconds:F0} s on {o.Jobs} processes at a time; wrote {csv} and {png}");
+        foreach (var (name, t) in families)
+        {
+            Console.WriteLine(t.FamilySummary(name));
+        }
+
         Console.WriteLine(table.Summary());
         return failures.IsEmpty && table.Complete ? 0 : 1;
     }
@@ -190,6 +201,7 @@ public static class DifficultyScenario
     private static string? RunUnit(int level, int from, int count, bool bot, int seed, ConcurrentQueue<RunResult> results)
     {
         string[] args = ["difficulty-worker", "--level", Str(level), "--from", Str(from), "--count", Str(count), "--seed", Str(seed)];
+
         var start = WorkerStart(bot ? [.. args, "--bot"] : args);
 
         using var process = Process.Start(start)!;
@@ -279,12 +291,12 @@ public static class DifficultyScenario
     /// <summary>Every run with the player's skill beside it, for finding out who loses where.</summary>
     private static string RunsCsv(IEnumerable<RunResult> results, int seed)
     {
-        var sb = new System.Text.StringBuilder("level,player,won,cause,seconds,reaction_delay,spread_width,spread_margin,spread_lead,close_after,clearance,drag_noise,miss_chance,anticipation\n");
+        var sb = new System.Text.StringBuilder("level,player,family,won,cause,seconds,reaction_delay,spread_width,spread_margin,spread_lead,close_after,clearance,drag_noise,miss_chance,anticipation,obstacle_sight,damping,stiffness\n");
         foreach (var r in results.OrderBy(static r => r.Level).ThenBy(static r => r.Player))
         {
             var k = r.Player < 0 ? Skill.Bot : Skill.Draw(seed, r.Player);
             sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level},{r.Player},{(r.Won ? 1 : 0)},{r.Cause},{r.Seconds:F2},{k.ReactionDelay:F2},{k.SpreadWidth:F2},{k.SpreadMargin:F2},{k.SpreadLead:F2},{k.CloseAfter:F2},{k.Clearance:F2},{k.DragNoise:F2},{k.MissChance:F3},{k.Anticipation:F2}\n"));
+                $"{r.Level},{r.Player},{(r.Player < 0 ? "bot" : Name(k.Family))},{(r.Won ? 1 : 0)},{r.Cause},{r.Seconds:F2},{k.ReactionDelay:F2},{k.SpreadWidth:F2},{k.SpreadMargin:F2},{k.SpreadLead:F2},{k.CloseAfter:F2},{k.Clearance:F2},{k.DragNoise:F2},{k.MissChance:F3},{k.Anticipation:F2},{k.ObstacleSight:F2},{k.Damping:F2},{k.Stiffness:F2}\n"));
         }
 
         return sb.ToString();
@@ -342,7 +354,7 @@ public static class DifficultyScenario
 
     private static Options Parse(string[] args, int levelCount)
     {
-        var o = new Options(100, 1, levelCount, 1, Math.Max(1, Environment.ProcessorCount / 2), Path.Combine("artifacts", "difficulty"), null);
+        var o = new Options(100, 1, levelCount, 1, Math.Max(1, Environment.ProcessorCount / 2), Path.Combine("artifacts", "difficulty"), null, Enum.GetValues<Family>());
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -351,6 +363,27 @@ public static class DifficultyScenario
             {
                 case "--players":
                     o = o with { Players = Positive(a, Next()) };
+                    if (o.Players > Skill.FamilySize)
+                    {
+                        throw new ArgumentException($"--players takes at most {Skill.FamilySize} players a family, not {o.Players}.");
+                    }
+
+                    break;
+                case "--families":
+                    string list = Next();
+                    var names = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                    var picked = new List<Family>();
+                    foreach (string n in names)
+                    {
+                        var f = Enum.GetValues<Family>().Where(f => Name(f) == n).Select(static f => (Family?)f).FirstOrDefault()
+                            ?? throw new ArgumentException($"--families takes names from {string.Join(", ", Enum.GetValues<Family>().Select(Name))}, not '{n}'.");
+                        if (!picked.Contains(f))
+                        {
+                            picked.Add(f);
+                        }
+                    }
+
+                    o = picked.Count > 0 ? o with { Families = [.. picked] } : throw new ArgumentException($"--families needs at least one name, not '{list}'.");
                     break;
                 case "--jobs":
                     o = o with { Jobs = Positive(a, Next()) };
@@ -382,6 +415,9 @@ public static class DifficultyScenario
 
         return o;
     }
+
+    /// <summary>A family's name as the command line and the printed lines spell it.</summary>
+    public static string Name(Family family) => family.ToString().ToLowerInvariant();
 
     private static int Positive(string flag, string v) =>
         int.TryParse(v, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : throw new ArgumentException($"{flag} needs a whole number of at least 1, not '{v}'.");

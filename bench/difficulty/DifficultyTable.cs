@@ -69,15 +69,38 @@ public sealed class DifficultyTable
         }
     }
 
+    /// <summary>The lowest win rate of any level (0 when there are none).</summary>
+    public double Weakest => Rows.Count == 0 ? 0 : Rows.Min(static r => r.WonPercent);
+
+    /// <summary>One family's curve in a line: its ends, its largest drop and its hardest level.</summary>
+    public string FamilySummary(string family) => Rows.Count == 0
+        ? Invariant($"difficulty: family {family}, levels 0")
+        : Invariant($"difficulty: family {family}, levels {Rows.Count}, won first/last {Rows[0].WonPercent:F0}/{Rows[^1].WonPercent:F0} %, curve max drop {MaxDrop:F0} points, weakest level {Weakest:F0} %");
+
     public string Summary() => Invariant($"difficulty: levels {Rows.Count}, bot won {BotWins}, curve max drop {MaxDrop:F0} points");
 
-    public string Csv()
+    /// <summary>The table, then each family's win rate, deaths by obstacle and by enemy per level.</summary>
+    public string Csv(IReadOnlyList<(string Name, DifficultyTable Table)> families)
     {
-        var sb = new StringBuilder("level,players,won_percent,median_seconds,deaths_obstacle_percent,deaths_enemy_percent,bot_won\n");
-        foreach (var r in Rows)
+        var sb = new StringBuilder("level,players,won_percent,median_seconds,deaths_obstacle_percent,deaths_enemy_percent,bot_won");
+        foreach (var (name, _) in families)
         {
+            sb.Append(Invariant($",{name}_won_percent,{name}_deaths_obstacle_percent,{name}_deaths_enemy_percent"));
+        }
+
+        sb.Append('\n');
+        for (int i = 0; i < Rows.Count; i++)
+        {
+            var r = Rows[i];
             string bot = r.BotWon switch { true => "1", false => "0", null => "" };
-            sb.Append(Invariant($"{r.Level},{r.Players},{r.WonPercent:F1},{r.MedianSeconds:F2},{r.ObstaclePercent:F1},{r.EnemyPercent:F1},{bot}\n"));
+            sb.Append(Invariant($"{r.Level},{r.Players},{r.WonPercent:F1},{r.MedianSeconds:F2},{r.ObstaclePercent:F1},{r.EnemyPercent:F1},{bot}"));
+            foreach (var (_, t) in families)
+            {
+                var f = t.Rows[i];
+                sb.Append(Invariant($",{f.WonPercent:F1},{f.ObstaclePercent:F1},{f.EnemyPercent:F1}"));
+            }
+
+            sb.Append('\n');
         }
 
         return sb.ToString();

@@ -13,9 +13,10 @@ namespace Tarvex.Bench.Difficulty;
 
 /// <summary>
 /// Plays one level again and again, once per player of a list, through the mouse's input path: taps
-/// the start panel, holds the pointer and moves it as that player would (the bot's plan, seen through
-/// the player's skill: late, noisy, narrower, sometimes blind to a group), then closes the end panel
-/// and, after a win, brings the level back. Reports every run as it ends.
+/// the start panel, holds the pointer and moves it as that player would (by the player's family: the
+/// bot's plan seen through the player's skill, or a mind that plans nothing; then the hand's delay,
+/// noise and, for the late family, its overshoot), then closes the end panel and, after a win, brings
+/// the level back. Reports every run as it ends.
 /// </summary>
 public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
 {
@@ -27,6 +28,7 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
 
     private readonly float[] _plan = new float[DelayFrames];
     private readonly TrenchPlanner _planner = new();
+    private readonly ReactiveMind _mind = new();
     private readonly Queue<int> _players = new();
     private int _levelIndex;
     private int _seed;
@@ -42,6 +44,8 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
     private bool _pointerDown;
     private int _frame;
     private float _noise;
+    private float _handX;
+    private float _handSpeed;
     private DeathCause _cause;
     private float _started;
     private float _ended;
@@ -199,7 +203,17 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
         }
 
         _planner.SkipGroup = g => g < missed.Length && missed[g];
-        _planner.Begin(_player);
+        if (_skill.Family == Family.Planner)
+        {
+            _planner.Begin(_player);
+        }
+        else
+        {
+            var capsule = _player.rightCharacterMotor!.GetComponent<CapsuleCollider>();
+            float half = capsule.IsAlive() ? capsule.radius * capsule.Transform.LossyScale.X : 0.35f;
+            _mind.Begin(_skill, _planner.SkipGroup, half);
+        }
+
         foreach (var motor in new[] { _player.leftCharacterMotor, _player.rightCharacterMotor })
         {
             if (motor.IsAlive() && motor.GetComponent<CollisionEnterForwarder>() is { } forwarder)
@@ -211,6 +225,8 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
         _cause = DeathCause.None;
         _frame = 0;
         _noise = 0f;
+        _handX = _player.platformLimits.X;
+        _handSpeed = 0f;
         _pointerDown = false;
         Input.Simulator.Tap(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
         Enter(Phase.Riding);
@@ -246,13 +262,23 @@ public sealed class PopulationDriver : Behaviour, ICollisionEnterListener
         }
 
         // The hand carries out what the player decided a reaction delay ago.
-        _plan[_frame % DelayFrames] = _planner.TargetSpread(_player);
+        _plan[_frame % DelayFrames] = _skill.Family == Family.Planner
+            ? _planner.TargetSpread(_player)
+            : _mind.Target(_player.rightCharacterMotor!.Position.Z, lo, hi);
         int delay = Math.Min(DelayFrames - 1, (int)MathF.Round(_skill.ReactionDelay * 60f));
         float want = _frame >= delay ? _plan[(_frame - delay) % DelayFrames] : lo;
         _frame++;
+        const float dt = 1f / 60f;
+        if (_skill.Family == Family.Late)
+        {
+            // An under-damped hand: it swings past where it meant to go and comes back.
+            float k = _skill.Stiffness;
+            _handSpeed += ((k * k * (want - _handX)) - (2f * _skill.Damping * k * _handSpeed)) * dt;
+            _handX += _handSpeed * dt;
+            want = _handX;
+        }
 
         // A wandering hand: noise that drifts back toward the plan over about a third of a second.
-        const float dt = 1f / 60f;
         _noise += (-_noise * dt / NoiseTime) + (_skill.DragNoise * MathF.Sqrt(2f * dt / NoiseTime) * Gaussian());
         float target = Math.Clamp(want + _noise, lo + 0.001f, hi - 0.001f);
         _pointer.X += (target - _player.TargetPosX) / _player.inputSensitivity * Screen.Dpi;

@@ -26,10 +26,27 @@ public sealed class DifficultyEvaluatorTests(ITestOutputHelper output) : IDispos
         Assert.Equal(first.Levels, second.Levels);
         Assert.Equal(first.Summary, second.Summary);
         Assert.Equal(first.Csv, second.Csv);
+
+        // One line per strategy family, in a fixed order, as stable as the table.
+        Assert.Equal(["planner", "habitual", "late"], first.Families.Select(l => l.Split(',')[0]["difficulty: family ".Length..]));
+        Assert.All(first.Families, l => Assert.Matches(@"^difficulty: family [a-z]+, levels 2, won first/last \d+/\d+ %, curve max drop \d+ points, weakest level \d+ %$", l));
+        Assert.Equal(first.Families, second.Families);
         string[] csv = first.Csv.TrimEnd('\n').Split('\n');
-        Assert.Equal("level,players,won_percent,median_seconds,deaths_obstacle_percent,deaths_enemy_percent,bot_won", csv[0]);
+        Assert.Equal(
+            "level,players,won_percent,median_seconds,deaths_obstacle_percent,deaths_enemy_percent,bot_won,"
+            + "planner_won_percent,planner_deaths_obstacle_percent,planner_deaths_enemy_percent,"
+            + "habitual_won_percent,habitual_deaths_obstacle_percent,habitual_deaths_enemy_percent,"
+            + "late_won_percent,late_deaths_obstacle_percent,late_deaths_enemy_percent",
+            csv[0]);
         Assert.Equal(3, csv.Length);
-        Assert.All(csv[1..], row => Assert.Equal(",3,", row[row.IndexOf(',')..(row.IndexOf(',') + 3)]));
+
+        // Three players of each of the three families; each family's rate is a third of the whole's sum.
+        foreach (string row in csv[1..])
+        {
+            double[] v = [.. row.Split(',').Skip(1).Select(x => x.Length == 0 ? double.NaN : double.Parse(x, System.Globalization.CultureInfo.InvariantCulture))];
+            Assert.Equal(9, v[0]);
+            Assert.Equal(v[1], (v[6] + v[9] + v[12]) / 3, 0);
+        }
 
         var image = Raylib_cs.Raylib.LoadImage(first.Png);
         try
@@ -77,26 +94,32 @@ public sealed class DifficultyEvaluatorTests(ITestOutputHelper output) : IDispos
         }
     }
 
-    [Fact]
-    public void A_level_range_past_the_last_level_is_refused_with_the_usage()
+    [Theory]
+    [InlineData("--levels", "1-999", "difficulty: --levels takes A-B with 1 <= A <= B <= ")]
+    [InlineData("--families", "planner,expert", "difficulty: --families takes names from planner, habitual, late, not 'expert'.")]
+    [InlineData("--families", ",", "difficulty: --families needs at least one name, not ','.")]
+    [InlineData("--players", "1001", "difficulty: --players takes at most 1000 players a family, not 1001.")]
+    public void A_bad_option_is_refused_with_the_usage_before_anything_runs(string option, string value, string message)
     {
-        var (code, _, stderr) = RunBench("difficulty", "--levels", "1-999", "--out", _dir);
+        var (code, _, stderr) = RunBench("difficulty", option, value, "--out", _dir);
 
         Assert.Equal(2, code);
-        Assert.StartsWith("difficulty: --levels takes A-B with 1 <= A <= B <= ", stderr);
+        Assert.StartsWith(message, stderr);
+        Assert.Contains("usage: difficulty [--players N] [--families F,F] ", stderr);
         Assert.False(Directory.Exists(_dir));
     }
 
-    private (List<string> Levels, string Summary, string Csv, string Png) Evaluate(string outDir, string jobs)
+    private (List<string> Levels, string Summary, List<string> Families, string Csv, string Png) Evaluate(string outDir, string jobs)
     {
         var (code, stdout, _) = RunBench("difficulty", "--players", "3", "--levels", "1-2", "--seed", "7", "--jobs", jobs, "--out", outDir);
         Assert.Equal(0, code);
         string[] lines = [.. stdout.Split('\n').Select(l => l.TrimEnd('\r'))];
         var levels = lines.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
         string summary = Assert.Single(lines, l => l.StartsWith("difficulty: levels ", StringComparison.Ordinal) && l.Contains("bot won", StringComparison.Ordinal));
+        var families = lines.Where(l => l.StartsWith("difficulty: family ", StringComparison.Ordinal)).ToList();
         string png = Path.Combine(outDir, "difficulty.png");
         Assert.True(File.Exists(png), "the plot was written");
-        return (levels, summary, File.ReadAllText(Path.Combine(outDir, "difficulty.csv")), png);
+        return (levels, summary, families, File.ReadAllText(Path.Combine(outDir, "difficulty.csv")), png);
     }
 
     private static IEnumerable<string> Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r'));
