@@ -240,6 +240,8 @@ public static class GameApp
         window.Fullscreen = settings.Fullscreen;
         window.FullscreenChanged += on => settings.Fullscreen = on;
         AntiAliasingSwitch.Install(window.Renderer, settings);
+        DesktopControls.Window = window;
+        using var forget = new Forget(() => DesktopControls.Window = null);
 
         // A screenshot without a frame count is taken once the first second has been drawn.
         int? frames = options.Frames ?? (options.Screenshot is not null ? 60 : null);
@@ -267,6 +269,12 @@ public static class GameApp
 
         host.Runtime.GetSystem<AudioSystem>().Output = output;
         return new SoundDevice(host, output);
+    }
+
+    /// <summary>Runs an action when disposed (what a window leaves behind goes with it).</summary>
+    private sealed class Forget(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 
     /// <summary>Hands the audio system a silent output again, then closes the device (before the window goes).</summary>

@@ -298,7 +298,7 @@ def level_base():
         node("Input", [comp("Canvas", sortingOrder=0)], [
             node("Drag Panel", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[0, 0]),
                                 comp("Image", color="#00000000", raycastTarget=True),
-                                comp("SinglePointerDragHandlerView")]),
+                                comp("SinglePointerDragHandlerView"), comp("DeviceDragSource")]),
         ]),
         node("States", [comp("LevelStarterState"), comp("LevelPlayingState"), comp("LevelEndState")]),
     ])
@@ -734,7 +734,8 @@ def label(name, text, size, pos, box, color="#FFFFFF", bold=False, anchor=(0.5, 
 
 
 def menu_template(menu_type, title, title_color, body, button_text=None, with_level_label=False):
-    children = [node("Dim", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#00000059", raycastTarget=True)])]
+    # The start panel lets presses through to the drag panel under it, so a drag begun on it steers the ride it starts.
+    children = [node("Dim", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#00000059", raycastTarget=not with_level_label)])]
     panel_children = []
     if with_level_label:
         panel_children.append(label("Level Label", "Level 1", 84, (0, 70), (700, 110), bold=True))
@@ -746,7 +747,10 @@ def menu_template(menu_type, title, title_color, body, button_text=None, with_le
                                               comp("Image", color=title_color, cornerRadius=24),
                                               comp("Button", clickActions=[{"target": "#:%s" % menu_type, "method": "Close"}])],
                                    [label("Caption", button_text, 40, (0, 0), (360, 96), bold=True)]))
-    children.append(node("Panel", [rect((0.5, 0.5), (0.5, 0.5), (760, 420)), comp("Image", color="#1B2433E6", cornerRadius=32)], panel_children))
+    panel_image = {"color": "#1B2433E6", "cornerRadius": 32}
+    if with_level_label:
+        panel_image["raycastTarget"] = False
+    children.append(node("Panel", [rect((0.5, 0.5), (0.5, 0.5), (760, 420)), comp("Image", **panel_image)], panel_children))
     fields = {}
     if with_level_label:
         fields["levelLabel"] = "#Panel/Level Label:Text"
@@ -762,12 +766,40 @@ def menus():
         "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"), "Win"))
     write(RES, "templates/menus/LevelFailMenu", with_entrance(menu_template(
         "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again"), "Crash"))
-    write(RES, "templates/Pause", {"root": node("Pause", [comp("Canvas", sortingOrder=20), comp("PauseController", panel="#Panel")], [
-        node("Panel", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#0000008C", raycastTarget=True)], [
-            label("Title", "Paused", 80, (0, 30), (600, 110), bold=True),
-            label("Hint", "Press Escape to ride on", 32, (0, -50), (600, 60), color="#E8EEF5"),
-        ], active=False)])})
+    write(RES, "templates/Pause", pause_menu())
     write(RES, "templates/Pipwell", {"root": node("Pipwell SDK", [comp("PipwellAnalytics")])})
+
+
+def pause_button(name, caption, method, pos, size=(400, 58), color="#3F7FE8", caption_name="Caption"):
+    return node(name, [rect((0.5, 0.5), (0.5, 0.5), size, pos), comp("Image", color=color, cornerRadius=18),
+                       comp("Button", clickActions=[{"target": "#:PauseController", "method": method}])],
+                [label(caption_name, caption, 28, (0, 0), size, bold=True)])
+
+
+def pause_menu():
+    """Escape's menu: resume, the volume, sound on or off, fullscreen, smooth edges and quit; the toast for M, minus and equals."""
+    card = node("Card", [rect((0.5, 0.5), (0.5, 0.5), (560, 640)), comp("Image", color="#1B2433F2", cornerRadius=32)], [
+        label("Title", "Paused", 56, (0, 262), (500, 80), bold=True),
+        pause_button("Resume", "Resume", "Resume", (0, 180), color="#3FBF6A"),
+        pause_button("Volume Down", "-", "VolumeDown", (-160, 110), size=(80, 58)),
+        label("Volume", "Volume 80 %", 28, (0, 110), (220, 58), bold=True),
+        pause_button("Volume Up", "+", "VolumeUp", (160, 110), size=(80, 58)),
+        pause_button("Sound", "Sound: on", "ToggleMute", (0, 40)),
+        pause_button("Fullscreen", "Fullscreen: off", "ToggleFullscreen", (0, -30)),
+        pause_button("Anti-aliasing", "Anti-aliasing: on", "ToggleAntiAliasing", (0, -100)),
+        pause_button("Quit", "Quit", "Quit", (0, -170), color="#E8584A"),
+        label("Hint", "Press Escape to ride on", 24, (0, -250), (500, 40), color="#E8EEF5"),
+    ])
+    toast = node("Toast", [rect((0.5, 0), (0.5, 0), (360, 56), (0, 96)), comp("CanvasGroup", alpha=0),
+                           comp("Image", color="#1B2433D9", cornerRadius=28)],
+                 [label("Toast Text", "", 28, (0, 0), (360, 56), bold=True)])
+    return {"root": node("Pause", [comp("Canvas", sortingOrder=20),
+                                   comp("PauseController", panel="#Panel", volumeText="#Panel/Card/Volume:Text",
+                                        muteText="#Panel/Card/Sound/Caption:Text", fullscreenText="#Panel/Card/Fullscreen/Caption:Text",
+                                        antiAliasingText="#Panel/Card/Anti-aliasing/Caption:Text",
+                                        toast="#Toast:CanvasGroup", toastText="#Toast/Toast Text:Text")], [
+        node("Panel", [rect((0, 0), (1, 1), (0, 0)), comp("Image", color="#0000008C", raycastTarget=True)], [card], active=False),
+        toast])}
 
 
 # ---------------------------------------------------------------- feedback: HUD, hint, effects, sound

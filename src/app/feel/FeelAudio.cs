@@ -11,8 +11,9 @@ namespace Tarvex.App.Feel;
 /// <summary>
 /// Gives the game its sounds: takes the sound bank synthesised at start-up, plays an effect for each
 /// coin, cut, fall, crash, win and button click, hums the digging loop while a trench is recorded and
-/// keeps the music going. M mutes and unmutes, minus and equals turn the volume down and up; both are
-/// kept in the settings. Plays into whatever output the audio system has (nothing when headless).
+/// keeps the music going while the game is not paused. M mutes and unmutes, minus and equals turn the
+/// volume down and up (through <see cref="DesktopControls"/>: kept in the settings, and said on screen).
+/// Plays into whatever output the audio system has (nothing when headless).
 /// </summary>
 public sealed class FeelAudio : Behaviour
 {
@@ -57,6 +58,7 @@ public sealed class FeelAudio : Behaviour
     private float _lastCoinTime = float.NegativeInfinity;
     private int _coinStreak;
     private float _digLevel;
+    private bool _musicOn;
 
     public FeelAudio()
     {
@@ -70,6 +72,9 @@ public sealed class FeelAudio : Behaviour
 
     /// <summary>Whether the digging rumble is sounding now.</summary>
     public bool IsDigSounding => _audio is not null && _audio.IsLoopOn(_dig);
+
+    /// <summary>Whether the music is playing now (it waits while the game is paused).</summary>
+    public bool IsMusicPlaying => _audio is not null && _audio.IsLoopOn(_music);
 
     /// <summary>The synthesised sounds (made at start-up).</summary>
     public SoundBank? Bank { get; private set; }
@@ -89,6 +94,7 @@ public sealed class FeelAudio : Behaviour
         _audio.Volume = _settings.Volume;
         _audio.Muted = _settings.Muted;
         _audio.SetLoop(_music, true, musicVolume);
+        _musicOn = true;
     }
 
     protected override void Start()
@@ -123,16 +129,21 @@ public sealed class FeelAudio : Behaviour
 
         if (Input.GetKeyDown(KeyCode.M))
         {
-            _settings.Muted = !_settings.Muted;
-            _audio.Muted = _settings.Muted;
+            DesktopControls.ToggleMute();
         }
 
         if (Input.GetKeyDown(KeyCode.Minus) || Input.GetKeyDown(KeyCode.Equals))
         {
-            float step = Input.GetKeyDown(KeyCode.Minus) ? -0.1f : 0.1f;
-            _settings.Volume = MathF.Round((_settings.Volume + step) * 10f) / 10f;
-            _audio.Volume = _settings.Volume;
+            DesktopControls.StepVolume(Input.GetKeyDown(KeyCode.Minus) ? -1 : 1);
             Play(Sfx.Click, 0.8f);
+        }
+
+        // Paused (time stopped), the music waits too.
+        bool music = Time.TimeScale > 0f;
+        if (music != _musicOn)
+        {
+            _musicOn = music;
+            _audio.SetLoop(_music, music, musicVolume);
         }
 
         // The rumble swells in and out rather than cutting on and off with the drag.

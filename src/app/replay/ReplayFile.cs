@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tarvex.Engine.Input;
 
 namespace Tarvex.App.Replays;
 
@@ -26,6 +27,12 @@ public enum ReplayRecordKind
 
     /// <summary>Key code A went down (B = 1) or up (B = 0) ("k").</summary>
     Key,
+
+    /// <summary>Gamepad axis A moved to X ("a").</summary>
+    Axis,
+
+    /// <summary>The window gained (A = 1) or lost (A = 0) the focus ("f").</summary>
+    Focus,
 }
 
 /// <summary>One line of a replay's body: in frame <see cref="Frame"/>, this happened.</summary>
@@ -40,7 +47,7 @@ public sealed class ReplayFormatException(string message, int line) : Exception(
 /// <summary>
 /// A recorded session as a small text file: the format version, the seed, the level it starts at and
 /// the stored progress it started from, then one line per input report (pointer, button, key) and per
-/// change of frame time or screen, each with its frame number, and last an end line with the number
+/// change of frame time or screen (and gamepad axis and window focus), each with its frame number, and last an end line with the number
 /// of frames and the state hash at the end. Numbers are written so they read back to the same bits.
 /// <code>
 /// trench-riders replay 1
@@ -132,6 +139,8 @@ public sealed class ReplayFile
             ReplayRecordKind.PointerUp => $"{f} u {I(r.A)} {F(r.X)} {F(r.Y)}",
             ReplayRecordKind.Button => $"{f} b {I(r.A)} {I(r.B)}",
             ReplayRecordKind.Key => $"{f} k {I(r.A)} {I(r.B)}",
+            ReplayRecordKind.Axis => $"{f} a {I(r.A)} {F(r.X)}",
+            ReplayRecordKind.Focus => $"{f} f {I(r.A)}",
             _ => throw new ArgumentOutOfRangeException(nameof(r), r.Kind, null),
         };
     }
@@ -313,8 +322,14 @@ public sealed class ReplayFile
             case "k":
                 Count(2);
                 return new ReplayRecord(frame, ReplayRecordKind.Key, Int(2, 1, 511), Int(3, 0, 1), 0f, 0f);
+            case "a":
+                Count(2);
+                return new ReplayRecord(frame, ReplayRecordKind.Axis, Int(2, 0, GamepadAxes.Count - 1), 0, Num(3, -1f, 1f), 0f);
+            case "f":
+                Count(1);
+                return new ReplayRecord(frame, ReplayRecordKind.Focus, Int(2, 0, 1), 0, 0f, 0f);
             default:
-                throw bad($"unknown record kind '{f[1]}' (t, s, d, m, u, b or k)", null);
+                throw bad($"unknown record kind '{f[1]}' (t, s, d, m, u, b, k, a or f)", null);
         }
     }
 }

@@ -92,6 +92,12 @@ public sealed class ReplayPlayer : IInputSource
                 case ReplayRecordKind.Key:
                     sink.Key((KeyCode)r.A, r.B == 1);
                     break;
+                case ReplayRecordKind.Axis:
+                    sink.GamepadAxis(r.A, r.X);
+                    break;
+                case ReplayRecordKind.Focus:
+                    sink.WindowFocus(r.A == 1);
+                    break;
             }
         }
     }

@@ -165,4 +165,8 @@ public sealed class ReplayRecorder : IInputSink, IInputSource, IDisposable
     void IInputSink.MouseButton(int button, bool down) => Add(ReplayRecordKind.Button, button, down ? 1 : 0, 0f, 0f);
 
     void IInputSink.Key(KeyCode key, bool down) => Add(ReplayRecordKind.Key, (int)key, down ? 1 : 0, 0f, 0f);
+
+    void IInputSink.GamepadAxis(int axis, float value) => Add(ReplayRecordKind.Axis, axis, 0, value, 0f);
+
+    void IInputSink.WindowFocus(bool focused) => Add(ReplayRecordKind.Focus, focused ? 1 : 0, 0, 0f, 0f);
 }

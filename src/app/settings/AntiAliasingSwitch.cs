@@ -31,6 +31,12 @@ public sealed class AntiAliasingSwitch : Behaviour
             return;
         }
 
+        if (DesktopControls.Window?.Renderer == _renderer)
+        {
+            DesktopControls.ToggleAntiAliasing();
+            return;
+        }
+
         bool on = !_renderer.AntiAliasing;
         _renderer.AntiAliasing = on;
         _settings.AntiAliasing = on;

@@ -32,4 +32,21 @@ public interface IInputSink
     void MouseButton(int button, bool down);
 
     void Key(KeyCode key, bool down);
+
+    /// <summary>
+    /// Gamepad axis <paramref name="axis"/> (see <see cref="GamepadAxes"/>) now stands at
+    /// <paramref name="value"/> in [-1, 1]; reported when it changes.
+    /// </summary>
+    void GamepadAxis(int axis, float value);
+
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    void WindowFocus(bool focused);
+}
+
+/// <summary>The gamepad axes the engine reads (the first gamepad's left stick).</summary>
+public static class GamepadAxes
+{
+    public const int LeftX = 0;
+    public const int LeftY = 1;
+    public const int Count = 2;
 }

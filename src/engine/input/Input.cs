@@ -28,6 +28,15 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => System.GetKeyUp(key);
 
+    /// <summary>Where gamepad axis <paramref name="axis"/> (<see cref="GamepadAxes"/>) stands, in [-1, 1].</summary>
+    public static float GetGamepadAxis(int axis) => System.GetGamepadAxis(axis);
+
+    /// <summary>Whether the window has the keyboard focus.</summary>
+    public static bool HasFocus => System.HasFocus;
+
+    /// <summary>The window lost the keyboard focus in this frame.</summary>
+    public static bool FocusLostThisFrame => System.FocusLostThisFrame;
+
     public static int TouchCount => System.TouchCount;
 
     public static Touch GetTouch(int index) => System.GetTouch(index);

@@ -19,6 +19,8 @@ public sealed class InputSimulator : IInputSource
         Up,
         Key,
         Button,
+        Axis,
+        Focus,
     }
 
     /// <summary>Events waiting for the next input phase.</summary>
@@ -49,6 +51,12 @@ public sealed class InputSimulator : IInputSource
     }
 
     public void MouseButton(int button, bool down) => _queue.Add(new Event(Kind.Button, button, default, default, down));
+
+    /// <summary>The window gains or loses the focus.</summary>
+    public void WindowFocus(bool focused) => _queue.Add(new Event(Kind.Focus, 0, default, default, focused));
+
+    /// <summary>Gamepad axis <paramref name="axis"/> moves to <paramref name="value"/> (kept there until moved again).</summary>
+    public void GamepadAxis(int axis, float value) => _queue.Add(new Event(Kind.Axis, axis, new Vector2(value, 0f), default, false));
 
     public void Clear()
     {
@@ -87,6 +95,8 @@ public sealed class InputSimulator : IInputSource
                 case Kind.Up: sink.PointerUp(e.Id, e.Position); break;
                 case Kind.Key: sink.Key(e.Key, e.Down); break;
                 case Kind.Button: sink.MouseButton(e.Id, e.Down); break;
+                case Kind.Axis: sink.GamepadAxis(e.Id, e.Position.X); break;
+                case Kind.Focus: sink.WindowFocus(e.Down); break;
             }
         }
 

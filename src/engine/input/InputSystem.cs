@@ -20,7 +20,9 @@ public sealed class InputSystem : EngineSystem, IInputSink
     private readonly int[] _buttonDownFrame = new int[3];
     private readonly int[] _buttonUpFrame = new int[3];
     private readonly bool[] _buttonHeld = new bool[3];
+    private readonly float[] _axes = new float[GamepadAxes.Count];
     private int _frame = -1;
+    private int _focusLostFrame = -1;
 
     public InputSystem()
     {
@@ -110,6 +112,15 @@ public sealed class InputSystem : EngineSystem, IInputSink
     public bool GetKeyDown(KeyCode key) => Slot(key) is int k && _keyDownFrame[k] == _frame && _frame == Time.FrameCount;
 
     public bool GetKeyUp(KeyCode key) => Slot(key) is int k && _keyUpFrame[k] == _frame && _frame == Time.FrameCount;
+
+    /// <summary>Where gamepad axis <paramref name="axis"/> stands, in [-1, 1]; 0 for an axis no gamepad reports.</summary>
+    public float GetGamepadAxis(int axis) => (uint)axis < GamepadAxes.Count ? _axes[axis] : 0f;
+
+    /// <summary>Whether the window has the keyboard focus (true until a source says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The window lost the focus in this frame's input.</summary>
+    public bool FocusLostThisFrame => _focusLostFrame == _frame && _frame == Time.FrameCount;
 
     public bool GetMouseButton(int button) => (uint)button < 3 && _buttonHeld[button];
 
@@ -264,6 +275,30 @@ public sealed class InputSystem : EngineSystem, IInputSink
         else
         {
             _keyUpFrame[k] = Time.FrameCount;
+        }
+    }
+
+    public void GamepadAxis(int axis, float value)
+    {
+        Observer?.GamepadAxis(axis, value);
+        if ((uint)axis < GamepadAxes.Count)
+        {
+            _axes[axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        }
+    }
+
+    public void WindowFocus(bool focused)
+    {
+        Observer?.WindowFocus(focused);
+        if (focused == HasFocus)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        if (!focused)
+        {
+            _focusLostFrame = Time.FrameCount;
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
     private readonly Vector2[] _seenPositions = new Vector2[10];
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private int _touchCount;
+    private readonly float[] _axes = new float[GamepadAxes.Count];
+    private bool _focused = true;
 
     /// <summary>Made once the window is open.</summary>
     public RaylibInputSource(bool readTouches = false)
@@ -65,6 +67,47 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
         {
             PollTouches(sink);
         }
+
+        PollGamepad(sink);
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            sink.WindowFocus(focused);
+        }
+    }
+
+    /// <summary>
+    /// The first gamepad's left stick, reported when it moves by a step: within the dead zone it reads 0,
+    /// and values go in steps of 1/64 so a resting stick's jitter neither steers nor fills a replay.
+    /// A gamepad unplugged reads 0.
+    /// </summary>
+    private void PollGamepad(IInputSink sink)
+    {
+        bool present = Raylib.IsGamepadAvailable(0);
+        for (int axis = 0; axis < GamepadAxes.Count; axis++)
+        {
+            float raw = present ? Raylib.GetGamepadAxisMovement(0, axis == GamepadAxes.LeftX ? GamepadAxis.LeftX : GamepadAxis.LeftY) : 0f;
+            float value = Quantise(raw);
+            if (value != _axes[axis])
+            {
+                _axes[axis] = value;
+                sink.GamepadAxis(axis, value);
+            }
+        }
+    }
+
+    /// <summary>A stick reading with its dead zone (0.15) taken out and rounded to 1/64.</summary>
+    public static float Quantise(float raw)
+    {
+        const float DeadZone = 0.15f;
+        if (!float.IsFinite(raw) || MathF.Abs(raw) <= DeadZone)
+        {
+            return 0f;
+        }
+
+        float v = (MathF.Abs(raw) - DeadZone) / (1f - DeadZone);
+        return MathF.CopySign(MathF.Round(Math.Min(v, 1f) * 64f) / 64f, raw);
     }
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     private static bool s_warnedAboutDpi;
 
     private readonly List<ISingleDragInputListener?> _listeners = [];
+    private bool _deviceDragging;
 
     static SinglePointerDragHandlerView() => StaticState.RegisterReset(static () => s_warnedAboutDpi = false);
 
@@ -41,7 +42,72 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     // Said when the view comes up (a level's load) rather than in the middle of the first drag.
     protected override void OnEnable() => MeasuringDpi();
 
+    /// <summary>The drag so far of the gesture going on (a pointer's or a device's), in inches; zero when none is.</summary>
+    public Vector2 CurrentDrag { get; private set; }
+
+    /// <summary>A gesture is going on: a pointer is followed, or a device is steering.</summary>
+    public bool IsDragging => FollowedPointerId != NullPointerID || _deviceDragging;
+
+    /// <summary>A device that is not a pointer (keys, a stick) is steering through this view.</summary>
+    public bool IsDeviceDragging => _deviceDragging;
+
+    /// <summary>
+    /// A drag from a device that is not a pointer, <paramref name="cumulativeDrag"/> inches from where it
+    /// began: the listeners see the same start and drags a pointer gives them. Ignored while a pointer
+    /// is followed (the pointer wins); the first call starts the gesture.
+    /// </summary>
+    public void DeviceDrag(Vector2 cumulativeDrag)
+    {
+        if (FollowedPointerId != NullPointerID)
+        {
+            return;
+        }
+
+        if (!_deviceDragging)
+        {
+            _deviceDragging = true;
+            StartListeners();
+        }
+
+        CurrentDrag = cumulativeDrag;
+
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            if (IsPresent(_listeners[i]))
+            {
+                _listeners[i]!.OnDrag(cumulativeDrag);
+            }
+        }
+    }
+
+    /// <summary>Ends a device's drag, if one is going on.</summary>
+    public void EndDeviceDrag()
+    {
+        if (!_deviceDragging)
+        {
+            return;
+        }
+
+        _deviceDragging = false;
+        CurrentDrag = Vector2.Zero;
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            if (IsPresent(_listeners[i]))
+            {
+                _listeners[i]!.OnInputEnd();
+            }
+        }
+    }
+
     protected override void OnSinglePointerDown(PointerEventData eventData)
+    {
+        // A pointer taking over from the keys starts a gesture of its own.
+        EndDeviceDrag();
+        CurrentDrag = Vector2.Zero;
+        StartListeners();
+    }
+
+    private void StartListeners()
     {
         for (int i = 0; i < _listeners.Count; i++)
         {
@@ -55,6 +121,7 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     protected override void OnSinglePointerDrag(PointerEventData eventData)
     {
         var drag = CalculateCumulativeDrag(eventData);
+        CurrentDrag = drag;
         for (int i = 0; i < _listeners.Count; i++)
         {
             if (IsPresent(_listeners[i]))
@@ -67,6 +134,7 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     protected override void OnSinglePointerUp(PointerEventData eventData)
     {
         var drag = CalculateCumulativeDrag(eventData);
+        CurrentDrag = Vector2.Zero;
         for (int i = 0; i < _listeners.Count; i++)
         {
             var listener = _listeners[i];

@@ -72,6 +72,12 @@ public sealed class Player : Behaviour, ISingleDragInputListener, ICollisionEnte
         if (singlePointerDragHandlerView.IsAlive())
         {
             singlePointerDragHandlerView.AddListener(this);
+
+            // A drag that began before the ride (on the start panel) steers on from where it is now.
+            if (singlePointerDragHandlerView.IsDragging)
+            {
+                UpdatePivots(SteeringPosition, singlePointerDragHandlerView.CurrentDrag.X);
+            }
         }
     }
 

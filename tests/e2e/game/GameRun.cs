@@ -26,13 +26,19 @@ internal sealed class GameRun : IDisposable
 
     private readonly string _hostDataPath;
 
-    public GameRun(string dataDir, bool resetProgress)
+    /// <summary>Boots the game; with <paramref name="seed"/>, its random numbers are seeded first, as the app seeds them.</summary>
+    public GameRun(string dataDir, bool resetProgress, int? seed = null)
     {
         Host = new TestHost(editor: false);
         _hostDataPath = Application.PersistentDataPath;
         Application.PersistentDataPath = dataDir;
         DataDir = dataDir;
-        GameBoot.Start(new AppOptions { Headless = true, ResetProgress = resetProgress }, ContentDir);
+        if (seed is int s)
+        {
+            EngineRandom.InitState(s);
+        }
+
+        GameBoot.Start(new AppOptions { Headless = true, ResetProgress = resetProgress, Seed = seed }, ContentDir);
     }
 
     /// <summary>The app's build output: its assembly with the Resources and Scenes folders beside it.</summary>

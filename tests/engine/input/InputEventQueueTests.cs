@@ -22,6 +22,10 @@ public sealed class InputEventQueueTests
         public void MouseButton(int button, bool down) => Calls.Add($"button {button} {(down ? "down" : "up")}");
 
         public void Key(KeyCode key, bool down) => Calls.Add($"key {key} {(down ? "down" : "up")}");
+
+        public void GamepadAxis(int axis, float value) => Calls.Add($"axis {axis} {value}");
+
+        public void WindowFocus(bool focused) => Calls.Add($"focus {focused}");
     }
 
     // Window positions (origin top-left) on the default 1280 × 720 screen; delivered from the bottom-left.

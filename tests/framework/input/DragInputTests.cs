@@ -31,8 +31,11 @@ public sealed class DragInputTests : IDisposable
     private static PointerEventData Event(int pointer, float x, float y, float pressX = 0f, float pressY = 0f) =>
         new() { PointerId = pointer, Position = new Vector2(x, y), PressPosition = new Vector2(pressX, pressY) };
 
-    // "d0 x y" down, "m0 x y" drag, "u0 x y" up of pointer 0, each pressed at the origin.
+    // "d0 x y" down, "m0 x y" drag, "u0 x y" up of pointer 0, each pressed at the origin; "k x 0" a device's
+    // drag of x inches (keys, a stick), "e 0 0" the device letting go.
     [Theory]
+    [InlineData("k 0.5 0|k 1 0|e 0 0|e 0 0", "a start|a drag 0.5,0|a drag 1,0|a end")]
+    [InlineData("k 0.5 0|d0 0 0|m0 160 0|k 3 0|u0 160 0|k 0.2 0", "a start|a drag 0.5,0|a end|a start|a drag 1,0|a drag 1,0|a end|a start|a drag 0.2,0")]
     [InlineData("d0 0 0|m0 160 0|m0 80 -40|u0 320 160", "a start|a drag 1,0|a drag 0.5,-0.25|a drag 2,1|a end")]
     [InlineData("d0 0 0|d1 0 0|m1 50 0|u1 50 0|m0 16 0|u0 32 0", "a start|a drag 0.1,0|a drag 0.2,0|a end")]
     [InlineData("u0 10 0|m0 10 0|d-1 0 0|d0 0 0|u0 0 0|m-1 160 160", "a start|a drag 1,1")]
@@ -46,10 +49,12 @@ public sealed class DragInputTests : IDisposable
         foreach (var step in script.Split('|'))
         {
             var p = step.Split(' ');
-            int pointer = int.Parse(p[0][1..], CultureInfo.InvariantCulture);
+            int pointer = p[0].Length > 1 ? int.Parse(p[0][1..], CultureInfo.InvariantCulture) : 0;
             var e = Event(pointer, float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
             switch (p[0][0])
             {
+                case 'k': view.DeviceDrag(new Vector2(float.Parse(p[1], CultureInfo.InvariantCulture), 0f)); break;
+                case 'e': view.EndDeviceDrag(); break;
                 case 'd': view.OnPointerDown(e); break;
                 case 'm': view.OnDrag(e); break;
                 default: view.OnPointerUp(e); break;
