@@ -97,8 +97,11 @@ public sealed class PauseController : Behaviour
 
         if (toast.IsAlive())
         {
-            float left = _toastUntil - Time.RealTimeSinceStartup;
-            toast.alpha = Math.Clamp(left / ToastFade, 0f, 1f);
+            float alpha = Math.Clamp((_toastUntil - Time.RealTimeSinceStartup) / ToastFade, 0f, 1f);
+            if (alpha != toast.alpha)
+            {
+                toast.alpha = alpha;
+            }
         }
     }
 

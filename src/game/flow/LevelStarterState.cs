@@ -31,16 +31,8 @@ public sealed class LevelStarterState : StateComponent
         _view = FindDragView();
     }
 
-    private SinglePointerDragHandlerView? FindDragView()
-    {
-        var root = Transform;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-
-        return root.GameObject.GetComponentInChildren<SinglePointerDragHandlerView>();
-    }
+    // The level's own drag panel, beside this state in the level.
+    private SinglePointerDragHandlerView? FindDragView() => Transform.Root.GameObject.GetComponentInChildren<SinglePointerDragHandlerView>();
 
     // Runs only while current: the transition's first step exits this state at once, so one
     // release starts one transition.

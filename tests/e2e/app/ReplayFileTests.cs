@@ -34,8 +34,8 @@ public sealed class ReplayFileTests
         Assert.Equal([0, null, 3], file.Progress);
         Assert.Equal(new ReplayRecord(1, ReplayRecordKind.FrameTime, 0, 0, 1f / 60f, 0f), file.Records[0]);
         Assert.Equal(new ReplayRecord(9, ReplayRecordKind.PointerDown, -1, 0, 640.25f, 360f), file.Records[2]);
-        Assert.Equal(new ReplayRecord(11, ReplayRecordKind.Axis, 0, 0, -0.359375f, 0f), file.Records[7]);
-        Assert.Equal(new ReplayRecord(11, ReplayRecordKind.Focus, 0, 0, 0f, 0f), file.Records[8]);
+        Assert.Equal(new ReplayRecord(11, ReplayRecordKind.Axis, 0, 0, -0.359375f, 0f), file.Records[6]);
+        Assert.Equal(new ReplayRecord(11, ReplayRecordKind.Focus, 0, 0, 0f, 0f), file.Records[7]);
         var player = new ReplayPlayer(file);
         Assert.Equal(1f / 60f, player.FrameTime(12));
     }
