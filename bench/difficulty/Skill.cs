@@ -92,7 +92,9 @@ public sealed record Skill(
                 ReactionDelay: U(0.1f, 0.35f),
                 SpreadWidth: U(2.8f, 4.4f),
                 SpreadMargin: U(0.6f, 1.4f),
-                SpreadLead: U(2.5f, 4.5f),
+                // Late, yet not past the point where no hand could spread in time (the closed riders stand
+                // in a middle group's way: starting under about 3 m before it, every such group is met).
+                SpreadLead: U(3.2f, 5f),
                 CloseAfter: U(1.2f, 3f),
                 Clearance: U(0.15f, 0.6f),
                 DragNoise: U(0f, 0.25f),
