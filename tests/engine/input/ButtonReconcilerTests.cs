@@ -28,6 +28,14 @@ public sealed class ButtonReconcilerTests
         {
         }
 
+        public void GamepadAxis(int axis, float value)
+        {
+        }
+
+        public void WindowFocus(bool focused)
+        {
+        }
+
         // Positions come back from the bottom-left of the default 720-row screen; only reported ones are shown.
         private static string At(Vector2 p) => p == new Vector2(50, 670) ? "" : $"@{p.X},{720 - p.Y}";
     }
