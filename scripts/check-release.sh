@@ -24,6 +24,14 @@ package=$(ls "$work"/dist/trench-riders-*-linux-x64.tar.gz)
 mkdir "$work/unpacked"
 tar -xzf "$package" -C "$work/unpacked"
 game=$(ls -d "$work"/unpacked/trench-riders-*-linux-x64)
+version=$(basename "$game" | sed 's/^trench-riders-\(.*\)-linux-x64$/\1/')
+size=$(stat -c %s "$package")
+[ "$size" -le 20000000 ] || { echo "release check failed: $(basename "$package") is $size bytes, more than 20 MB" >&2; exit 1; }
+for needed in trench-riders.desktop trench-riders.png; do
+  [ -s "$game/$needed" ] || { echo "release check failed: the package has no $needed" >&2; exit 1; }
+done
+said=$("$game/TrenchRiders" --version)
+[ "$said" = "trench-riders $version" ] || { echo "release check failed: --version said '$said', not 'trench-riders $version'" >&2; exit 1; }
 mkdir "$work/empty"
 if ! env -i HOME="$work" PATH="$work/empty" DOTNET_ROOT="$work/empty" \
     "$game/TrenchRiders" --headless --autoplay 1 --seed 1 --reset-progress --data-dir "$work/data" >"$work/run.log" 2>&1; then
@@ -44,4 +52,4 @@ if [ "$actual" != "$expected" ]; then
   echo "release check failed: the golden replay was recorded as '$expected' and the package plays it to '$actual'" >&2
   exit 1
 fi
-echo "release check: $(basename "$package") unpacked and played a level headless without .NET ($(grep '^autoplay:' "$work/run.log")); golden ${expected#replay: }"
+echo "release check: $(basename "$package") unpacked and played a level headless without .NET ($(grep '^autoplay:' "$work/run.log")); golden ${expected#replay: }; $((size / 1000)) kB"

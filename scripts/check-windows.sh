@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# The Windows release as a player gets it, played under Wine: publishes the win-x64 package, unpacks
-# it and, in a scratch Wine prefix, plays three levels headless, replays the golden replay
-# (tests/golden) to the line it was recorded with and checks that no scratch folder is left in the
-# temporary folder, then opens the window under a virtual display and checks its screenshot against
-# the same moment drawn by the Linux build (scripts/shot-check.py). Installs Wine where it is missing
-# (as root on Debian); where Wine cannot run, says so in one line and fails.
+# The Windows release as a player gets it, played under Wine: publishes the win-x64 package (at
+# most 20 MB, a windowed program with an icon), unpacks it and, in a scratch Wine prefix, checks
+# that it says its version and keeps its data in %LOCALAPPDATA%, plays three levels headless,
+# replays the golden replay (tests/golden) to the line it was recorded with, leaving no scratch
+# folder in the temporary folder, then opens the window under a virtual display and checks its
+# screenshot against the same moment drawn by the Linux build (scripts/shot-check.py). Installs
+# Wine where it is missing (as root on Debian); where Wine cannot run, says so in one line and fails.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -14,6 +15,7 @@ fail() { echo "windows check failed: $*" >&2; exit 1; }
 # Under a virtual display (re-run by the outer part below): every Wine step, so one display serves them all.
 if [ "${1:-}" = --under-display ]; then
   work=$2
+  size=$3
   game=$(ls -d "$work"/unpacked/trench-riders-*-win-x64)
   export WINEPREFIX="$work/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml="
   win() { echo "Z:${1//\//\\}"; }
@@ -23,6 +25,16 @@ if [ "${1:-}" = --under-display ]; then
   if ! wineboot -i >"$work/wineboot.log" 2>&1; then
     fail "Wine cannot start a Windows prefix here: $(grep -m 1 -v '^$' "$work/wineboot.log" || echo "wineboot failed")"
   fi
+
+  version=$(basename "$game" | sed 's/^trench-riders-\(.*\)-win-x64$/\1/')
+  said=$(play --version) || true
+  [ "$said" = "trench-riders $version" ] || fail "the windowed program's --version printed '$said', not 'trench-riders $version'"
+  # Without --data-dir: the data goes to %LOCALAPPDATA%, and the log says first what wrote it.
+  play --headless --frames 30 --log-level error >"$work/default.log" || { cat "$work/default.log" >&2; fail "the Windows build did not run on its own data folder"; }
+  log=$(ls "$WINEPREFIX"/drive_c/users/*/AppData/Local/trench-riders/trench-riders.log 2>/dev/null | head -1)
+  [ -n "$log" ] || fail "no trench-riders.log under %LOCALAPPDATA%\\trench-riders after a run without --data-dir"
+  first=$(head -1 "$log" | tr -d '\r')
+  case "$first" in "trench-riders $version ("*) ;; *) fail "the log's first line is '$first', not the version" ;; esac
 
   play --headless --autoplay 3 --seed 1 --reset-progress --data-dir "$(win "$work/data")" --log-level warning >"$work/autoplay.log" ||
     { cat "$work/autoplay.log" >&2; fail "the Windows build did not play three levels"; }
@@ -48,7 +60,7 @@ if [ "${1:-}" = --under-display ]; then
     { cat "$work/windows-shot.log" >&2; fail "the Windows build did not open its window and write a screenshot"; }
   python3 scripts/shot-check.py "$work/windows.png" "$work/linux.png" || fail "the Windows build's window does not show the game as the Linux build draws it"
 
-  echo "windows check: $(basename "$game") under $(wine --version): $summary; golden ${expected#replay: }; window drawn as on Linux"
+  echo "windows check: $(basename "$game") ($((size / 1000)) kB, windowed, with an icon) under $(wine --version): $summary; golden ${expected#replay: }; window drawn as on Linux; data in %LOCALAPPDATA%"
   exit 0
 fi
 
@@ -73,7 +85,10 @@ trap 'rm -rf "$work"' EXIT
 dotnet build src/app/TrenchRiders.csproj -c Release -nologo -v quiet >"$work/build.log" 2>&1 ||
   { cat "$work/build.log" >&2; fail "the Linux build failed"; }
 package=$(ls "$work"/dist/trench-riders-*-win-x64.zip)
+size=$(stat -c %s "$package")
+[ "$size" -le 20000000 ] || fail "$(basename "$package") is $size bytes, more than 20 MB"
 mkdir "$work/unpacked"
 python3 -c 'import sys, zipfile; zipfile.ZipFile(sys.argv[1]).extractall(sys.argv[2])' "$package" "$work/unpacked"
+python3 scripts/pe-check.py "$work"/unpacked/trench-riders-*-win-x64/TrenchRiders.exe >"$work/pe.log" || fail "$(cat "$work/pe.log")"
 # A screen larger than the window: the window gets the size it asks for, as on the Linux reference.
-xvfb-run ${CHECK_XVFB_ARGS:--a} -s "-screen 0 1920x1080x24" "$0" --under-display "$work"
+xvfb-run ${CHECK_XVFB_ARGS:--a} -s "-screen 0 1920x1080x24" "$0" --under-display "$work" "$size"

@@ -36,14 +36,16 @@ for rid in "${rids[@]}"; do
   echo "publish: $name"
   # Self-contained, ReadyToRun composite: set for any build with a platform (Publish.props).
   dotnet publish "$project" -c Release -r "$rid" -o "$stage" -nologo -v quiet
-  # Documentation and debug files are for developers, not players.
-  find "$stage" \( -name '*.xml' -o -name '*.pdb' \) -delete
+  # Documentation and debug files are for developers, not players; so are the runtime's debugger,
+  # crash-dump and tracing libraries and its two stand-alone collectors, which only a setting loads.
+  find "$stage" \( -name '*.xml' -o -name '*.pdb' -o -name 'createdump*' -o -name '*mscordaccore*' -o -name '*mscordbi*' \
+    -o -name '*clrgc*' -o -name 'libcoreclrtraceptprovider.so' -o -name 'Microsoft.DiaSymReader.Native.*' \) -delete
 
   case "$rid" in
     win-x64) exe=TrenchRiders.exe; native=raylib.dll; run='TrenchRiders.exe' ;;
     *) exe=TrenchRiders; native=libraylib.so; run='./TrenchRiders' ;;
   esac
-  for needed in "$exe" "$native" Resources Resources/fonts/DejaVuSans.ttf; do
+  for needed in "$exe" "$native" Resources Resources/fonts/DejaVuSans.ttf trench-riders.png; do
     if [ ! -e "$stage/$needed" ]; then
       echo "publish: $needed is missing from the $rid build" >&2
       exit 1
@@ -62,8 +64,38 @@ Everything it needs comes with it: no .NET has to be installed. It needs OpenGL 
 (on Linux, for example the Mesa packages libgl1 and libgl1-mesa-dri).
 
 Keys: Escape pauses, F11 toggles fullscreen, F3 shows the debug overlay.
-Command line: $run --help  (--headless, --autoplay N, --seed S, --data-dir DIR, ...)
+Command line: $run --help  (every flag, the keys, the data folder and the exit codes)
+Version: $run --version
 TEXT
+
+  if [ "$rid" = linux-x64 ]; then
+    # A menu entry for the desktop; its paths are where the README below says to unpack.
+    cat > "$stage/trench-riders.desktop" <<DESKTOP
+[Desktop Entry]
+Type=Application
+Version=1.5
+Name=Trench Riders
+Comment=Spread two riders apart and cut the ground out under the enemies
+Exec=/opt/trench-riders/TrenchRiders
+Path=/opt/trench-riders
+Icon=/opt/trench-riders/trench-riders.png
+Terminal=false
+Categories=Game;ArcadeGame;
+DESKTOP
+    cat >> "$stage/README.txt" <<'TEXT'
+
+In your desktop's menu: unpacked as /opt/trench-riders, copy trench-riders.desktop to
+~/.local/share/applications/. Unpacked anywhere else, run this in the game's folder instead:
+  sed "s|/opt/trench-riders|$PWD|g" trench-riders.desktop > ~/.local/share/applications/trench-riders.desktop
+Your progress is kept in ~/.local/share/trench-riders ($XDG_DATA_HOME/trench-riders where set).
+TEXT
+  else
+    cat >> "$stage/README.txt" <<'TEXT'
+
+Your progress is kept in %LOCALAPPDATA%\trench-riders. Started from a command prompt, the game
+prints there but the prompt does not wait for it: use  start /wait TrenchRiders.exe --help
+TEXT
+  fi
 
   case "$rid" in
     win-x64)

@@ -9,8 +9,11 @@ public static class AppIdentity
     /// <summary>The program's name at the start of its own console lines.</summary>
     public const string CommandName = "trench-riders";
 
-    /// <summary>The data folder's name under $XDG_DATA_HOME or ~/.local/share.</summary>
+    /// <summary>The data folder's name under %LOCALAPPDATA%, $XDG_DATA_HOME or ~/.local/share.</summary>
     public const string DataFolderName = "trench-riders";
+
+    /// <summary>The window's icon, beside the executable (drawn by tools/icon/icon.py).</summary>
+    public static string IconPath => Path.Combine(AppContext.BaseDirectory, "trench-riders.png");
 
     /// <summary>The environment variable that names another data folder.</summary>
     public const string DataDirVariable = "TARVEX_DATA_DIR";

@@ -9,7 +9,7 @@ public sealed record AppOptions
     public const string Usage =
         "usage: TrenchRiders [--headless] [--frames N] [--autoplay N] [--level N] [--seed S]\n" +
         "                    [--data-dir DIR] [--reset-progress] [--screenshot FILE] [--log-level info|warning|error]\n" +
-        "                    [--record FILE] [--replay FILE] [--anti-aliasing on|off]";
+        "                    [--record FILE] [--replay FILE] [--anti-aliasing on|off] [--version] [--help]";
 
     public bool Headless { get; init; }
 
@@ -38,6 +38,8 @@ public sealed record AppOptions
     public string? Replay { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    public bool ShowVersion { get; init; }
 
     /// <summary>Smooth edges in the window; null has them wherever the frame rate allows (not under software OpenGL).</summary>
     public bool? AntiAliasing { get; init; }
@@ -78,6 +80,7 @@ public sealed record AppOptions
                 "--replay" => o with { Replay = Next() },
                 "--anti-aliasing" => o with { AntiAliasing = ParseSwitch(a, Next()) },
                 "--help" or "-h" => o with { ShowHelp = true },
+                "--version" => o with { ShowVersion = true },
                 _ => throw new ArgumentException($"unknown option '{a}'."),
             };
         }

@@ -30,7 +30,7 @@ public static class GameApp
             return ReplaySession.Run(options);
         }
 
-        string dataDir = DataFolder.Resolve(options.DataDir, AppIdentity.DataFolderName, AppIdentity.DataDirVariable);
+        string dataDir = DataFolderFor(options);
         Application.PersistentDataPath = dataDir;
         int seed = options.Seed ?? Environment.TickCount;
         EngineRandom.InitState(seed);
@@ -66,6 +66,10 @@ public static class GameApp
             return RunClaimed(options, seed);
         }
     }
+
+    /// <summary>Where this run keeps its data: --data-dir, the environment variable, then the platform's place.</summary>
+    internal static string DataFolderFor(AppOptions options) =>
+        DataFolder.Resolve(options.DataDir, AppIdentity.DataFolderName, AppIdentity.DataDirVariable);
 
     /// <summary>Says what the command line or the data folder got wrong, in one line; returns <paramref name="code"/>.</summary>
     internal static int Refuse(string message, int code)
@@ -223,7 +227,7 @@ public static class GameApp
         // smooth edges wherever the frame rate allows.
         var settings = GameBoot.Settings;
         bool? smooth = options.AntiAliasing ?? settings.AntiAliasing;
-        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title, AntiAliasing = smooth }, out string? problem);
+        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title, AntiAliasing = smooth, IconPath = AppIdentity.IconPath }, out string? problem);
         if (window is null)
         {
             return Refuse($"{problem}.", ExitCode.Failure);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarvex.App.Feel;
 using Tarvex.App.Settings;
 using Tarvex.Engine;
@@ -107,7 +108,7 @@ public static class GameBoot
         string path = Path.Combine(Application.PersistentDataPath, LogFileName);
         try
         {
-            s_logFile = new FileLogSink(path);
+            s_logFile = new FileLogSink(path, $"{HelpText.VersionLine} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
             foreach (var entry in early.Entries)
             {
                 s_logFile.Write(entry);

@@ -4,6 +4,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         AppOptions options;
         try
         {
@@ -13,12 +18,19 @@ public static class Program
         {
             Console.Error.WriteLine($"{AppIdentity.CommandName}: {ex.Message}");
             Console.Error.WriteLine(AppOptions.Usage);
+            Console.Error.WriteLine("Run with --help for what each flag does.");
             return ExitCode.Usage;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(HelpText.VersionLine);
+            return ExitCode.Success;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.Write(HelpText.Build(GameApp.DataFolderFor(options)));
             return ExitCode.Success;
         }
 

@@ -138,7 +138,7 @@ public static class ReplaySession
 
     private static int PlayInWindow(EngineHost host, ReplayPlayer player, AppOptions options)
     {
-        using var window = WindowHost.Open(host, new WindowOptions { Title = $"{AppIdentity.Title} — replay of level {player.File.Level}" }, out string? problem);
+        using var window = WindowHost.Open(host, new WindowOptions { Title = $"{AppIdentity.Title} — replay of level {player.File.Level}", IconPath = AppIdentity.IconPath }, out string? problem);
         if (window is null)
         {
             _ = GameApp.Refuse($"{problem}.", ExitCode.Failure);

@@ -107,8 +107,8 @@ public static class Screen
 
 /// <summary>
 /// Where the user's data lives: the folder given on the command line, then the folder in the app's
-/// environment variable, then $XDG_DATA_HOME/NAME, then ~/.local/share/NAME. The app names the
-/// folder and the variable.
+/// environment variable, then on Windows %LOCALAPPDATA%\NAME, elsewhere $XDG_DATA_HOME/NAME, then
+/// ~/.local/share/NAME. The app names the folder and the variable.
 /// </summary>
 public static class DataFolder
 {
@@ -125,6 +125,12 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(env))
         {
             return Path.GetFullPath(env);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            // %LOCALAPPDATA%: the machine's own copy, not carried along with a roaming profile.
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), appFolderName);
         }
 
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

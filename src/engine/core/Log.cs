@@ -136,12 +136,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private byte[] _bytes = new byte[1024];
     private int _dropped;
 
-    /// <summary>Opens (truncating) the file; throws when the file cannot be made (or is a symbolic link, never followed), so the caller can say why.</summary>
-    public FileLogSink(string path)
+    /// <summary>
+    /// Opens (truncating) the file, <paramref name="firstLine"/> written first whatever the log's level
+    /// (what wrote the log, for whoever reads it); throws when the file cannot be made (or is a
+    /// symbolic link, never followed), so the caller can say why.
+    /// </summary>
+    public FileLogSink(string path, string? firstLine = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // Unbuffered: a write that fails leaves nothing half-kept to come out later in the wrong place.
         _stream = Storage.DataFile.OpenWrite(path, FileMode.Create);
+        if (firstLine is not null)
+        {
+            WriteText(firstLine + Environment.NewLine);
+        }
     }
 
     public void Write(in LogEntry entry)

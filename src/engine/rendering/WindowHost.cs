@@ -27,6 +27,9 @@ public sealed record WindowOptions
     /// <see cref="RaylibRenderer.AntiAliasing"/> switches them off and on again.
     /// </summary>
     public bool? AntiAliasing { get; init; }
+
+    /// <summary>A PNG shown as the window's icon (title bar, task bar); none when null.</summary>
+    public string? IconPath { get; init; }
 }
 
 /// <summary>
@@ -111,6 +114,7 @@ public sealed class WindowHost : IDisposable
         X11WindowFaults.Install();
         ClientArea.FitToScreen();
         ClientArea.Follow();
+        SetIcon(options.IconPath);
 
         // Software OpenGL where none was expected: the samples stay, but drawing goes back to one a pixel.
         string renderer = RaylibRenderer.GlRendererName();
@@ -204,6 +208,27 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (smooth ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         return Raylib.IsWindowReady();
+    }
+
+    /// <summary>An icon that cannot be read leaves the system's own, with a warning: the game plays on.</summary>
+    private static void SetIcon(string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"The window icon {path} could not be read; the window keeps the system's icon.");
+            return;
+        }
+
+        // The window system takes 8-bit red, green, blue and alpha.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Dots per inch from a monitor's width in pixels and millimetres; 0 when the size is unknown.</summary>
