@@ -43,10 +43,12 @@ public static class HelpText
             text.Append("  ").Append(Label(flag).PadRight(width)).Append(flag.What).Append('\n');
         }
 
-        text.Append("\nKeys: drag with the left mouse button to spread and close the riders; Escape pauses;\n");
-        text.Append("      F11 fullscreen; F9 smooth edges; F3 debug overlay; M mute; minus and equals volume.\n");
-        text.Append($"\nData folder: {dataFolder}\n");
-        text.Append($"  (the first of --data-dir, ${AppIdentity.DataDirVariable}, {PlatformFolderRule})\n");
+        text.Append("\nKeys: drag with the left mouse button (or hold right arrow or D, left arrow or A, or push a\n");
+        text.Append("      gamepad's left stick) to spread and close the riders; a click, Space or Enter starts a level;\n");
+        text.Append("      Escape pauses (the pause menu); F11 fullscreen; F9 smooth edges; F3 debug overlay;\n");
+        text.Append("      M mute; minus and equals volume.\n");
+        text.Append("\nData folder: ").Append(dataFolder).Append('\n');
+        text.Append("  (the first of --data-dir, $").Append(AppIdentity.DataDirVariable).Append(", ").Append(PlatformFolderRule).Append(")\n");
         text.Append("\nExit codes:\n");
         text.Append("  0  the game ran and ended normally\n");
         text.Append("  1  start-up, the window, the bot, the screenshot or the recording failed, or a replay ended in another state\n");
