@@ -54,7 +54,8 @@ public sealed partial class HelpTests(ITestOutputHelper output) : IDisposable
             _ = AppOptions.Parse(args);
         }
 
-        Assert.Contains(lines, l => l.StartsWith("Keys: ", StringComparison.Ordinal) && l.Contains("Escape", StringComparison.Ordinal));
+        string keys = string.Join(' ', lines.SkipWhile(l => !l.StartsWith("Keys: ", StringComparison.Ordinal)).TakeWhile(l => !l.StartsWith("Data folder: ", StringComparison.Ordinal)));
+        Assert.All(["Escape", "F11", "Space"], key => Assert.Contains(key, keys, StringComparison.Ordinal));
         Assert.Contains($"Data folder: {_dataDir}", lines);
         int[] codes = [ExitCode.Success, ExitCode.Failure, ExitCode.Usage, ExitCode.DataFolderInUse, ExitCode.NoDisplay];
         Assert.All(codes, c => Assert.Contains(lines, l => l.StartsWith($"  {c}  ", StringComparison.Ordinal)));
