@@ -135,6 +135,7 @@ def materials():
 WORLD_MATERIALS = {
     "Fence": {"color": "#F4EEE2"},
     "Trunk": {"color": "#7B5235"},
+    "Plank": {"color": "#A8784C"},
     "Leaves": {"color": "#49A84A"},
     "Pine": {"color": "#2F8445"},
     "Rock": {"color": "#A3A6AB"},
@@ -422,6 +423,16 @@ def ground_piece(index, z0, length):
     ], position=[0, 0, z0 + length / 2], euler=[90, 0, 0], scale=[10, length, 1], layer=GROUND_LAYER)
 
 
+def bridge(index, z0, length):
+    """Boards over a gap between ground pieces: the riders cross on them (the enemies, off the walkable
+    ground, do not); without them the gap showed the dark pit floor as a hole the riders rode across."""
+    z = z0 + length / 2
+    return visual("Bridge %d" % index, "Cube", "Plank", (0, -0.04, z), (10, 0.12, length + 0.3), children=[
+        visual("Near Beam", "Cube", "Trunk", (0, 0.4, -0.5 + 0.06 / (length + 0.3)), (1, 0.5, 0.12 / (length + 0.3))),
+        visual("Far Beam", "Cube", "Trunk", (0, 0.4, 0.5 - 0.06 / (length + 0.3)), (1, 0.5, 0.12 / (length + 0.3))),
+    ], layer=IGNORE_RAYCAST)
+
+
 def curbs(total):
     return [visual("Left Curb", "Cube", "Curb", (-5.1, 0.08, total / 2), (0.2, 0.16, total)),
             visual("Right Curb", "Cube", "Curb", (5.1, 0.08, total / 2), (0.2, 0.16, total))]
@@ -701,6 +712,8 @@ def level(number, plan):
     children = [{"instance": "@templates/LevelBase", "name": "Level Base"}]
     for i, (z0, length) in enumerate(pieces_for(total, gaps)):
         children.append(ground_piece(i + 1, z0, round(length, 3)))
+    for i, (gz, gl) in enumerate(sorted(gaps)):
+        children.append(bridge(i + 1, gz, gl))
     children += curbs(total)
     for i, (x, ez, trig, curve_name) in enumerate(enemies):
         inst = {"instance": "@templates/Enemy", "name": "Enemy %d" % (i + 1), "position": [x, 0, ez],
@@ -762,8 +775,8 @@ def menus():
         "LevelStarterMenu", None, "#FFFFFF",
         "Drag sideways to spread the riders, bring them back\ntogether to cut the ground. Release to start.".replace("\\n", "\n"),
         with_level_label=True))
-    write(RES, "templates/menus/LevelSuccessMenu", with_entrance(menu_template(
-        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"), "Win"))
+    write(RES, "templates/menus/LevelSuccessMenu", with_score(with_entrance(menu_template(
+        "LevelSuccessMenu", "Level complete!", "#3FBF6A", "The trench swallowed them. On to the next one.", "Next level"), "Win")))
     write(RES, "templates/menus/LevelFailMenu", with_entrance(menu_template(
         "LevelFailMenu", "Crashed!", "#E8584A", "Steer clear of obstacles and enemies.", "Try again"), "Crash"))
     write(RES, "templates/Pause", pause_menu())
@@ -820,6 +833,43 @@ def with_entrance(template, tally):
     return template
 
 
+def with_score(template):
+    """The success panel's reward: stars over the title, the score counting up, the best, the wallet and its shop."""
+    root = template["root"]
+    panel = next(c for c in root["children"] if c["name"] == "Panel")
+    parts = {c["name"]: c for c in panel["children"]}
+
+    def place(n, pos, size=None):
+        f = n["components"][0]["fields"]
+        f["anchoredPosition"] = pos
+        if size:
+            f["sizeDelta"] = size
+
+    place(panel, [0, 0], [760, 660])
+    place(parts["Title"], [0, 168])
+    place(parts["Stats"], [0, 8])
+    place(parts["Body"], [0, -44], [680, 60])
+    parts["Body"]["components"][1]["fields"]["fontSize"] = 26
+    place(parts["Button"], [0, -128])
+    shop = node("Shop", [rect((0.5, 0.5), (0.5, 0.5), (520, 58), (0, -262)), comp("Image", color="#2F4A6B", cornerRadius=18),
+                         comp("Button", clickActions=[{"target": "#:ScorePanel", "method": "BuyTrail"}])],
+                [label("Caption", "", 24, (0, 0), (520, 58), bold=True)])
+    stars = [label("Star %d" % (i + 1), "\u2605", 96, ((i - 1) * 112, 256), (110, 110), color="#FFFFFF2E", bold=True) for i in range(3)]
+    # The Next level button stays the panel's first button: the shop comes after it.
+    kids = panel["children"]
+    at = kids.index(parts["Button"]) + 1
+    panel["children"] = kids[:at] + [shop] + kids[at:] + stars + [
+        label("Score", "Score  0", 46, (0, 92), (600, 60), bold=True),
+        label("Best", "", 26, (0, 50), (600, 40), color="#A9B8C9"),
+        label("Wallet", "", 24, (0, -204), (600, 36), color="#FFD23F")]
+    entrance = next(c for c in root["components"] if c["type"] == "PanelEntrance")
+    entrance["fields"]["bodyText"] = "#Panel/Body:Text"
+    root["components"].append(comp("ScorePanel", stars=["#Panel/Star 1:Text", "#Panel/Star 2:Text", "#Panel/Star 3:Text"],
+                                   scoreText="#Panel/Score:Text", bestText="#Panel/Best:Text", walletText="#Panel/Wallet:Text",
+                                   buyButton="#Panel/Shop:Button", buyCaption="#Panel/Shop/Caption:Text"))
+    return template
+
+
 def image(name, anchor_min, anchor_max, size, pos=(0, 0), color="#FFFFFF", radius=0, pivot=(0.5, 0.5), children=None, active=None):
     fields = {"color": color, "raycastTarget": False}
     if radius:
@@ -852,6 +902,7 @@ def hud():
         label("Trap Text", "", 64, (0, 0), (600, 90), color="#FFD23F", bold=True)])
     return node("HUD", [comp("Canvas", sortingOrder=2), comp("CanvasGroup", alpha=0),
                         comp("RideHud", tracker="#Feel:RideTracker", group="#HUD:CanvasGroup", levelText="#HUD/Level Badge/Level Text:Text",
+                             levelBadge="#HUD/Level Badge:RectTransform", progressBar="#HUD/Progress:RectTransform",
                              coinText="#HUD/Coin Badge/Coin Count:Text", coinBadge="#HUD/Coin Badge",
                              progressFill="#HUD/Progress/Fill:RectTransform", progressMarker="#HUD/Progress/Marker:RectTransform",
                              trapBanner="#HUD/Trap Banner:CanvasGroup", trapText="#HUD/Trap Banner/Trap Text:Text",
@@ -882,7 +933,8 @@ def feel_scene_objects():
     return [
         node("Feel", [comp("RideTracker"), comp("FeelAudio", tracker="#Feel:RideTracker"),
                       comp("ImpactEffects", tracker="#Feel:RideTracker", flash="#Flash/Red:Image"),
-                      comp("CameraJuice")]),
+                      comp("CameraJuice"), comp("ScoreKeeper", tracker="#Feel:RideTracker"), comp("TrenchCoinDrop"),
+                      comp("UnfinishedLevelOnQuit", tracker="#Feel:RideTracker")]),
         hud(),
         drag_hint(),
         node("Flash", [comp("Canvas", sortingOrder=5)], [image("Red", (0, 0), (1, 1), (0, 0), (0, 0), "#FF2A2A00")]),
