@@ -109,6 +109,56 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(reported, string.Join('|', lines));
     }
 
+    [Fact]
+    public void Coins_buy_a_trail_on_the_success_panel_that_the_riders_wear_from_the_next_level_on_and_after_a_restart()
+    {
+        int walletAfterWin;
+        using (var run = new GameRun(_dataDir, resetProgress: true))
+        {
+            ScoreBook.Store.SetInt(ScoreBook.WalletKey, 100);
+            run.RunToStartPanel();
+            run.Host.Tick(2);
+            var player = GameObject.FindObjectOfType<RideTracker>()!.Player!;
+            Assert.All(player.trailParticles, t => Assert.Equal(TrailPaints.All[0].Color, t.startColor));
+
+            var bot = AutoplayBot.Create(1);
+            run.Host.RunUntil(Shown<LevelSuccessMenu>, 4000);
+            bot.Enabled = false;
+            var panel = LevelSuccessMenu.Instance!;
+            walletAfterWin = ScoreBook.Wallet;
+            Assert.True(walletAfterWin > 100);
+            Assert.Equal("Buy trail: Ember  ·  30 coins", TextOf(panel, "Caption", "Shop"));
+
+            // The shop's button, clicked where it is drawn.
+            var shop = panel.GetComponentsInChildren<Button>().First(b => b.Name == "Shop");
+            EngineRuntime.Current.GetSystem<UISystem>().Layout();
+            var r = shop.GetComponent<Graphic>()!.ScreenRect;
+            Input.Simulator.Tap(new System.Numerics.Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)));
+            run.Host.Tick(3);
+            Assert.Equal((1, walletAfterWin - 30), (ScoreBook.Trail, ScoreBook.Wallet));
+            Assert.Equal($"Wallet  {walletAfterWin - 30} coins", TextOf(panel, "Wallet", "Panel"));
+            Assert.True(Shown<LevelSuccessMenu>(), "buying leaves the panel up");
+
+            run.ClickButtonOf(panel);
+            run.Host.RunUntil(() => Shown<LevelStarterMenu>() && Loader.CurrentLevelIndex == 1, 600);
+            run.Host.Tick(2);
+            player = GameObject.FindObjectOfType<RideTracker>()!.Player!;
+            Assert.All(player.trailParticles, t => Assert.Equal(TrailPaints.All[1].Color, t.startColor));
+        }
+
+        using (var again = new GameRun(_dataDir, resetProgress: false))
+        {
+            again.RunToStartPanel();
+            again.Host.Tick(2);
+            Assert.Equal((1, walletAfterWin - 30), (ScoreBook.Trail, ScoreBook.Wallet));
+            var player = GameObject.FindObjectOfType<RideTracker>()!.Player!;
+            Assert.All(player.trailParticles, t => Assert.Equal(TrailPaints.All[1].Color, t.startColor));
+        }
+    }
+
+    private static string TextOf(Component panel, string name, string parent) =>
+        panel.GetComponentsInChildren<Text>(includeInactive: true).First(x => x.Name == name && x.Transform.Parent!.GameObject.Name == parent).text;
+
     /// <summary>What a session has earned so far, counted by the test (a restart keeps it).</summary>
     private sealed class Earned
     {
