@@ -59,6 +59,15 @@ public sealed record AppOptions
                     : throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'.");
             }
 
+            // A file named on the command line is checked here: a run must not fail at its end for a name it was given at the start.
+            string NextFile()
+            {
+                string v = Next();
+                return string.IsNullOrWhiteSpace(v) ? throw new ArgumentException($"{a} needs a file name, not an empty one.")
+                    : Directory.Exists(v) ? throw new ArgumentException($"{a} needs a file, and '{v}' is a folder.")
+                    : v;
+            }
+
             string NextFolder()
             {
                 string v = Next();
@@ -74,10 +83,10 @@ public sealed record AppOptions
                 "--seed" => o with { Seed = NextInt(int.MinValue) },
                 "--data-dir" => o with { DataDir = NextFolder() },
                 "--reset-progress" => o with { ResetProgress = true },
-                "--screenshot" => o with { Screenshot = Next() },
+                "--screenshot" => o with { Screenshot = NextFile() },
                 "--log-level" => o with { LogLevel = ParseLevel(Next()) },
-                "--record" => o with { Record = Next() },
-                "--replay" => o with { Replay = Next() },
+                "--record" => o with { Record = NextFile() },
+                "--replay" => o with { Replay = NextFile() },
                 "--anti-aliasing" => o with { AntiAliasing = ParseSwitch(a, Next()) },
                 "--help" or "-h" => o with { ShowHelp = true },
                 "--version" => o with { ShowVersion = true },

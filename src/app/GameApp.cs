@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarvex.App.Autoplay;
 using Tarvex.App.Flow;
 using Tarvex.App.Settings;
@@ -17,6 +18,10 @@ public static class GameApp
 {
     public static int Run(AppOptions options)
     {
+        // Ended from outside (a terminal's Ctrl+C, a session's end, kill): quit as the window's close
+        // does, so the progress is flushed, the recording written and a replay's scratch folder removed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
         // Before the replay branch: a replay given both would play without writing the picture asked for.
@@ -70,6 +75,17 @@ public static class GameApp
     /// <summary>Where this run keeps its data: --data-dir, the environment variable, then the platform's place.</summary>
     internal static string DataFolderFor(AppOptions options) =>
         DataFolder.Resolve(options.DataDir, AppIdentity.DataFolderName, AppIdentity.DataDirVariable);
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        if (Application.QuitRequested)
+        {
+            return; // a second signal ends the process the default way
+        }
+
+        context.Cancel = true;
+        Application.Quit();
+    }
 
     /// <summary>Says what the command line or the data folder got wrong, in one line; returns <paramref name="code"/>.</summary>
     internal static int Refuse(string message, int code)

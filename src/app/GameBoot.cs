@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tarvex.App.Feel;
+using Tarvex.App.Flow;
 using Tarvex.App.Settings;
 using Tarvex.Engine;
 using Tarvex.Engine.Storage;
@@ -84,6 +85,7 @@ public static class GameBoot
             Log.RemoveSink(early);
         }
 
+        StorageNoticeLine.Install();
         BootWarmUps.Install();
         LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)

@@ -66,6 +66,18 @@ public sealed class ReplayFile
     public const string Magic = "trench-riders replay";
     public const int FormatVersion = 1;
 
+    /// <summary>The most frames a replay may ask for: a day at 60 frames a second.</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+
+    /// <summary>The most input records a replay may hold, so a hostile file cannot fill the memory.</summary>
+    public const int MaxRecords = 10_000_000;
+
+    /// <summary>The longest line the game writes is well under this; a longer one is no replay's.</summary>
+    public const int MaxLineLength = 256;
+
+    /// <summary>The line of the level header (the format, seed and level lines come first, in that order).</summary>
+    public const int LevelLine = 3;
+
     /// <summary>The stored progress entries a replay starts from, in the order of the progress line.</summary>
     public static readonly string[] ProgressKeys =
     [
@@ -149,6 +161,11 @@ public sealed class ReplayFile
     public static ReplayFile Load(string path)
     {
         string name = Path.GetFileName(path);
+        if (Directory.Exists(path))
+        {
+            throw new ReplayFormatException($"{path} is a folder, not a replay file", 0);
+        }
+
         try
         {
             using var reader = new StreamReader(path, Encoding.UTF8);
@@ -167,18 +184,32 @@ public sealed class ReplayFile
     public static ReplayFile Read(TextReader reader, string name)
     {
         int lineNumber = 0;
+        var text = new StringBuilder(MaxLineLength);
+        ReplayFormatException Bad(string what, int? at = null) => new($"{name}, line {at ?? lineNumber}: {what}", at ?? lineNumber);
+
+        // Lines are read with a bound: a file without line ends (a device, a binary) must not fill the memory.
         string? Next()
         {
-            string? line = reader.ReadLine();
-            if (line is not null)
+            text.Clear();
+            int c;
+            while ((c = reader.Read()) >= 0 && c != '\n')
             {
-                lineNumber++;
+                if (text.Length == MaxLineLength)
+                {
+                    throw Bad($"the line is longer than {MaxLineLength} characters: this is not a replay", lineNumber + 1);
+                }
+
+                text.Append((char)c);
             }
 
-            return line;
-        }
+            if (c < 0 && text.Length == 0)
+            {
+                return null;
+            }
 
-        ReplayFormatException Bad(string what, int? at = null) => new($"{name}, line {at ?? lineNumber}: {what}", at ?? lineNumber);
+            lineNumber++;
+            return text.ToString().TrimEnd('\r');
+        }
 
         string Need(string what)
         {
@@ -198,6 +229,11 @@ public sealed class ReplayFile
 
         int seed = Header(Need("seed line"), "seed", int.MinValue, Bad);
         int level = Header(Need("level line"), "level", 1, Bad);
+        if (level > LevelServiceLimit)
+        {
+            throw Bad($"level {level} is more than any game holds (at most {LevelServiceLimit})");
+        }
+
         string line = Need("progress line");
         bool asked = false;
         if (line == "asked")
@@ -228,9 +264,9 @@ public sealed class ReplayFile
             string[] f = line.Split(' ');
             if (f[0] == "end")
             {
-                if (f.Length != 3 || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < lastFrame)
+                if (f.Length != 3 || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < lastFrame || frames > MaxFrames)
                 {
-                    throw Bad($"the end line should read 'end FRAMES HASH' with at least {lastFrame} frames");
+                    throw Bad($"the end line should read 'end FRAMES HASH' with {lastFrame} to {MaxFrames} frames");
                 }
 
                 if (f[2].Length != 16 || !ulong.TryParse(f[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
@@ -261,10 +297,18 @@ public sealed class ReplayFile
                 throw Bad($"frame {record.Frame} comes after frame {lastFrame}");
             }
 
+            if (record.Frame > MaxFrames || records.Count == MaxRecords)
+            {
+                throw Bad(record.Frame > MaxFrames ? $"frame {record.Frame} is past the most a replay holds ({MaxFrames})" : $"more than {MaxRecords} records: more than a replay holds");
+            }
+
             lastFrame = record.Frame;
             records.Add(record);
         }
     }
+
+    /// <summary>No game has more levels than this; the booted game's own count is checked when it plays.</summary>
+    private const int LevelServiceLimit = 100_000;
 
     private static int Header(string line, string key, int min, Func<string, int?, ReplayFormatException> bad)
     {

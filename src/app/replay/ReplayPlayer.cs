@@ -12,7 +12,10 @@ namespace Tarvex.App.Replays;
 public sealed class ReplayPlayer : IInputSource
 {
     private readonly ReplayFile _file;
-    private readonly float[] _frameTimes;
+
+    // The frames where the frame time changes, with the time from there on: as few as the file has "t" lines.
+    private readonly int[] _timeFrames;
+    private readonly float[] _times;
     private int _next;
     private int _screenCursor;
     private ReplayRecord? _screen;
@@ -20,27 +23,38 @@ public sealed class ReplayPlayer : IInputSource
     public ReplayPlayer(ReplayFile file)
     {
         _file = file;
-        _frameTimes = new float[file.Frames + 2];
-        float dt = 1f / 60f;
-        int r = 0;
-        for (int frame = 1; frame < _frameTimes.Length; frame++)
+        var frames = new List<int> { 1 };
+        var times = new List<float> { 1f / 60f };
+        foreach (var r in file.Records)
         {
-            for (; r < file.Records.Count && file.Records[r].Frame <= frame; r++)
+            if (r.Kind != ReplayRecordKind.FrameTime)
             {
-                if (file.Records[r].Kind == ReplayRecordKind.FrameTime)
-                {
-                    dt = file.Records[r].X;
-                }
+                continue;
             }
 
-            _frameTimes[frame] = dt;
+            if (frames[^1] == r.Frame)
+            {
+                times[^1] = r.X; // the last of a frame's time lines stands
+            }
+            else
+            {
+                frames.Add(r.Frame);
+                times.Add(r.X);
+            }
         }
+
+        _timeFrames = [.. frames];
+        _times = [.. times];
     }
 
     public ReplayFile File => _file;
 
     /// <summary>The time frame <paramref name="frame"/> (1-based) advanced by when it was recorded.</summary>
-    public float FrameTime(int frame) => _frameTimes[Math.Clamp(frame, 1, _frameTimes.Length - 1)];
+    public float FrameTime(int frame)
+    {
+        int at = Array.BinarySearch(_timeFrames, Math.Max(frame, 1));
+        return _times[at >= 0 ? at : ~at - 1];
+    }
 
     /// <summary>
     /// Call just before frame <paramref name="frame"/> runs (after a window has set its own size):

@@ -97,6 +97,12 @@ public static class ReplaySession
             return ExitCode.Failure;
         }
 
+        // The file can say only what any game could hold; the booted game's own levels are known now.
+        if (GameApp.LevelOutOfRange(file.Level) is { } outOfRange)
+        {
+            return GameApp.Refuse($"{Path.GetFileName(options.Replay)}, line {ReplayFile.LevelLine}: {outOfRange.Replace("--level", "level", StringComparison.Ordinal)}", ExitCode.Usage);
+        }
+
         using var hash = GameStateHash.Listen();
         var player = new ReplayPlayer(file);
         var input = host.Runtime.GetSystem<InputSystem>();
@@ -128,12 +134,13 @@ public static class ReplaySession
     private static int PlayHeadless(EngineHost host, ReplayPlayer player)
     {
         int frames = player.File.Frames;
-        for (int frame = 1; frame <= frames; frame++)
+        int frame = 1;
+        for (; frame <= frames && !Application.QuitRequested; frame++)
         {
             host.Frame(player.BeginFrame(frame));
         }
 
-        return frames;
+        return frame - 1;
     }
 
     private static int PlayInWindow(EngineHost host, ReplayPlayer player, AppOptions options)

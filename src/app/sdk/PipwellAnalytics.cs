@@ -71,7 +71,8 @@ public sealed class PipwellAnalytics : Behaviour, IPipwellSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            // Never through a link planted at its name: the line would land outside the data folder.
+            using var file = DataFile.OpenWrite(path, FileMode.Append, FileShare.ReadWrite);
             long end = file.Length;
             try
             {

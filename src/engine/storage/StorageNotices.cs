@@ -10,6 +10,7 @@ public static class StorageNotices
     private static readonly Lock s_lock = new();
     private static readonly List<string> s_lines = [];
     private static int s_taken;
+    private static volatile int s_count;
 
     static StorageNotices()
     {
@@ -19,6 +20,7 @@ public static class StorageNotices
             {
                 s_lines.Clear();
                 s_taken = 0;
+                s_count = 0;
             }
         });
     }
@@ -31,9 +33,13 @@ public static class StorageNotices
             if (!s_lines.Contains(line))
             {
                 s_lines.Add(line);
+                s_count = s_lines.Count;
             }
         }
     }
+
+    /// <summary>How many lines were posted so far: a reader that saw this count has nothing new to take (no lock, no allocation).</summary>
+    public static int Count => s_count;
 
     /// <summary>The lines posted since the last call, oldest first; each line is given once.</summary>
     public static IReadOnlyList<string> TakeNew()
