@@ -64,11 +64,7 @@ public static class GameApp
                 return Refuse($"the data folder {dataDir} cannot be locked against a second game: {problem}.", ExitCode.DataFolderInUse);
             }
 
-            // A folder that cannot be written yet is claimed before the first write that can be made:
-            // a game started there later must not find it free while this one writes.
-            PlayerPrefs.WritePermit = claim == DataFolderClaim.Held ? null : folderLock!.Permit;
-            PlayerPrefs.WriteBehind = true;
-            return RunClaimed(options, seed);
+            return RunClaimed(options, seed, claim == DataFolderClaim.Held ? null : folderLock!.Permit);
         }
     }
 
@@ -143,23 +139,23 @@ public static class GameApp
         return n <= count ? null : $"--level {n} is out of range: the game has {count} levels (1 to {count}).";
     }
 
-    /// <summary>Waits a bounded time for the stored progress to be on disk (retrying a write that failed), and says so when it is not.</summary>
+    /// <summary>Waits a bounded time for the stored progress, records and settings to be on disk (retrying a write that failed), and says so when they are not.</summary>
     internal static void FlushProgress()
     {
-        if (!PlayerPrefs.Flush(TimeSpan.FromSeconds(3)))
-        {
-            Log.Error($"Progress could not be saved before quitting: {PlayerPrefs.Store.Fault ?? PlayerPrefs.Store.ReadFault}");
-        }
-
+        DataStores.FlushAll(TimeSpan.FromSeconds(3));
         GameBoot.FlushSettings();
     }
 
-    private static int RunClaimed(AppOptions options, int seed)
+    private static int RunClaimed(AppOptions options, int seed, Func<string?>? writePermit)
     {
         // Once the folder is ours: a refused second game must not overwrite the profile.
         StartupProfile.Start(Application.PersistentDataPath);
         using var host = new EngineHost();
         Refused = null;
+        // After the host's reset of static state. A folder that cannot be written yet is claimed before
+        // the first write that can be made: a game started there later must not find it free while this one writes.
+        DataStores.WritePermit = writePermit;
+        DataStores.WriteBehind = true;
         if (!Boot(options, () => LevelOutOfRange(options.Level)))
         {
             return Refused is { } refused ? Refuse(refused, ExitCode.Usage) : ExitCode.Failure;

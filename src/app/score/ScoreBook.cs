@@ -30,7 +30,7 @@ public static class ScoreBook
             var path = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, FileName));
             if (s_store is null || s_store.FilePath != path)
             {
-                s_store = new KeyValueStore(path, Subject);
+                s_store = DataStores.Open(path, Subject); // the game's write policy: behind the frame, claimed folder, flushed at quit
             }
 
             return s_store;

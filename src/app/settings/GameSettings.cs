@@ -317,7 +317,7 @@ public sealed class GameSettings
 
         try
         {
-            if (PlayerPrefs.WritePermit?.Invoke() is { } refused)
+            if (DataStores.WritePermit?.Invoke() is { } refused)
             {
                 throw new IOException(refused);
             }

@@ -6,7 +6,7 @@ namespace Tarvex.Engine;
 /// The game's key-value store: <see cref="FileName"/> in <see cref="Application.PersistentDataPath"/>,
 /// opened on first use and again whenever the data folder changes. Every Set/Delete is in memory at
 /// once and written through (see <see cref="KeyValueStore"/>): at once, or by a worker thread right
-/// after with <see cref="WriteBehind"/>; changes inside one <see cref="Edit"/> are one write. When the
+/// after when <see cref="DataStores.WriteBehind"/> is on; changes inside one <see cref="Edit"/> are one write. When the
 /// folder cannot be written the values live on in memory and "Progress will not be saved: REASON" is
 /// logged once; a fault is also posted to <see cref="StorageNotices"/> for the game to show. Main thread only.
 /// </summary>
@@ -19,21 +19,17 @@ public static class PlayerPrefs
 
     private static readonly HashSet<string> s_keepHighest = new(StringComparer.Ordinal);
     private static KeyValueStore? s_store;
-    private static bool s_writeBehind;
-    private static Func<string?>? s_writePermit;
 
     static PlayerPrefs()
     {
         StaticState.RegisterReset(() =>
         {
             s_store = null;
-            s_writeBehind = false;
-            s_writePermit = null;
             s_keepHighest.Clear();
         });
     }
 
-    /// <summary>The open store (for tools and tests).</summary>
+    /// <summary>The open store (for tools and tests), opened through <see cref="DataStores"/>.</summary>
     public static KeyValueStore Store
     {
         get
@@ -42,50 +38,16 @@ public static class PlayerPrefs
             if (s_store is null || s_store.FilePath != path)
             {
                 s_store?.Flush(TimeSpan.Zero);
-                var store = new KeyValueStore(path, Subject) { WriteBehind = s_writeBehind, WritePermit = s_writePermit };
+                var store = DataStores.Open(path, Subject);
                 foreach (var key in s_keepHighest)
                 {
                     store.KeepHighest(key);
-                }
-
-                store.Faulted += StorageNotices.Post;
-                if (store.ReadFault is not null)
-                {
-                    StorageNotices.Post($"{Subject} cannot be read: {store.ReadFault}");
                 }
 
                 s_store = store;
             }
 
             return s_store;
-        }
-    }
-
-    /// <summary>Changes are written by a worker thread, off the frame that made them (the game turns this on).</summary>
-    public static bool WriteBehind
-    {
-        get => s_writeBehind;
-        set
-        {
-            s_writeBehind = value;
-            if (s_store is not null)
-            {
-                s_store.WriteBehind = value;
-            }
-        }
-    }
-
-    /// <summary>Asked before each write (see <see cref="KeyValueStore.WritePermit"/>).</summary>
-    public static Func<string?>? WritePermit
-    {
-        get => s_writePermit;
-        set
-        {
-            s_writePermit = value;
-            if (s_store is not null)
-            {
-                s_store.WritePermit = value;
-            }
         }
     }
 

@@ -135,7 +135,7 @@ public sealed class ProgressionManagerTests
     {
         using var world = new LevelWorld(levelCount: 3, editor: false);
         int writes = 0;
-        PlayerPrefs.WritePermit = () =>
+        PlayerPrefs.Store.WritePermit = () =>
         {
             writes++;
             return null;
