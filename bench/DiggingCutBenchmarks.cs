@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Clipper2Lib;
 using Tarvex.Engine;
+using Tarvex.Engine.Geometry;
 using Tarvex.Engine.Navigation;
 using Tarvex.Engine.Physics;
 using Tarvex.Engine.Rendering;
@@ -19,7 +20,7 @@ namespace Tarvex.Bench;
 /// update too (run at once here); and one frame of the digger sampling the ground. Each call cuts the
 /// other of two trenches and takes its hole back, so the mesh goes from the earlier holes and one trench
 /// to them and the other (the collider changes both trenches' ground: a cut's change, twice). For
-/// scale, the polygon library's own triangulation of the whole cleaned polygon of one cut.
+/// scale, the polygon library's own triangulation of the whole cleaned polygon of one cut, and ours of the same rings.
 /// `dotnet run -c Release --project bench -- --filter *DiggingCut*`
 /// </summary>
 [MemoryDiagnoser]
@@ -39,6 +40,8 @@ public class DiggingCutBenchmarks
     private int _frames;
     private Digger _digger = null!;
     private readonly RaycastHit[] _hits = new RaycastHit[1];
+    private readonly RingTriangulator _triangulator = new();
+    private readonly List<Triangle64> _triangles = [];
 
     [Params(0, 10, 50)]
     public int EarlierHoles { get; set; }
@@ -113,6 +116,14 @@ public class DiggingCutBenchmarks
     {
         Clipper.Triangulate(_wholeArea, out var solution);
         return solution.Count;
+    }
+
+    /// <summary>Our triangulator on the same rings as <see cref="ClipperTriangulateAlone"/>.</summary>
+    [Benchmark]
+    public int RingTriangulatorAlone()
+    {
+        _triangulator.Triangulate(_wholeArea, _triangles);
+        return _triangles.Count;
     }
 
     [Benchmark]

@@ -20,15 +20,20 @@ public sealed class RingTriangulator
     /// <summary>The largest span of coordinates (either axis) the exact predicates allow.</summary>
     public const long MaxSpan = 1L << 26;
 
-    private readonly Dictionary<(long X, long Y), int> _vertexAt = [];
-    private readonly List<long> _x = [];
-    private readonly List<long> _y = [];
-    private readonly List<int> _vertexTriangle = [];
+    // Vertex coordinates and a triangle at each vertex, the first _vertices of them in use.
+    private long[] _x = new long[64];
+    private long[] _y = new long[64];
+    private int[] _vertexTriangle = new int[64];
+    private int _vertices;
     private readonly Stack<int> _check = new();
     private readonly Stack<(int A, int B, int Ab, int Ba)> _segments = new();
     private readonly List<(int A, int B)> _crossed = [];
     private readonly Queue<(int A, int B)> _toFlip = new();
-    private readonly List<(long X, long Y)> _gather = [];
+    private ulong[] _keys = new ulong[64];
+    private int[] _order = new int[64];
+    private int[] _ringVertex = new int[64];
+    private long[] _gx = new long[64];
+    private long[] _gy = new long[64];
     private readonly Queue<int> _fill = new();
     private int[] _v = new int[96];
     private int[] _n = new int[96];
@@ -73,35 +78,59 @@ public sealed class RingTriangulator
         }
 
         Reset(minX, minY, span);
-        _gather.Clear();
+        if (_keys.Length < total)
+        {
+            _keys = new ulong[total * 2];
+            _order = new int[total * 2];
+            _ringVertex = new int[total * 2];
+            _gx = new long[total * 2];
+            _gy = new long[total * 2];
+        }
+
+        int count = 0;
         foreach (var ring in rings)
         {
             foreach (var p in ring)
             {
-                _gather.Add((p.X - _ox, p.Y - _oy));
+                _gx[count] = p.X - _ox;
+                _gy[count] = p.Y - _oy;
+                _keys[count] = ((ulong)_gx[count] << 27) | (ulong)_gy[count];
+                _order[count] = count;
+                count++;
             }
         }
 
-        // Inserted in x order, each walk starts next to where it ends.
-        _gather.Sort();
-        foreach (var (x, y) in _gather)
+        // Inserted in x order (then y; both under 2^27 from the corner), each walk starts next to where
+        // it ends. A space-filling curve's order flips less (about a tenth faster on game rings) but
+        // breaks the ties of points on one circle otherwise: the same ground would get other triangles.
+        Array.Sort(_keys, _order, 0, total);
+        int previous = -1;
+        for (int i = 0; i < total; i++)
         {
-            InsertPoint(x, y);
+            // The same point twice sorts side by side: one vertex.
+            if (i == 0 || _keys[i] != _keys[i - 1])
+            {
+                previous = InsertPoint(_gx[_order[i]], _gy[_order[i]]);
+            }
+
+            _ringVertex[_order[i]] = previous;
         }
 
         int budget = 64 * (total + 16);
+        int first = 0;
         foreach (var ring in rings)
         {
             for (int i = 0; i < ring.Count; i++)
             {
-                var p = ring[i];
-                var q = ring[i + 1 == ring.Count ? 0 : i + 1];
-                if (p != q)
+                int a = _ringVertex[first + i];
+                int b = _ringVertex[first + (i + 1 == ring.Count ? 0 : i + 1)];
+                if (a != b)
                 {
-                    _segments.Push((_vertexAt[(p.X - _ox, p.Y - _oy)], _vertexAt[(q.X - _ox, q.Y - _oy)], 1, 0));
+                    _segments.Push((a, b, 1, 0));
                 }
             }
 
+            first += ring.Count;
             InsertSegments(ref budget);
         }
 
@@ -111,10 +140,7 @@ public sealed class RingTriangulator
 
     private void Reset(long minX, long minY, long span)
     {
-        _vertexAt.Clear();
-        _x.Clear();
-        _y.Clear();
-        _vertexTriangle.Clear();
+        _vertices = 0;
         _check.Clear();
         _segments.Clear();
         _triangles = 0;
@@ -134,10 +160,18 @@ public sealed class RingTriangulator
 
     private int AddVertex(long x, long y)
     {
-        _x.Add(x);
-        _y.Add(y);
-        _vertexTriangle.Add(-1);
-        return _x.Count - 1;
+        if (_vertices == _x.Length)
+        {
+            Array.Resize(ref _x, _vertices * 2);
+            Array.Resize(ref _y, _vertices * 2);
+            Array.Resize(ref _vertexTriangle, _vertices * 2);
+        }
+
+        int v = _vertices++;
+        _x[v] = x;
+        _y[v] = y;
+        _vertexTriangle[v] = -1;
+        return v;
     }
 
     private int NewTriangle(int a, int b, int c)
@@ -268,14 +302,17 @@ public sealed class RingTriangulator
 
     private int InsertPoint(long x, long y)
     {
-        if (_vertexAt.TryGetValue((x, y), out int existing) && existing >= 0)
+        // A point that is a vertex already is a corner of every triangle holding it.
+        int t = Locate(x, y);
+        for (int s = 3 * t; s < (3 * t) + 3; s++)
         {
-            return existing;
+            if (_x[_v[s]] == x && _y[_v[s]] == y)
+            {
+                return _v[s];
+            }
         }
 
-        int t = Locate(x, y);
         int p = AddVertex(x, y);
-        _vertexAt[(x, y)] = p;
         int onEdge = -1;
         for (int s = 3 * t; s < (3 * t) + 3; s++)
         {
@@ -769,7 +806,7 @@ public sealed class RingTriangulator
             }
         }
 
-        for (int v = 0; v < _x.Count; v++)
+        for (int v = 0; v < _vertices; v++)
         {
             int t = _vertexTriangle[v];
             if (t < 0 || (_v[3 * t] != v && _v[(3 * t) + 1] != v && _v[(3 * t) + 2] != v))
