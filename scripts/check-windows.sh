@@ -54,11 +54,15 @@ if [ "${1:-}" = --under-display ]; then
   # The start panel after four seconds of a fixed recording: the same frame on both systems.
   dotnet src/app/bin/Release/net10.0/TrenchRiders.dll --headless --frames 240 --seed 1 --reset-progress \
     --data-dir "$work/linux-data" --record "$work/panel.replay" --log-level error >/dev/null
-  dotnet src/app/bin/Release/net10.0/TrenchRiders.dll --replay "$work/panel.replay" --screenshot "$work/linux.png" --log-level error >"$work/linux-shot.log" 2>&1 ||
+  dotnet src/app/bin/Release/net10.0/TrenchRiders.dll --replay "$work/panel.replay" --screenshot "$work/linux.png" >"$work/linux-shot.log" 2>&1 ||
     { cat "$work/linux-shot.log" >&2; fail "the Linux build did not draw the reference screenshot"; }
-  play --replay "$(win "$work/panel.replay")" --screenshot "$(win "$work/windows.png")" --log-level error >"$work/windows-shot.log" ||
+  play --replay "$(win "$work/panel.replay")" --screenshot "$(win "$work/windows.png")" >"$work/windows-shot.log" ||
     { cat "$work/windows-shot.log" >&2; fail "the Windows build did not open its window and write a screenshot"; }
   python3 scripts/shot-check.py "$work/windows.png" "$work/linux.png" || fail "the Windows build's window does not show the game as the Linux build draws it"
+  # The same sound device, found or missing on the same machine, is said the same way.
+  linux_sound=$(grep -m 1 'No sound: ' "$work/linux-shot.log" || echo "(sound opened)")
+  windows_sound=$(grep -m 1 'No sound: ' "$work/windows-shot.log" || echo "(sound opened)")
+  [ "$linux_sound" = "$windows_sound" ] || fail "the sound line differs: Linux '$linux_sound', Windows '$windows_sound'"
 
   echo "windows check: $(basename "$game") ($((size / 1000)) kB, windowed, with an icon) under $(wine --version): $summary; golden ${expected#replay: }; window drawn as on Linux; data in %LOCALAPPDATA%"
   exit 0

@@ -2,14 +2,28 @@ namespace Tarvex.Engine.Audio;
 
 /// <summary>
 /// Whether a sound device may be reachable, without opening one: on Linux that needs a sound card
-/// (/dev/snd) or a sound server's socket. Trying anyway on a machine with neither (a build server,
+/// (/dev/snd) or a sound server's socket, on Windows a sound output the system counts. Trying anyway on a machine with neither (a build server,
 /// Xvfb) makes the sound libraries print a screenful of errors before failing.
 /// </summary>
-public static class AudioDeviceProbe
+public static partial class AudioDeviceProbe
 {
+    private const string NoDevice = "no sound card or sound server was found";
+
     public static bool MayHaveDevice(out string? problem)
     {
         problem = null;
+        if (OperatingSystem.IsWindows())
+        {
+            // The system's count of sound outputs: none is the same cause as on Linux, said the same way.
+            if (WaveOutDeviceCount() == 0)
+            {
+                problem = NoDevice;
+                return false;
+            }
+
+            return true;
+        }
+
         if (!OperatingSystem.IsLinux())
         {
             return true;
@@ -46,7 +60,23 @@ public static class AudioDeviceProbe
             return true;
         }
 
-        problem = "no sound card or sound server was found";
+        problem = NoDevice;
         return false;
     }
+
+    private static uint WaveOutDeviceCount()
+    {
+        try
+        {
+            return WaveOutGetNumDevs();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No count to go by: let the device be tried.
+            return 1;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("winmm.dll", EntryPoint = "waveOutGetNumDevs")]
+    private static partial uint WaveOutGetNumDevs();
 }
