@@ -35,7 +35,7 @@ public sealed class TrenchCoinDrop : Behaviour
     public TrenchCoinDrop()
     {
         _onLoaded = (_, _) => TakeLevel();
-        _onGround = (_, _) => LookUnderCoins();
+        _onGround = (_, _) => LookUnderCoins(drop: true);
     }
 
     /// <summary>Coins of this level that have fallen into a trench.</summary>
@@ -50,6 +50,9 @@ public sealed class TrenchCoinDrop : Behaviour
         _fallFrom.Clear();
         Fallen = 0;
         RideTracker.AddStaying(_coins);
+
+        // Looked at once now, dropping nothing, so the first cut's frame does not compile the look.
+        LookUnderCoins(drop: false);
     }
 
     protected override void OnEnable()
@@ -88,7 +91,7 @@ public sealed class TrenchCoinDrop : Behaviour
         }
     }
 
-    private void LookUnderCoins()
+    private void LookUnderCoins(bool drop)
     {
         for (int i = _coins.Count - 1; i >= 0; i--)
         {
@@ -99,7 +102,7 @@ public sealed class TrenchCoinDrop : Behaviour
             }
 
             var foot = coin.Transform.Position + new Vector3(0f, groundCheckDistance * 0.5f, 0f);
-            if (Physics.RaycastNonAlloc(new Ray(foot, -Vector3.UnitY), _hits, groundCheckDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) > 0)
+            if (Physics.RaycastNonAlloc(new Ray(foot, -Vector3.UnitY), _hits, groundCheckDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) > 0 || !drop)
             {
                 continue;
             }
