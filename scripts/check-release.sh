@@ -41,6 +41,8 @@ if ! env -i HOME="$work" PATH="$work/empty" DOTNET_ROOT="$work/empty" \
 fi
 
 grep -q '^autoplay: 1 levels' "$work/run.log" || { cat "$work/run.log" >&2; echo "release check failed: no autoplay summary" >&2; exit 1; }
+# Compiled ahead, the package keeps no start-up profile (that is for `dotnet run`).
+[ ! -e "$work/data/startup.jitprofile" ] || { echo "release check failed: the package wrote a start-up profile" >&2; exit 1; }
 
 # The golden replay ends on the line it was recorded with (scripts/record-golden.sh), as under dotnet run.
 expected=$(tr -d '\r' < tests/golden/three-levels.expected)

@@ -168,7 +168,7 @@ public sealed class ParticleSystem : Component, IReusableComponent
         var go = new GameObject("Warm-up effect");
         try
         {
-            go.Transform.Position = new Vector3(0f, -5000f, 0f);
+            go.Transform.Position = new Vector3(0f, Engine.Physics.Physics.FarBelow, 0f);
             var effect = go.AddComponent<ParticleSystem>();
             effect.simulationSpace = ParticleSimulationSpace.World;
             effect.emitterRadius = 0.5f;

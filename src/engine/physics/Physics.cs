@@ -14,6 +14,12 @@ public static class Physics
     /// <summary>Every layer but the ignore-ray-cast one (2).</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
+    /// <summary>
+    /// A height far below anything a level builds: scratch work before play (the boot's warm-ups) and
+    /// bodies out of play are put there, so no ray or contact of play meets them.
+    /// </summary>
+    public const float FarBelow = -5000f;
+
     public const int AllLayers = ~0;
 
     private static readonly RaycastHit[] s_one = new RaycastHit[1];

@@ -31,7 +31,8 @@ public sealed partial class PhysicsSystem
     private const int ContactsPerBody = 8;
     private const int ContactsPerGround = 40;
 
-    private const float StockDepth = -1e4f;
+    // Below the boot's warm-ups, which play at FarBelow while the stock may be made.
+    private const float StockDepth = 2f * Physics.FarBelow;
 
     private readonly Stack<RigidBody> _parkedBodies = new(2 * StockedBodies);
     private readonly Stack<RigidBody> _parkedGrounds = new(2 * StockedGrounds);
@@ -181,12 +182,7 @@ public sealed partial class PhysicsSystem
         {
             var a = made[i];
             var b = made[i + 1];
-            var socket = _world.CreateConstraint<BallSocket>(a, b);
-            socket.Initialize((a.Position + b.Position) * 0.5f);
-            var cone = _world.CreateConstraint<ConeLimit>(a, b);
-            cone.Initialize(axis, AngularLimit.FromDegree(0f, 45f));
-            var twist = _world.CreateConstraint<TwistAngle>(a, b);
-            twist.Initialize(axis, axis, AngularLimit.FromDegree(-30f, 30f));
+            var (socket, cone, twist) = CreateLimbJoints(a, b, (a.Position + b.Position) * 0.5f, axis);
             joints.Add(socket);
             joints.Add(cone);
             joints.Add(twist);
@@ -239,6 +235,18 @@ public sealed partial class PhysicsSystem
 
         StockStep();
         StockStep();
+    }
+
+    /// <summary>The three constraints of a ragdoll's limb (as a character joint makes), with a limb's typical limits.</summary>
+    private (BallSocket Socket, ConeLimit Cone, TwistAngle Twist) CreateLimbJoints(RigidBody a, RigidBody b, JVector anchor, JVector axis)
+    {
+        var socket = _world.CreateConstraint<BallSocket>(a, b);
+        socket.Initialize(anchor);
+        var cone = _world.CreateConstraint<ConeLimit>(a, b);
+        cone.Initialize(axis, AngularLimit.FromDegree(0f, 45f));
+        var twist = _world.CreateConstraint<TwistAngle>(a, b);
+        twist.Initialize(axis, axis, AngularLimit.FromDegree(-30f, 30f));
+        return (socket, cone, twist);
     }
 
     private void StockStep() => _world.Step(1f / 50f, multiThread: false);

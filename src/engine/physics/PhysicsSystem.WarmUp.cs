@@ -2,7 +2,6 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Tarvex.Engine.Physics;
@@ -72,11 +71,7 @@ public sealed partial class PhysicsSystem
         Body(new CapsuleShape(0.3f, 1f), new JVector(0f, 0.8f, 2f));
         var upper = Body(Place(new BoxShape(new JVector(0.3f, 0.6f, 0.3f)), new Vector3(0f, 0.1f, 0f), Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f)), new JVector(0f, 2f, -2f));
         var lower = Body(new CapsuleShape(0.2f, 0.6f), new JVector(0f, 1f, -2f));
-        var anchor = new JVector(0f, 1.5f, -2f);
-        var axis = new JVector(0f, -1f, 0f);
-        _world.CreateConstraint<BallSocket>(upper, lower).Initialize(anchor);
-        _world.CreateConstraint<ConeLimit>(upper, lower).Initialize(axis, AngularLimit.FromDegree(0f, 45f));
-        _world.CreateConstraint<TwistAngle>(upper, lower).Initialize(axis, axis, AngularLimit.FromDegree(-30f, 30f));
+        _ = CreateLimbJoints(upper, lower, new JVector(0f, 1.5f, -2f), new JVector(0f, -1f, 0f));
 
         for (int i = 0; i < 10; i++)
         {

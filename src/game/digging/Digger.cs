@@ -40,6 +40,12 @@ public sealed class Digger : Behaviour
     private const int SamplesPerSurface = 128;
     private const int SamplesPerTrench = 256;
 
+    // How far down a trench's wall reaches below the ground it was cut from, in metres.
+    private const float WallDepth = 5f;
+
+    // How long the cut-out slab falls before it goes, in seconds.
+    private const float SlabLifeSeconds = 3f;
+
     private readonly List<DigObject> _digMemory = new(SurfacesReady * 2);
     private readonly Hole _totalHole = new(SamplesPerTrench);
 
@@ -261,7 +267,7 @@ public sealed class Digger : Behaviour
         // The plane of the mesh goes through the origin; lift the slab back onto the ground it was cut from.
         slab.Transform.Position = Vector3.Transform(new Vector3(0f, 0f, planeDepth), fromPlane);
         slab.AddComponent<Rigidbody>();
-        slab.AddComponent<DestroyWithDelay>().SetDelay(3f);
+        slab.AddComponent<DestroyWithDelay>().SetDelay(SlabLifeSeconds);
 
         // The wall faces into the trench whichever way the ring runs.
         if (_failedCuts.Count == 0)
@@ -275,7 +281,13 @@ public sealed class Digger : Behaviour
         {
             // Around what was cut: every boundary of the cut area has it on its left in the plane,
             // which faces the way the trench's own ring faces when that ring runs counter-clockwise there.
-            bool faceLeft = SignedArea(points) > 0 ? clockwiseFromAbove : !clockwiseFromAbove;
+            var trench = new Path64(points.Length);
+            foreach (var q in points)
+            {
+                trench.Add(Polygon.ToInteger(q));
+            }
+
+            bool faceLeft = Clipper.Area(trench) > 0 ? clockwiseFromAbove : !clockwiseFromAbove;
             foreach (var boundary in slabPolygon.Area)
             {
                 var band = new List<Vector3>(boundary.Count);
@@ -301,7 +313,7 @@ public sealed class Digger : Behaviour
     }
 
     private void CreateWall(List<Vector3> ring, bool faceInside, Material? wallMaterial) =>
-        GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, 5f, faceInside), wallMaterial, "Wall"));
+        GiveToLevel(Utility.CreateSceneObjectFromMesh(WallMeshCreator.CreateMesh(ring, Down, WallDepth, faceInside), wallMaterial, "Wall"));
 
     /// <summary>
     /// Takes out of the slab's polygon (in the trench's plane) the ground whose cut failed: each failed
@@ -382,19 +394,6 @@ public sealed class Digger : Behaviour
         return hull;
 
         static Int128 Cross(Point64 o, Point64 a, Point64 b) => ((Int128)(a.X - o.X) * (b.Y - o.Y)) - ((Int128)(a.Y - o.Y) * (b.X - o.X));
-    }
-
-    private static double SignedArea(PolygonPoint[] ring)
-    {
-        double sum = 0;
-        for (int i = 0; i < ring.Length; i++)
-        {
-            var a = ring[i];
-            var b = ring[(i + 1) % ring.Length];
-            sum += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        return sum / 2;
     }
 
     /// <summary>

@@ -17,8 +17,7 @@ namespace Tarvex.Game;
 /// </summary>
 public static class DiggingWarmUp
 {
-    // Far below anything a level builds, so no ray or contact of play meets the scratch piece meanwhile.
-    private const float Depth = -5000f;
+    private const float Depth = Physics.FarBelow;
     private const int Layer = 31;
 
     /// <summary>Runs the cuts; returns the holes the scratch piece ended with (three when all went through).</summary>
