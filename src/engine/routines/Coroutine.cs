@@ -10,13 +10,13 @@ namespace Tarvex.Engine;
 /// </summary>
 public sealed class Coroutine : IYieldInstruction
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    private readonly RoutineStack _routines;
     private IYieldInstruction? _wait;
 
     internal Coroutine(Component host, IEnumerator routine)
     {
         Host = host;
-        _stack.Push(routine);
+        _routines = new RoutineStack(routine);
     }
 
     public Component Host { get; }
@@ -39,7 +39,7 @@ public sealed class Coroutine : IYieldInstruction
         }
 
         IsRunning = false;
-        _stack.Clear();
+        _routines.Clear();
         _wait = null;
         EngineRuntime.Current.Coroutines.Forget(this);
     }
@@ -52,13 +52,13 @@ public sealed class Coroutine : IYieldInstruction
     {
         _wait = null;
         LastSteppedFrame = Time.FrameCount;
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning)
         {
-            var top = _stack.Peek();
-            bool moved;
+            bool yielded;
+            object? current;
             try
             {
-                moved = top.MoveNext();
+                yielded = _routines.Next(out current);
             }
             catch (Exception ex)
             {
@@ -73,20 +73,16 @@ public sealed class Coroutine : IYieldInstruction
                 return; // stopped from inside its own step
             }
 
-            if (!moved)
+            if (!yielded)
             {
-                _stack.Pop();
-                continue; // the handing routine continues at once
+                break;
             }
 
-            switch (top.Current)
+            switch (current)
             {
                 case null:
                     _wait = NextFrame.Instance;
                     return;
-                case IEnumerator nested:
-                    _stack.Push(nested);
-                    continue;
                 case IYieldInstruction wait:
                     if (wait is IRestartableWait restartable)
                     {

@@ -1,16 +1,16 @@
 using System.Collections;
+using Tarvex.Engine;
 
 namespace Tarvex.Velisk.Common.LevelManagement.Loaders;
 
 /// <summary>
-/// Runs a routine and the routines it hands over to with the engine's semantics (a handed-over
-/// routine takes its first step at once and the hander continues at once when it ends), but
-/// catches a failing step so that the caller can restore its state instead of the routine just
+/// Runs a routine and the routines it hands over to as the engine does (<see cref="RoutineStack"/>),
+/// but catches a failing step so that the caller can restore its state instead of the routine just
 /// stopping. Only waits are yielded outward.
 /// </summary>
 internal sealed class GuardedRoutine(IEnumerator routine) : IEnumerator
 {
-    private readonly Stack<IEnumerator> _stack = new([routine]);
+    private readonly RoutineStack _routines = new(routine);
 
     /// <summary>The exception that ended the routine, if one did.</summary>
     public Exception? Failure { get; private set; }
@@ -20,35 +20,18 @@ internal sealed class GuardedRoutine(IEnumerator routine) : IEnumerator
     public bool MoveNext()
     {
         Current = null;
-        while (_stack.Count > 0)
+        try
         {
-            var top = _stack.Peek();
-            bool moved;
-            try
+            if (_routines.Next(out object? yielded))
             {
-                moved = top.MoveNext();
+                Current = yielded;
+                return true;
             }
-            catch (Exception ex)
-            {
-                Failure = ex;
-                _stack.Clear();
-                return false;
-            }
-
-            if (!moved)
-            {
-                _stack.Pop();
-                continue;
-            }
-
-            if (top.Current is IEnumerator nested)
-            {
-                _stack.Push(nested);
-                continue;
-            }
-
-            Current = top.Current;
-            return true;
+        }
+        catch (Exception ex)
+        {
+            Failure = ex;
+            _routines.Clear();
         }
 
         return false;
