@@ -9,7 +9,7 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
 {
     private readonly NavMeshSurface _surface;
     private readonly Task<NavMeshData> _work;
-    private Action<NavMeshUpdateOperation>? _completed;
+    private readonly Completion<NavMeshUpdateOperation> _completion;
 
     private readonly int _request;
 
@@ -19,13 +19,14 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
         _request = request;
         StartFrame = Time.FrameCount;
         _work = work;
+        _completion = new(this);
     }
 
     /// <summary>
     /// True once the update has ended: its data installed, or dropped because a bake or update started
     /// after it was installed first, or failed (logged).
     /// </summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completion.IsDone;
 
     /// <summary>True when the update failed; the surface keeps its previous data.</summary>
     public bool Failed { get; private set; }
@@ -39,18 +40,8 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
     /// <summary>Called once on the main thread when the update completes (at once if it has).</summary>
     public event Action<NavMeshUpdateOperation> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-        remove => _completed -= value;
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
     }
 
     internal void WaitForWork()
@@ -82,9 +73,6 @@ public sealed class NavMeshUpdateOperation : IYieldInstruction
             EngineRuntime.Current.ReportException(ex, $"Navigation update of {_surface.Name}");
         }
 
-        IsDone = true;
-        var cb = _completed;
-        _completed = null;
-        cb?.Invoke(this);
+        _completion.Complete();
     }
 }

@@ -64,9 +64,11 @@ public interface ISceneSource
 /// <summary>The progress of an asynchronous scene operation; completes on a later frame.</summary>
 public sealed class AsyncOperation : IYieldInstruction
 {
-    private Action<AsyncOperation>? _completed;
+    private readonly Completion<AsyncOperation> _completion;
 
-    public bool IsDone { get; private set; }
+    public AsyncOperation() => _completion = new(this);
+
+    public bool IsDone => _completion.IsDone;
 
     public float Progress => IsDone ? 1f : 0f;
 
@@ -78,25 +80,12 @@ public sealed class AsyncOperation : IYieldInstruction
     /// <summary>Called once when the operation completes (at once if it already has).</summary>
     public event Action<AsyncOperation> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-        remove => _completed -= value;
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
     }
 
     internal void Complete()
     {
-        IsDone = true;
-        var cb = _completed;
-        _completed = null;
-        cb?.Invoke(this);
+        _completion.Complete();
     }
 }
