@@ -4,6 +4,7 @@ using Tarvex.Engine.Testing;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.Fsm;
 using Tarvex.Velisk.Common.Modules;
+using Tarvex.Testing;
 
 namespace Tarvex.Framework.Tests;
 
@@ -27,31 +28,22 @@ internal sealed class ContentLevelState : StateComponent
 public sealed class ContentLoadingTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarvex-fw-res-" + Guid.NewGuid().ToString("N"));
-
-    public ContentLoadingTests() => Resources.AddProvider(new JsonResourceProvider(_root));
+    private readonly ContentFolder _content = new("tarvex-fw-res");
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private void Write(string path, string json)
-    {
-        var file = Path.Combine(_root, path + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
+        _content.Dispose();
     }
 
     [Fact]
     public void An_authored_registry_bootstraps_its_modules_and_a_module_runner_starts_its_machine()
     {
-        Write("ModuleRegistry", """{ "type": "ModuleRegistry", "fields": { "modules": ["@modules/Bus", "@modules/First", "@modules/Second", "@modules/Runner"] } }""");
-        Write("modules/Bus", """{ "type": "EventBusConfigModule", "fields": { "logEmit": false, "logAddListener": true } }""");
-        Write("modules/First", """{ "type": "ContentPhase", "fields": { "order": 1 } }""");
-        Write("modules/Second", """{ "type": "ContentPhase", "fields": { "order": 2 } }""");
-        Write("modules/Runner", """{ "type": "StateMachineRunnerMultiInstanceModule", "fields": { "_allStates": ["@modules/First", "@modules/Second"], "_initialState": "@modules/Second" } }""");
+        _content.Write("ModuleRegistry", """{ "type": "ModuleRegistry", "fields": { "modules": ["@modules/Bus", "@modules/First", "@modules/Second", "@modules/Runner"] } }""");
+        _content.Write("modules/Bus", """{ "type": "EventBusConfigModule", "fields": { "logEmit": false, "logAddListener": true } }""");
+        _content.Write("modules/First", """{ "type": "ContentPhase", "fields": { "order": 1 } }""");
+        _content.Write("modules/Second", """{ "type": "ContentPhase", "fields": { "order": 2 } }""");
+        _content.Write("modules/Runner", """{ "type": "StateMachineRunnerMultiInstanceModule", "fields": { "_allStates": ["@modules/First", "@modules/Second"], "_initialState": "@modules/Second" } }""");
 
         Bootstrapper.Bootstrap();
 
@@ -67,7 +59,7 @@ public sealed class ContentLoadingTests : IDisposable
     [Fact]
     public void A_cloned_level_template_with_a_runner_disables_its_states_and_enters_the_initial_one_on_the_first_frame()
     {
-        Write("templates/Level", """
+        _content.Write("templates/Level", """
             { "root": { "name": "Level",
                 "components": [ { "type": "StateMachineRunnerComponent", "fields": {
                     "_allStates": ["#Start:ContentLevelState", "#Play:ContentLevelState"], "_initialState": "#Start:ContentLevelState" } } ],

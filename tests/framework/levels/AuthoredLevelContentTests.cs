@@ -8,6 +8,7 @@ using Tarvex.Velisk.Common.LevelManagement.Loaders;
 using Tarvex.Velisk.Common.Modules;
 using Tarvex.Velisk.Common.SplashScreen;
 using Tarvex.Velisk.Common.Utility;
+using Tarvex.Testing;
 
 namespace Tarvex.Framework.Tests.Levels;
 
@@ -15,44 +16,35 @@ namespace Tarvex.Framework.Tests.Levels;
 public sealed class AuthoredLevelContentTests : IDisposable
 {
     private readonly TestHost _host = new(editor: false);
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarvex-levels-res-" + Guid.NewGuid().ToString("N"));
-
-    public AuthoredLevelContentTests() => Resources.AddProvider(new JsonResourceProvider(_root));
+    private readonly ContentFolder _content = new("tarvex-levels-res");
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private void Write(string path, string json)
-    {
-        var file = Path.Combine(_root, path + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
+        _content.Dispose();
     }
 
     [Fact]
     public void An_authored_registry_configures_start_up_levels_and_splash_and_the_game_loads_its_first_level()
     {
-        Write("ModuleRegistry", """{ "type": "ModuleRegistry", "fields": { "modules": ["@modules/Bus", "@modules/Startup", "@modules/Locator", "@modules/Progression", "@modules/Levels", "@modules/Loader", "@modules/Splash"] } }""");
-        Write("modules/Bus", """{ "type": "EventBusConfigModule", "fields": { "logEmit": false } }""");
-        Write("modules/Startup", $$"""{ "type": "StartupConfigurator", "fields": { "fallbackPreset": "@presets/Fallback", "platformPresets": { "{{Application.Platform}}": "@presets/Desktop", "Android": "@presets/Fallback" } } }""");
-        Write("presets/Desktop", """{ "type": "StartupConfigurationPreset", "fields": { "targetFrameRate": 60 } }""");
-        Write("presets/Fallback", """{ "type": "StartupConfigurationPreset", "fields": { "targetFrameRate": 30 } }""");
-        Write("modules/Locator", """{ "type": "LevelServiceLocator" }""");
-        Write("modules/Progression", """{ "type": "ProgressionManager" }""");
-        Write("modules/Levels", """{ "type": "PrefabLevelDatabase", "fields": { "levels": ["@levels/Meadow", "@levels/Canyon"] } }""");
-        Write("modules/Loader", """{ "type": "PrefabLevelLoader", "fields": { "levelLoadMethodAfterCompletion": "Linear", "virtualLevelIndexPersistence": "Volatile" } }""");
-        Write("modules/Splash", """{ "type": "SplashScreenConfigModule", "fields": { "waitDuration": 1.5, "fadeOutEase": "InOutSine", "sceneLoadBehaviour": "CustomScene", "sceneToLoad": "Scenes/Game", "prefabsToInstantiateAfterFadeIn": ["@levels/Canyon"] } }""");
-        Write("levels/Meadow", """
+        _content.Write("ModuleRegistry", """{ "type": "ModuleRegistry", "fields": { "modules": ["@modules/Bus", "@modules/Startup", "@modules/Locator", "@modules/Progression", "@modules/Levels", "@modules/Loader", "@modules/Splash"] } }""");
+        _content.Write("modules/Bus", """{ "type": "EventBusConfigModule", "fields": { "logEmit": false } }""");
+        _content.Write("modules/Startup", $$"""{ "type": "StartupConfigurator", "fields": { "fallbackPreset": "@presets/Fallback", "platformPresets": { "{{Application.Platform}}": "@presets/Desktop", "Android": "@presets/Fallback" } } }""");
+        _content.Write("presets/Desktop", """{ "type": "StartupConfigurationPreset", "fields": { "targetFrameRate": 60 } }""");
+        _content.Write("presets/Fallback", """{ "type": "StartupConfigurationPreset", "fields": { "targetFrameRate": 30 } }""");
+        _content.Write("modules/Locator", """{ "type": "LevelServiceLocator" }""");
+        _content.Write("modules/Progression", """{ "type": "ProgressionManager" }""");
+        _content.Write("modules/Levels", """{ "type": "PrefabLevelDatabase", "fields": { "levels": ["@levels/Meadow", "@levels/Canyon"] } }""");
+        _content.Write("modules/Loader", """{ "type": "PrefabLevelLoader", "fields": { "levelLoadMethodAfterCompletion": "Linear", "virtualLevelIndexPersistence": "Volatile" } }""");
+        _content.Write("modules/Splash", """{ "type": "SplashScreenConfigModule", "fields": { "waitDuration": 1.5, "fadeOutEase": "InOutSine", "sceneLoadBehaviour": "CustomScene", "sceneToLoad": "Scenes/Game", "prefabsToInstantiateAfterFadeIn": ["@levels/Canyon"] } }""");
+        _content.Write("levels/Meadow", """
             { "root": { "name": "Meadow", "position": [0, 0, 40], "components": [ { "type": "TwoWayTweener", "fields": {
                 "firstSnapshot": { "position": [0, 0, 0], "rotation": [0, 0, 0], "scale": [1, 1, 1] },
                 "secondSnapshot": { "position": [0, 2, 0], "rotation": [0, 0, 0], "scale": [2, 2, 2] },
                 "toFirstTweenConfig": { "duration": 0.1 },
                 "toSecondTweenConfig": { "duration": 0.2, "positionSpace": "World", "localScaleEase": "OutBack" } } } ] } }
             """);
-        Write("levels/Canyon", """{ "root": { "name": "Canyon" } }""");
+        _content.Write("levels/Canyon", """{ "root": { "name": "Canyon" } }""");
 
         Bootstrapper.Bootstrap();
         new GameObject("game").AddComponent<LoadFirstLevelOnInit>();

@@ -4,39 +4,27 @@ using Tarvex.Engine.Testing;
 using Tarvex.Game.Core;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.Modules;
+using Tarvex.Testing;
 
 namespace Tarvex.Game.Tests.Core;
 
 public sealed class GameConfigTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarvex-game-res-" + Guid.NewGuid().ToString("N"));
-
-    public GameConfigTests()
-    {
-        Directory.CreateDirectory(_root);
-        Resources.AddProvider(new JsonResourceProvider(_root));
-    }
+    private readonly ContentFolder _content = new("tarvex-game-res");
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private void Write(string path, string json)
-    {
-        var file = Path.Combine(_root, path + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
+        _content.Dispose();
     }
 
     [Fact]
     public void The_authored_configuration_gives_the_tags_and_every_reader_asks_it_at_each_check()
     {
-        Write("ModuleRegistry", """{ "type": "ModuleRegistry", "fields": { "modules": ["@modules/Bus", "@modules/GameConfig"] } }""");
-        Write("modules/Bus", """{ "type": "EventBusConfigModule", "fields": { "logEmit": false } }""");
-        Write("modules/GameConfig", """{ "type": "GameConfig", "fields": { "ObstacleTag": "Spikes", "PlayerTag": "Rider", "Shared": {} } }""");
+        _content.Write("ModuleRegistry", """{ "type": "ModuleRegistry", "fields": { "modules": ["@modules/Bus", "@modules/GameConfig"] } }""");
+        _content.Write("modules/Bus", """{ "type": "EventBusConfigModule", "fields": { "logEmit": false } }""");
+        _content.Write("modules/GameConfig", """{ "type": "GameConfig", "fields": { "ObstacleTag": "Spikes", "PlayerTag": "Rider", "Shared": {} } }""");
         Bootstrapper.Bootstrap();
 
         var config = GameConfig.Instance;
