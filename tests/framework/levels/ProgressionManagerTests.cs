@@ -183,7 +183,7 @@ public sealed class ProgressionManagerTests
         // The only load is the chosen level's, numbered as itself: no other level was started first.
         Assert.Equal([$"started -1>{chosen} reload=False v{chosen - 1}>{chosen}", $"completed -1>{chosen} reload=False v{chosen - 1}>{chosen} Level_{chosen}"], world.Events);
         Assert.Equal(store, Store());
-        Assert.Equal(kept, world.Log.Messages(LogLevel.Info).Any(m => m.Contains("won behind the stored progress", StringComparison.Ordinal)));
+        Assert.Equal(kept && EditorLines.Compiled, world.Log.Messages(LogLevel.Info).Any(m => m.Contains("won behind the stored progress", StringComparison.Ordinal)));
         Assert.False(world.Loader.ChooseFirstLevel(1)); // too late once the first level is asked for
     }
 }
