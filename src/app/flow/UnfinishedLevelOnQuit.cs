@@ -1,4 +1,5 @@
 using Tarvex.App.Feel;
+using Tarvex.App.Score;
 using Tarvex.Engine;
 using Tarvex.Velisk.Common.LevelManagement;
 
@@ -31,5 +32,8 @@ public sealed class UnfinishedLevelOnQuit : Behaviour
 
         Log.Info("The game was closed during the level: its try is recorded as not completed.");
         progression.HandleLevelComplete(false, tracker.Score);
+
+        // The game's own wait for its stores may already be over: the try's coins are written before the world goes.
+        ScoreBook.Store.Flush(TimeSpan.FromSeconds(1));
     }
 }

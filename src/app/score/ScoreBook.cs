@@ -66,6 +66,11 @@ public static class ScoreBook
         int best = BestScore(levelIndex);
         int wallet = Wallet;
         var record = new ScoreRecord(tally, stars, best, (int)Math.Min(int.MaxValue, (long)wallet + tally.CoinsEarned));
+
+        // One write for the whole try: never its coins without its stars.
+        using var edit = Store.Edit();
+        Store.KeepHighest(StarsKey(levelIndex));
+        Store.KeepHighest(BestKey(levelIndex));
         if (tally.CoinsEarned > 0)
         {
             Store.SetInt(WalletKey, record.Wallet);

@@ -71,6 +71,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         var said = AppProcess.Lines(stderr).Where(l => l.StartsWith(NotSaved, StringComparison.Ordinal)).ToList();
         Assert.True(said.Count == 1, $"said once that progress is not saved, not {said.Count} times:\n{stderr}");
         Assert.Equal(NotSaved + folder.Reason, said[0]);
+        Assert.True(AppProcess.Lines(stderr).Count(l => l.StartsWith("[warn] Stars and coins will not be saved: ", StringComparison.Ordinal)) <= 1, stderr);
 
         folder.Clear();
         (code, stdout, stderr) = AppProcess.Run(output, null, "--headless", "--autoplay", "1", "--data-dir", folder.DataDir);
@@ -79,6 +80,11 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("autoplay: 1 levels, 1 won, 0 lost", AppProcess.Lines(stdout));
         Assert.DoesNotContain(NotSaved, stderr, StringComparison.Ordinal);
         Assert.Equal(0, GameRun.StoredProgress(folder.DataDir).GetValueOrDefault(GameRun.LastLevelKey, -1));
+
+        // The win's stars and coins are kept beside the progress once the folder can be written.
+        var records = GameRun.StoredRecords(folder.DataDir);
+        Assert.Equal(3, records.GetValueOrDefault(Tarvex.App.Score.ScoreBook.StarsKey(0)));
+        Assert.True(records.GetValueOrDefault(Tarvex.App.Score.ScoreBook.WalletKey) > 0, string.Join(", ", records));
     }
 
     /// <summary>A data folder with one fault in it, and the mend that takes the fault away.</summary>

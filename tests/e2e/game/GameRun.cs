@@ -83,10 +83,15 @@ internal sealed class GameRun : IDisposable
     /// <summary>The stored progress as it is on disk: the integer entries of prefs.json.</summary>
     public Dictionary<string, int> StoredProgress() => StoredProgress(DataDir);
 
-    public static Dictionary<string, int> StoredProgress(string dataDir)
+    public static Dictionary<string, int> StoredProgress(string dataDir) => StoredInts(dataDir, PlayerPrefs.FileName);
+
+    /// <summary>The stored stars, best scores, wallet and trail as they are on disk.</summary>
+    public static Dictionary<string, int> StoredRecords(string dataDir) => StoredInts(dataDir, Tarvex.App.Score.ScoreBook.FileName);
+
+    private static Dictionary<string, int> StoredInts(string dataDir, string fileName)
     {
         var result = new Dictionary<string, int>();
-        string path = Path.Combine(dataDir, PlayerPrefs.FileName);
+        string path = Path.Combine(dataDir, fileName);
         if (!File.Exists(path))
         {
             return result;
