@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tarvex.Engine.Rendering;
 
 namespace Tarvex.Engine.Input;
 
@@ -48,10 +49,12 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
             return null;
         }
 
+        // A server that refuses a request answers with an X error: counted apart from the window's own.
+        X11WindowFaults.OwnConnection = display;
         int major = 2, minor = 2;
         if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
         {
-            _ = XCloseDisplay(display);
+            Close(display);
             problem = "the X server has no X Input 2 extension";
             return null;
         }
@@ -62,14 +65,15 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
         mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
         mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
         var select = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
-        if (XISelectEvents(display, XDefaultRootWindow(display), &select, 1) != 0)
+        int refused = XISelectEvents(display, XDefaultRootWindow(display), &select, 1);
+        _ = XSync(display, 0);
+        if (refused != 0 || X11WindowFaults.OwnConnectionErrors > 0)
         {
-            _ = XCloseDisplay(display);
+            Close(display);
             problem = "the X server refused raw button events";
             return null;
         }
 
-        _ = XSync(display, 0);
         return new X11RawButtons(display, opcode);
     }
 
@@ -110,7 +114,16 @@ internal sealed unsafe partial class X11RawButtons : IButtonFeed
         }
     }
 
-    public void Dispose() => _ = XCloseDisplay(_display);
+    public void Dispose() => Close(_display);
+
+    private static void Close(nint display)
+    {
+        _ = XCloseDisplay(display);
+        if (X11WindowFaults.OwnConnection == display)
+        {
+            X11WindowFaults.OwnConnection = 0;
+        }
+    }
 
     private void ReadMapping()
     {

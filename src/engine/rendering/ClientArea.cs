@@ -67,6 +67,10 @@ internal static partial class ClientArea
         int w = client.Right - client.Left, h = client.Bottom - client.Top;
         if (w > 0 && h > 0 && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
         {
+            // raylib sets up its drawing for a new size when the window library reports one, and that
+            // comes only with a change: asking for the size the window already has left raylib
+            // drawing for the old one (15 rows off under Wine). A row less and back makes two.
+            Raylib.SetWindowSize(w, h > 1 ? h - 1 : h + 1);
             Raylib.SetWindowSize(w, h);
         }
     }

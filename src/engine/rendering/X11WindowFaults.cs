@@ -12,6 +12,25 @@ namespace Tarvex.Engine.Rendering;
 internal static unsafe class X11WindowFaults
 {
     private static int s_errors;
+    private static nint s_ownConnection;
+    private static int s_ownConnectionErrors;
+
+    /// <summary>
+    /// A display connection of the engine's own beside the window library's (see the raw button
+    /// reports): its errors are counted in <see cref="OwnConnectionErrors"/> and never take the window.
+    /// </summary>
+    public static nint OwnConnection
+    {
+        get => s_ownConnection;
+        set
+        {
+            s_ownConnection = value;
+            s_ownConnectionErrors = 0;
+        }
+    }
+
+    /// <summary>Errors on <see cref="OwnConnection"/> since it was set.</summary>
+    public static int OwnConnectionErrors => Volatile.Read(ref s_ownConnectionErrors);
 
     /// <summary>An error came from the window system since <see cref="Install"/>.</summary>
     public static bool WindowLost => Volatile.Read(ref s_errors) > 0;
@@ -41,6 +60,12 @@ internal static unsafe class X11WindowFaults
     {
         // XErrorEvent: int type, Display*, XID resource, unsigned long serial, then the error code byte.
         byte code = *((byte*)errorEvent + 32);
+        if (display != 0 && display == s_ownConnection)
+        {
+            Interlocked.Increment(ref s_ownConnectionErrors);
+            return 0;
+        }
+
         if (Interlocked.Increment(ref s_errors) == 1)
         {
             Log.Warning($"The window system took the window away (X error {code}); quitting.");
