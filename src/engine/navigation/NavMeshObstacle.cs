@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.Engine.Geometry;
 
 namespace Tarvex.Engine.Navigation;
 
@@ -36,35 +37,15 @@ public sealed class NavMeshObstacle : Behaviour
             hi = MathF.Max(hi, w.Y);
         }
 
-        return (ConvexHull(corners), lo, hi);
+        return (Outline(corners), lo, hi);
     }
 
-    /// <summary>Monotone chain hull, counter-clockwise.</summary>
-    private static Vector2[] ConvexHull(Span<Vector2> points)
+    /// <summary>The hull of the box's corners seen from above, counter-clockwise.</summary>
+    private static Vector2[] Outline(Span<Vector2> points)
     {
         points.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
-        Span<Vector2> hull = stackalloc Vector2[points.Length * 2];
-        int k = 0;
-        for (int i = 0; i < points.Length; i++)
-        {
-            while (k >= 2 && Geometry2D.Cross(hull[k - 1] - hull[k - 2], points[i] - hull[k - 2]) <= 0f)
-            {
-                k--;
-            }
-
-            hull[k++] = points[i];
-        }
-
-        for (int i = points.Length - 2, lower = k + 1; i >= 0; i--)
-        {
-            while (k >= lower && Geometry2D.Cross(hull[k - 1] - hull[k - 2], points[i] - hull[k - 2]) <= 0f)
-            {
-                k--;
-            }
-
-            hull[k++] = points[i];
-        }
-
-        return hull[..Math.Max(0, k - 1)].ToArray();
+        var hull = new List<Vector2>(points.Length);
+        ConvexHull.Build<Vector2>(points, static (o, a, b) => Geometry2D.Cross(a - o, b - o) <= 0f, hull);
+        return [.. hull];
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clipper2Lib;
 using Tarvex.Engine;
+using Tarvex.Engine.Geometry;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.Physics;
 using Tarvex.Game.Quenby.Scripts.Core;
@@ -351,7 +352,7 @@ public sealed class Digger : Behaviour
                 hole.Add(Polygon.ToInteger(new PolygonPoint(q.X, q.Y)));
             }
 
-            var uncut = Clipper.Intersect(Clipper.Union([hole], FillRule.NonZero), [ConvexHull(corners)], FillRule.NonZero);
+            var uncut = Clipper.Intersect(Clipper.Union([hole], FillRule.NonZero), [Outline(corners)], FillRule.NonZero);
             foreach (var piece in uncut)
             {
                 if (piece.Count >= 3)
@@ -370,27 +371,11 @@ public sealed class Digger : Behaviour
         return slab.CoveredArea > 0;
     }
 
-    private static Path64 ConvexHull(List<PolygonPoint> points)
+    private static Path64 Outline(List<PolygonPoint> points)
     {
-        var sorted = points.Select(Polygon.ToInteger).Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
-        var hull = new Path64(sorted.Count + 1);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            int start = hull.Count;
-            foreach (var p in sorted)
-            {
-                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
-                {
-                    hull.RemoveAt(hull.Count - 1);
-                }
-
-                hull.Add(p);
-            }
-
-            hull.RemoveAt(hull.Count - 1);
-            sorted.Reverse();
-        }
-
+        var sorted = points.Select(Polygon.ToInteger).Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToArray();
+        var hull = new Path64(sorted.Length + 1);
+        ConvexHull.Build<Point64>(sorted, static (o, a, b) => Cross(o, a, b) <= 0, hull);
         return hull;
 
         static Int128 Cross(Point64 o, Point64 a, Point64 b) => ((Int128)(a.X - o.X) * (b.Y - o.Y)) - ((Int128)(a.Y - o.Y) * (b.X - o.X));
