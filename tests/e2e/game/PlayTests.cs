@@ -169,19 +169,33 @@ public sealed class PlayTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_level_asked_for_behind_the_start_panel_shows_one_panel_whose_tap_lets_the_drag_steer_and_stores_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_asked_for_behind_the_start_panel_shows_one_panel_whose_tap_lets_the_drag_steer_and_stores_nothing(bool onTheCommandLine)
     {
         using var run = new GameRun(_dataDir, resetProgress: true);
-        var jump = StartAtLevel.Create(4);
+        var jump = onTheCommandLine ? StartAtLevel.Create(4) : null;
         run.RunToStartPanel();
-        run.Host.RunUntil(() => jump.Done, 10);
+        if (jump is not null)
+        {
+            run.Host.RunUntil(() => jump.Done, 10);
+        }
+        else
+        {
+            // The first level is replaced while its start state is open: that state never exits, so
+            // its own open of the panel has to be taken back when the level goes.
+            run.Host.Tick(5);
+            Loader.LoadLevelWithIndex(4, isReload: false);
+        }
+
         run.Host.Tick(2);
 
-        // The first level's panel stays up for the wanted level: one entry, relabelled.
+        // The panel stays up for the wanted level: one entry, relabelled.
         Assert.Equal(4, Loader.CurrentLevelIndex);
         Assert.Same(LevelStarterMenu.Instance, Assert.Single(MenuManager.Instance!.MenuStack));
-        Assert.Equal("Level 5", StartLabel());
+        // A session started at a level names that level; a load asked for in play counts on from the player's own count.
+        Assert.Equal(onTheCommandLine ? "Level 5" : $"Level {Loader.VirtualCurrentLevelIndex + 1}", StartLabel());
 
         Input.Simulator.Tap(ScreenCentre);
         run.Host.Tick(2);
