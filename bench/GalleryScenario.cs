@@ -107,6 +107,10 @@ public static class GalleryScenario
         }
 
         window.FixedFrameDelta = 1f / 60f;
+        if (Environment.GetEnvironmentVariable("TARVEX_BATCHING") == "off" && window.Renderer is RaylibRenderer raylib)
+        {
+            raylib.Batching = false;
+        }
 
         // The data folder is new: a later level is reached as a returning player reaches it, the
         // level before it stored as the last one won.

@@ -16,10 +16,11 @@ namespace Tarvex.Bench;
 /// only (from a level's start to its end, 300 by default, after 60 riding frames of warm-up; the
 /// splash, the panels and the loads between are run but not timed) and prints them split into
 /// issuing the draws and finishing and showing the picture (software GL rasterises there, on its
-/// own threads), the draw calls, the bytes the main thread allocated (drawing included), the CPU
+/// own threads), the draw calls and state changes that reach OpenGL, the bytes the main thread allocated (drawing included), the CPU
 /// time per frame of the whole process and of the software rasteriser's threads (which moves less
 /// with the machine's load than the frame rate does), and last `render: median FPS`.
-/// TARVEX_ANTI_ALIASING=on or off asks for anti-aliasing or none (the default is the game's: on but for software OpenGL).
+/// TARVEX_ANTI_ALIASING=on or off asks for anti-aliasing or none (the default is the game's: on but for software OpenGL);
+/// TARVEX_BATCHING=off draws every mesh on its own, for a comparison in one build.
 /// </summary>
 public static class RenderScenario
 {
@@ -47,6 +48,10 @@ public static class RenderScenario
         if (window is null)
         {
             Console.Error.WriteLine($"{scenario}: {problem}.");
+        }
+        else if (Environment.GetEnvironmentVariable("TARVEX_BATCHING") == "off" && window.Renderer is RaylibRenderer raylib)
+        {
+            raylib.Batching = false;
         }
 
         return window;
@@ -117,6 +122,7 @@ public static class RenderScenario
         var draws = new List<double>(frames);
         var presents = new List<double>(frames);
         var drawCalls = new List<double>(frames);
+        var stateChanges = new List<double>(frames);
         var watch = new RideWatch();
         long ridingBytes = 0;
         int ridingAllocating = 0;
@@ -157,6 +163,7 @@ public static class RenderScenario
                     draws.Add(stats.LastFrameDrawSeconds * 1000.0);
                     presents.Add(stats.LastFramePresentSeconds * 1000.0);
                     drawCalls.Add(stats.LastFrameDrawCalls);
+                    stateChanges.Add(stats.LastFrameStateChanges);
                 }
             }
         }
@@ -173,12 +180,13 @@ public static class RenderScenario
         Console.WriteLine(
             $"riding: {riding.Count} frames, median {ridingMedian:F2} ms ({(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS), " +
             $"p99 {FrameScenario.Percentile(riding, 0.99):F2} ms; draw {drawMedian:F2} ms, finish and present {presentMedian:F2} ms (medians); " +
-            $"{FrameScenario.Percentile(drawCalls, 0.5):F0} draw calls (median, most {FrameScenario.Max(drawCalls):F0}), {stats.LastFrameTriangles} triangles in the last frame; " +
+            $"{FrameScenario.Percentile(drawCalls, 0.5):F0} draw calls (median, most {FrameScenario.Max(drawCalls):F0}), " +
+            $"{FrameScenario.Percentile(stateChanges, 0.5):F0} state changes (median, most {FrameScenario.Max(stateChanges):F0}), {stats.LastFrameTriangles} triangles in the last frame; " +
             $"anti-aliasing {(window.Renderer.AntiAliasing ? "on" : "off")}; " +
             $"{(riding.Count > 0 ? ridingBytes / (double)riding.Count : 0):F1} B allocated per frame ({ridingAllocating} frames allocating)");
         Console.WriteLine($"CPU per riding frame (means): {cpu:F1} ms, of it software GL threads {raster:F1} ms");
         Console.WriteLine($"{bot.Summary}; {riding.Count} riding frames timed at {Screen.Width}x{Screen.Height}, worst {FrameScenario.Max(riding):F2} ms");
-        Console.WriteLine($"render: median {(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS");
+        Console.WriteLine($"render: median {(ridingMedian > 0 ? 1000.0 / ridingMedian : 0):F1} FPS, {FrameScenario.Percentile(drawCalls, 0.5):F0} draw calls, {FrameScenario.Percentile(stateChanges, 0.5):F0} state changes");
         TryDelete(data);
         return riding.Count >= frames ? 0 : 1;
     }

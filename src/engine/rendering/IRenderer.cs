@@ -93,7 +93,13 @@ public readonly record struct SceneLook(
 /// <summary>Per-frame counters (the debug overlay shows them).</summary>
 public sealed class RenderStats
 {
+    /// <summary>Draws issued (a window counts what reaches OpenGL: a merged batch is one, and so is each run of raylib's own batch).</summary>
     public int DrawCalls { get; internal set; }
+
+    /// <summary>Changes of program, texture or material values between draws (a window counts them; 0 otherwise).</summary>
+    public int StateChanges { get; internal set; }
+
+    public int LastFrameStateChanges { get; internal set; }
 
     public int Triangles { get; internal set; }
 
@@ -123,7 +129,9 @@ public sealed class RenderStats
     {
         LastFrameDrawCalls = DrawCalls;
         LastFrameTriangles = Triangles;
+        LastFrameStateChanges = StateChanges;
         DrawCalls = 0;
+        StateChanges = 0;
         Triangles = 0;
     }
 }

@@ -33,6 +33,12 @@ public sealed class Material : Asset
     /// </summary>
     public bool rimBand;
 
+    /// <summary>
+    /// Multiplies the colour by the mesh's own vertex colours (<see cref="Mesh.Colors"/>): scenery of
+    /// many colours in one mesh and one draw. A mesh without colours draws white.
+    /// </summary>
+    public bool vertexColors;
+
     /// <summary>Spacing of grid lines in world units; 0 draws no grid.</summary>
     public float gridSpacing;
 

@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Tarvex.Engine;
 
 /// <summary>
-/// Triangle mesh data: vertices, normals, texture coordinates and the triangle indices of sub-mesh 0.
+/// Triangle mesh data: vertices, normals, texture coordinates, optional vertex colours and the
+/// triangle indices of sub-mesh 0.
 /// Triangles whose vertices appear clockwise from the viewer are front faces. Every change bumps
 /// <see cref="Version"/>, so renderers and colliders rebuild only what changed. The Set methods copy
 /// into buffers the mesh keeps, so a mesh rebuilt every cut reuses its memory.
@@ -14,6 +15,7 @@ public sealed class Mesh : Asset
     private readonly List<Vector3> _vertices = [];
     private readonly List<Vector3> _normals = [];
     private readonly List<Vector2> _uv = [];
+    private readonly List<Color> _colors = [];
     private readonly List<int> _triangles = [];
     private Bounds _bounds;
 
@@ -36,6 +38,12 @@ public sealed class Mesh : Asset
 
     public IReadOnlyList<Vector2> UV => _uv;
 
+    /// <summary>
+    /// One colour per vertex, or none; a material with <see cref="Rendering.Material.vertexColors"/>
+    /// multiplies its colour by them, so differently coloured parts can share one draw.
+    /// </summary>
+    public IReadOnlyList<Color> Colors => _colors;
+
     /// <summary>Indices into <see cref="Vertices"/>, three per triangle (sub-mesh 0).</summary>
     public IReadOnlyList<int> Triangles => _triangles;
 
@@ -44,6 +52,8 @@ public sealed class Mesh : Asset
     internal ReadOnlySpan<Vector3> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
 
     internal ReadOnlySpan<int> TriangleSpan => CollectionsMarshal.AsSpan(_triangles);
+
+    internal ReadOnlySpan<Vector3> NormalSpan => CollectionsMarshal.AsSpan(_normals);
 
     public int TriangleCount => _triangles.Count / 3;
 
@@ -62,6 +72,7 @@ public sealed class Mesh : Asset
         _vertices.Clear();
         _normals.Clear();
         _uv.Clear();
+        _colors.Clear();
         _triangles.Clear();
         _bounds = default;
         Version++;
@@ -72,6 +83,8 @@ public sealed class Mesh : Asset
     public void SetNormals(IReadOnlyList<Vector3> normals) => Copy(normals, _normals);
 
     public void SetUVs(IReadOnlyList<Vector2> uv) => Copy(uv, _uv);
+
+    public void SetColors(IReadOnlyList<Color> colors) => Copy(colors, _colors);
 
     /// <summary>Sets the triangles of sub-mesh 0; every index must name a vertex.</summary>
     public void SetTriangles(IReadOnlyList<int> triangles, int submesh = 0, bool calculateBounds = true)

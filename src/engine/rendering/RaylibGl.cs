@@ -94,6 +94,67 @@ internal static unsafe class RaylibGl
 
     public static void FreeMaps(RlMaterial material) => Raylib.MemFree(material.Maps);
 
+    /// <summary>Writes the first <paramref name="count"/> items of <paramref name="data"/> into one of a mesh's buffers (see <see cref="RlMesh"/>'s VboIdIndex constants).</summary>
+    public static void UpdateBuffer<T>(RlMesh mesh, int buffer, T[] data, int count)
+        where T : unmanaged
+    {
+        fixed (T* p = data)
+        {
+            // Through the vertex-buffer binding, index buffers too: binding one as an element buffer
+            // would change the vertex array that happens to be bound.
+            Rlgl.UpdateVertexBuffer(mesh.VboId[buffer], p, count * sizeof(T), 0);
+        }
+    }
+
+    /// <summary>A raylib batch of our own made active, so its draws can be counted before each flush; zero where none was made.</summary>
+    public static nint CreateCountedBatch()
+    {
+        var batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, 8192);
+        Rlgl.SetRenderBatchActive(batch);
+        return (nint)batch;
+    }
+
+    /// <summary>Hands raylib back its own batch and frees ours.</summary>
+    public static void FreeCountedBatch(nint handle)
+    {
+        if (handle == 0)
+        {
+            return;
+        }
+
+        var batch = (RenderBatch*)handle;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        NativeMemory.Free(batch);
+    }
+
+    /// <summary>The draws a batch holds (runs with vertices), and how many times its texture changes between them (the first counted).</summary>
+    public static (int Draws, int TextureChanges) CountBatch(nint handle)
+    {
+        if (handle == 0)
+        {
+            return (0, 0);
+        }
+
+        var b = (RenderBatch*)handle;
+        int draws = 0, changes = 0;
+        uint texture = uint.MaxValue;
+        for (int i = 0; i < b->DrawCounter; i++)
+        {
+            if (b->Draws[i].VertexCount <= 0)
+            {
+                continue;
+            }
+
+            changes += b->Draws[i].TextureId != texture ? 1 : 0;
+            texture = b->Draws[i].TextureId;
+            draws++;
+        }
+
+        return (draws, changes);
+    }
+
     private static void* Find(string name)
     {
         string? library = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1"

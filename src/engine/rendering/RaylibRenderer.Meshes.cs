@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Tarvex.Engine.Rendering;
@@ -32,6 +33,14 @@ public sealed partial class RaylibRenderer
             var uv = m.TexCoordsAs<Vector2>();
             var normals = mesh.Normals.Count == vertices.Count ? mesh.Normals : ComputeNormals(mesh);
             bool hasUv = mesh.UV.Count == vertices.Count;
+            var colors = mesh.Colors;
+            bool hasColors = colors.Count == vertices.Count && colors.Count > 0;
+            if (hasColors)
+            {
+                m.AllocColors();
+            }
+
+            var col = hasColors ? m.ColorsAs<RlColor>() : default;
             if (indexed)
             {
                 for (int i = 0; i < vertices.Count; i++)
@@ -39,6 +48,10 @@ public sealed partial class RaylibRenderer
                     pos[i] = RaylibSpace.ToRaylib(vertices[i]);
                     nor[i] = RaylibSpace.ToRaylib(normals[i]);
                     uv[i] = hasUv ? mesh.UV[i] : Vector2.Zero;
+                    if (hasColors)
+                    {
+                        col[i] = ToRl(colors[i]);
+                    }
                 }
 
                 m.AllocIndices();
@@ -60,6 +73,10 @@ public sealed partial class RaylibRenderer
                         pos[t + k] = RaylibSpace.ToRaylib(vertices[src]);
                         nor[t + k] = RaylibSpace.ToRaylib(normals[src]);
                         uv[t + k] = hasUv ? mesh.UV[src] : Vector2.Zero;
+                        if (hasColors)
+                        {
+                            col[t + k] = ToRl(colors[src]);
+                        }
                     }
                 }
             }

@@ -54,20 +54,18 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < _surfaces.Length; i++)
         {
             var features = (SurfaceFeatures)i;
-            var canonical = RaylibShaders.Canonical(features);
-            if (canonical != features)
+            if (RaylibShaders.Canonical(features) == features && RaylibShaders.CompiledUpFront(features))
             {
-                continue;
+                try
+                {
+                    _surfaces[i] = Compile(features);
+                }
+                catch (InvalidOperationException)
+                {
+                    UnloadSurfaces();
+                    throw;
+                }
             }
-
-            var shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment(features));
-            if (!Raylib.IsShaderValid(shader))
-            {
-                UnloadSurfaces();
-                throw new InvalidOperationException($"The surface shader ({features}) did not compile (OpenGL 3.3 is needed).");
-            }
-
-            _surfaces[i] = new Surface(shader);
         }
 
         for (int i = 0; i < _surfaces.Length; i++)
@@ -76,12 +74,38 @@ public sealed partial class RaylibRenderer
         }
     }
 
+    private Surface Compile(SurfaceFeatures features)
+    {
+        var shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment(features));
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException($"The surface shader ({features}) did not compile (OpenGL 3.3 is needed).");
+        }
+
+        return new Surface(shader);
+    }
+
+    /// <summary>The program of a combination, compiled now if it was left for its first use.</summary>
+    private Surface SurfaceOf(SurfaceFeatures features)
+    {
+        var canonical = RaylibShaders.Canonical(features);
+        var s = _surfaces[(int)features] ?? _surfaces[(int)canonical];
+        if (s is null)
+        {
+            s = Compile(canonical);
+            _surfaces[(int)canonical] = s;
+        }
+
+        _surfaces[(int)features] = s;
+        return s;
+    }
+
     private void UnloadSurfaces()
     {
         for (int i = 0; i < _surfaces.Length; i++)
         {
             var s = _surfaces[i];
-            if (s is not null && RaylibShaders.Canonical((SurfaceFeatures)i) == (SurfaceFeatures)i)
+            if (s is not null && RaylibShaders.Canonical((SurfaceFeatures)i) == (SurfaceFeatures)i && s.Shader.Id != 0)
             {
                 Raylib.UnloadShader(s.Shader);
             }
@@ -107,17 +131,16 @@ public sealed partial class RaylibRenderer
         _rim = new Vector4(look.RimColor.R, look.RimColor.G, look.RimColor.B, look.RimDepth);
     }
 
-    private Surface UseSurface(Material material)
+    /// <summary>The program a material draws with in this frame's scene.</summary>
+    private SurfaceFeatures FeaturesOf(Material material)
     {
         var features = material.unlit ? SurfaceFeatures.Unlit : SurfaceFeatures.Lit;
-        bool textured = !string.IsNullOrEmpty(material.texture);
-        float grid = Math.Max(0f, material.gridSpacing);
-        if (grid > 0f)
+        if (material.gridSpacing > 0f)
         {
-            features |= SurfaceFeatures.Grid;
+            features |= material.gridPattern == GridPattern.Checker ? SurfaceFeatures.Grid | SurfaceFeatures.Checker : SurfaceFeatures.Grid;
         }
 
-        if (textured)
+        if (!string.IsNullOrEmpty(material.texture))
         {
             features |= SurfaceFeatures.Textured;
         }
@@ -132,6 +155,18 @@ public sealed partial class RaylibRenderer
             features |= SurfaceFeatures.Depth;
         }
 
+        if (material.vertexColors)
+        {
+            features |= SurfaceFeatures.VertexColor;
+        }
+
+        return features;
+    }
+
+    private Surface UseSurface(Material material, SurfaceFeatures features)
+    {
+        bool textured = (features & SurfaceFeatures.Textured) != 0;
+        float grid = Math.Max(0f, material.gridSpacing);
         var s = Bind(features, material.color, textured ? TextureFor(material.texture) : _white);
         if ((features & SurfaceFeatures.Depth) != 0)
         {
@@ -140,6 +175,7 @@ public sealed partial class RaylibRenderer
             if (s.RimSet != rim)
             {
                 s.RimSet = rim;
+                Stats.StateChanges++;
                 SetUniform(s.RimColor, rim, ShaderUniformDataType.Vec4);
             }
         }
@@ -147,28 +183,24 @@ public sealed partial class RaylibRenderer
         if (textured && s.TexScaleSet != material.textureScale)
         {
             s.TexScaleSet = material.textureScale;
+            Stats.StateChanges++;
             SetUniform(s.TexScale, material.textureScale, ShaderUniformDataType.Vec2);
         }
 
         if (grid > 0f)
         {
-            float mode = material.gridPattern == GridPattern.Checker ? 1f : 0f;
-            if (s.GridModeSet != mode)
-            {
-                s.GridModeSet = mode;
-                SetUniform(s.GridMode, mode, ShaderUniformDataType.Float);
-            }
-
             var gridColor = new Vector4(material.gridColor.R, material.gridColor.G, material.gridColor.B, material.gridColor.A);
             if (s.GridSpacingSet != grid)
             {
                 s.GridSpacingSet = grid;
+                Stats.StateChanges++;
                 SetUniform(s.GridSpacing, grid, ShaderUniformDataType.Float);
             }
 
             if (s.GridColorSet != gridColor)
             {
                 s.GridColorSet = gridColor;
+                Stats.StateChanges++;
                 SetUniform(s.GridColor, gridColor, ShaderUniformDataType.Vec4);
             }
         }
@@ -176,7 +208,6 @@ public sealed partial class RaylibRenderer
         return s;
     }
 
-    private Surface UseShadowSurface(Engine.Color color) => Bind(SurfaceFeatures.Shadow, color, _white);
 
     /// <summary>
     /// Makes a program current (it stays current over a run of mesh draws), with the draw's colour
@@ -184,11 +215,12 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private Surface Bind(SurfaceFeatures features, Engine.Color color, Texture2D texture)
     {
-        var s = _surfaces[(int)features];
+        var s = SurfaceOf(features);
         if (_boundShader != s.Shader.Id)
         {
             Rlgl.EnableShader(s.Shader.Id);
             _boundShader = s.Shader.Id;
+            Stats.StateChanges++;
         }
 
         if (s.SceneStamp != _sceneStamp)
@@ -211,6 +243,7 @@ public sealed partial class RaylibRenderer
         if (s.DiffuseSet != diffuse)
         {
             s.DiffuseSet = diffuse;
+            Stats.StateChanges++;
             SetUniform(RaylibGl.Location(s.Shader, ShaderLocationIndex.ColorDiffuse), diffuse, ShaderUniformDataType.Vec4);
         }
 
@@ -220,6 +253,7 @@ public sealed partial class RaylibRenderer
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(texture.Id);
             _boundTexture = texture.Id;
+            Stats.StateChanges++;
         }
 
         return s;
@@ -232,6 +266,7 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void DrawGpuMesh(RlMesh mesh, Surface s, Matrix4x4 transform)
     {
+        Stats.DrawCalls++;
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
         {
             // No vertex arrays: let raylib bind the buffers itself.
@@ -281,6 +316,7 @@ public sealed partial class RaylibRenderer
 
         Rlgl.DisableShader();
         _boundShader = 0;
+        Stats.StateChanges++;
     }
 
     private static void SetUniform<T>(int location, T value, ShaderUniformDataType type)
@@ -299,10 +335,8 @@ public sealed partial class RaylibRenderer
         public readonly int GridSpacing = Raylib.GetShaderLocation(shader, "gridSpacing");
         public readonly int GridColor = Raylib.GetShaderLocation(shader, "gridColor");
         public readonly int TexScale = Raylib.GetShaderLocation(shader, "texScale");
-        public readonly int GridMode = Raylib.GetShaderLocation(shader, "gridMode");
         public readonly int DepthShade = Raylib.GetShaderLocation(shader, "depthShade");
         public readonly int RimColor = Raylib.GetShaderLocation(shader, "rimColor");
-        public float GridModeSet = float.NaN;
         public int SceneStamp = -1;
         public float GridSpacingSet = float.NaN;
         public Vector4 GridColorSet = new(float.NaN);

@@ -44,6 +44,7 @@ public sealed partial class RaylibRenderer : IRenderer
         _material.Shader = _surfaces[(int)SurfaceFeatures.Lit].Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shadowQuad = FlatQuad();
+        CreateBatches();
 
         _ownsFonts = LoadFonts(FontScaleFor(Raylib.GetScreenHeight()));
         HasTrueTypeFont = _ownsFonts;
@@ -99,7 +100,7 @@ public sealed partial class RaylibRenderer : IRenderer
         DrawSky(camera, lighting);
 
         // Let the batch flush with the old planes before they change.
-        Rlgl.DrawRenderBatchActive();
+        FlushRaylibBatch();
         Rlgl.SetClipPlanes(Math.Max(1e-3, camera.NearClip), Math.Max(camera.NearClip + 0.01, camera.FarClip));
         Raylib.BeginMode3D(cam);
         _camera = cam;
@@ -112,14 +113,22 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 localToWorld, Material material)
     {
+        Stats.Triangles += mesh.TriangleCount;
+        var features = FeaturesOf(material);
+        var placed = material.drawOffset == Vector3.Zero ? localToWorld : localToWorld * Matrix4x4.CreateTranslation(material.drawOffset);
+        if (Batching && !material.IsTransparent)
+        {
+            QueueOpaque(mesh, placed, material, features);
+            return;
+        }
+
+        // Blended surfaces are drawn as they come (far to near), after everything queued.
+        FlushWorld();
         var gpu = _meshes.Get(mesh);
         Stats.MeshUploads = _meshes.Uploads;
         Stats.MeshesResident = _meshes.Count;
-        var surface = UseSurface(material);
-        var placed = material.drawOffset == Vector3.Zero ? localToWorld : localToWorld * Matrix4x4.CreateTranslation(material.drawOffset);
+        var surface = UseSurface(material, features);
         DrawGpuMesh(gpu, surface, RaylibSpace.ModelMatrix(placed));
-        Stats.DrawCalls++;
-        Stats.Triangles += mesh.TriangleCount;
     }
 
     public void Prepare(Engine.Mesh mesh, bool keep)
@@ -136,45 +145,60 @@ public sealed partial class RaylibRenderer : IRenderer
             return;
         }
 
-        // Raylib's batch (billboards, lines) draws with its own program and texture: hand GL back first.
+        Stats.Triangles += 2;
+        if (_pendingCount > 0)
+        {
+            DrawPending();
+        }
+
+        // Raylib's batch (billboards, lines) is drawn first, as it was queued before; it draws with
+        // its own program, so GL is handed back to it first.
         EndMeshes();
-        Rlgl.DrawRenderBatchActive();
-        var surface = UseShadowSurface(new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)));
+        FlushRaylibBatch();
+        if (Batching)
+        {
+            StageShadow(center, radius, opacity);
+            return;
+        }
+
+        FlushWorld();
+        var surface = Bind(SurfaceFeatures.Shadow, new Engine.Color(0f, 0f, 0f, MathEx.Clamp01(opacity)), _white);
         var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(center);
         Rlgl.DisableDepthMask();
         DrawGpuMesh(_shadowQuad, surface, RaylibSpace.ModelMatrix(m));
         Rlgl.EnableDepthMask();
-        Stats.DrawCalls++;
-        Stats.Triangles += 2;
     }
 
     public void DrawBillboard(Vector3 center, float size, Engine.Color color)
     {
+        FlushWorld();
         EndMeshes();
         Raylib.DrawBillboard(_camera, _white, RaylibSpace.ToRaylib(center), size, ToRl(color));
-        Stats.DrawCalls++;
         Stats.Triangles += 2;
     }
 
     public void DrawCube(Vector3 center, float size, Engine.Color color)
     {
+        FlushWorld();
         EndMeshes();
         Raylib.DrawCube(RaylibSpace.ToRaylib(center), size, size, size, ToRl(color));
-        Stats.DrawCalls++;
         Stats.Triangles += 12;
     }
 
     public void DrawLine(Vector3 from, Vector3 to, Engine.Color color)
     {
+        FlushWorld();
         EndMeshes();
         Raylib.DrawLine3D(RaylibSpace.ToRaylib(from), RaylibSpace.ToRaylib(to), ToRl(color));
     }
 
     public void EndWorld()
     {
+        FlushWorld();
         EndMeshes();
         if (_inWorld)
         {
+            FlushRaylibBatch();
             Raylib.EndMode3D();
             _inWorld = false;
         }
@@ -193,8 +217,6 @@ public sealed partial class RaylibRenderer : IRenderer
         {
             Raylib.DrawRectangleRec(r, ToRl(color));
         }
-
-        Stats.DrawCalls++;
     }
 
     public void DrawTexture(Rect rect, string texturePath, Engine.Color tint, bool preserveAspect)
@@ -209,7 +231,6 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, t.Height), dest, Vector2.Zero, 0f, ToRl(tint));
-        Stats.DrawCalls++;
     }
 
     public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float fontSize, FontStyle style)
@@ -224,8 +245,6 @@ public sealed partial class RaylibRenderer : IRenderer
         var font = style == FontStyle.Bold ? _bold : _regular;
         Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 0.2f));
         RaylibGl.DrawText(font, utf8, topLeft, fontSize, Spacing(fontSize), ToRl(color));
-
-        Stats.DrawCalls++;
     }
 
     public void ReleaseUnused()
@@ -246,7 +265,7 @@ public sealed partial class RaylibRenderer : IRenderer
         {
             string path = Path.GetFullPath(_capturePath);
             _capturePath = null;
-            Rlgl.DrawRenderBatchActive();
+            FlushRaylibBatch();
             var image = Raylib.LoadImageFromScreen();
             bool ok;
             try
@@ -271,6 +290,7 @@ public sealed partial class RaylibRenderer : IRenderer
             }
         }
 
+        FlushRaylibBatch();
         double drawn = Raylib.GetTime();
         Raylib.EndDrawing();
         Stats.LastFramePresentSeconds = Raylib.GetTime() - drawn;
@@ -301,6 +321,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
         // The default material's texture is raylib's shared white one; only the shaders and maps are ours.
         UnloadSurfaces();
+        DisposeBatches();
         RaylibGl.FreeMaps(_material);
     }
 

@@ -21,6 +21,12 @@ internal enum SurfaceFeatures
 
     /// <summary>Darkening below height 0 and the turf band under the ground's edge (lit surfaces only).</summary>
     Depth = 32,
+
+    /// <summary>The colour multiplied by the vertices' colours (merged meshes, batched draws).</summary>
+    VertexColor = 64,
+
+    /// <summary>With <see cref="Grid"/>, squares in two tones instead of lines.</summary>
+    Checker = 128,
 }
 
 /// <summary>
@@ -31,21 +37,24 @@ internal enum SurfaceFeatures
 internal static class RaylibShaders
 {
     /// <summary>Indexes of the programs: every combination of the flags.</summary>
-    public const int VariantCount = 64;
+    public const int VariantCount = 256;
 
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -53,12 +62,13 @@ internal static class RaylibShaders
         }
         """;
 
-    // Meshes carry no vertex colours (raylib feeds white), and a material without a texture
-    // samples raylib's white texel, so leaving both out changes no pixel.
+    // Only vertex-coloured surfaces read the vertices' colours, and a material without a texture
+    // samples raylib's white texel, so leaving both out elsewhere changes no pixel.
     private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -69,7 +79,6 @@ internal static class RaylibShaders
         uniform vec2 fogScale;
         uniform float gridSpacing;
         uniform vec4 gridColor;
-        uniform float gridMode;
         uniform vec4 rimColor;
         uniform vec2 depthShade;
         uniform vec2 texScale;
@@ -94,14 +103,19 @@ internal static class RaylibShaders
 
         void main()
         {
+        #ifdef VERTEX_COLOR
+            vec4 tint = colDiffuse * fragColor;
+        #else
+            vec4 tint = colDiffuse;
+        #endif
         #ifdef SHADOW
             float r = length(fragTexCoord * 2.0 - 1.0);
-            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * (1.0 - smoothstep(0.35, 1.0, r)));
+            finalColor = vec4(tint.rgb, tint.a * (1.0 - smoothstep(0.35, 1.0, r)));
         #else
         #ifdef TEXTURED
-            vec4 albedo = texture(texture0, fragTexCoord * texScale) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord * texScale) * tint;
         #else
-            vec4 albedo = colDiffuse;
+            vec4 albedo = tint;
         #endif
         #if defined(GRID) || !defined(UNLIT)
             vec3 n = normalize(fragNormal);
@@ -109,7 +123,11 @@ internal static class RaylibShaders
         #ifdef GRID
             vec3 a = abs(n);
             vec2 p = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
-            float pattern = mix(gridLines(p), checker(p), gridMode);
+        #ifdef CHECKER
+            float pattern = checker(p);
+        #else
+            float pattern = gridLines(p);
+        #endif
             albedo.rgb = mix(albedo.rgb, gridColor.rgb, pattern * gridColor.a);
         #endif
             vec3 rgb = albedo.rgb;
@@ -138,10 +156,11 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>The fragment shader of one combination (a shadow ignores the other flags).</summary>
+    /// <summary>The fragment shader of one combination (a shadow ignores the other flags but vertex colours).</summary>
     public static string Fragment(SurfaceFeatures features)
     {
         var s = new StringBuilder("#version 330\n");
+        Define(s, features, SurfaceFeatures.VertexColor, "VERTEX_COLOR");
         if ((features & SurfaceFeatures.Shadow) != 0)
         {
             s.Append("#define SHADOW\n");
@@ -150,6 +169,7 @@ internal static class RaylibShaders
         {
             Define(s, features, SurfaceFeatures.Unlit, "UNLIT");
             Define(s, features, SurfaceFeatures.Grid, "GRID");
+            Define(s, features, SurfaceFeatures.Checker, "CHECKER");
             Define(s, features, SurfaceFeatures.Textured, "TEXTURED");
             Define(s, features, SurfaceFeatures.Fog, "FOG");
             Define(s, features, SurfaceFeatures.Depth, "DEPTH");
@@ -158,11 +178,32 @@ internal static class RaylibShaders
         return s.Append(FragmentBody).ToString();
     }
 
-    /// <summary>Combinations that draw the same way share a program: a shadow is a shadow, and unlit surfaces take no depth shading.</summary>
-    public static SurfaceFeatures Canonical(SurfaceFeatures features) =>
-        (features & SurfaceFeatures.Shadow) != 0 ? SurfaceFeatures.Shadow
-        : (features & SurfaceFeatures.Unlit) != 0 ? features & ~SurfaceFeatures.Depth
-        : features;
+    /// <summary>
+    /// Combinations that draw the same way share a program: a shadow is a shadow (with or without
+    /// vertex colours), and unlit surfaces take no depth shading.
+    /// </summary>
+    public static SurfaceFeatures Canonical(SurfaceFeatures features)
+    {
+        if ((features & SurfaceFeatures.Shadow) != 0)
+        {
+            return features & (SurfaceFeatures.Shadow | SurfaceFeatures.VertexColor);
+        }
+
+        if ((features & SurfaceFeatures.Grid) == 0)
+        {
+            features &= ~SurfaceFeatures.Checker;
+        }
+
+        return (features & SurfaceFeatures.Unlit) != 0 ? features & ~SurfaceFeatures.Depth : features;
+    }
+
+    /// <summary>
+    /// Programs compiled when the renderer starts; vertex colours over a grid or a texture are
+    /// compiled when first drawn (nothing in the game asks for them).
+    /// </summary>
+    public static bool CompiledUpFront(SurfaceFeatures features) =>
+        ((features & SurfaceFeatures.VertexColor) == 0 || (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0)
+        && ((features & SurfaceFeatures.Checker) == 0 || (features & SurfaceFeatures.Textured) == 0);
 
     private static void Define(StringBuilder s, SurfaceFeatures features, SurfaceFeatures flag, string name)
     {

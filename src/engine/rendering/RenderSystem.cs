@@ -233,6 +233,8 @@ public sealed partial class RenderSystem : EngineSystem
         DrawParticles(r);
     }
 
+    private const float ShadowLift = 0.025f;
+
     /// <summary>Local half-size past which a mesh's box is tested against the view as well as its sphere.</summary>
     private const float BigMeshExtent = 6f;
 
@@ -268,7 +270,8 @@ public sealed partial class RenderSystem : EngineSystem
 
             // Higher up, the shadow grows fainter and a little wider.
             float t = MathEx.Clamp01(height / Math.Max(0.01f, s.maxHeight));
-            r.DrawBlobShadow(new Vector3(p.X, ground + 0.02f, p.Z), s.radius * (1f + (0.5f * t)), s.opacity * (1f - t));
+            // A little above the ground, clear of decals laid on it (a finish stripe's top is 0.02 up).
+            r.DrawBlobShadow(new Vector3(p.X, ground + ShadowLift, p.Z), s.radius * (1f + (0.5f * t)), s.opacity * (1f - t));
         }
     }
 

@@ -10,8 +10,9 @@ namespace Tarvex.Game;
 /// ground lies: the road carried on beyond the start and the finish (drawn only: nothing there can
 /// be dug or collides), curbs along those stretches, a floor at the bottom of any pit, a fence each
 /// side and trees, bushes and rocks beyond it on the meadow (the camera's clear colour). The props are merged into one mesh per
-/// material and stretch of road, so the whole dressing costs a few draws. Placement follows a hash
-/// of the level's length, so a level looks the same on every run.
+/// stretch of road, their plain materials' colours carried by the vertices (other materials get a
+/// mesh of their own), so the whole dressing costs a few draws. Placement follows a hash of the
+/// level's length, so a level looks the same on every run.
 /// </summary>
 public sealed class LevelScenery : Component
 {
@@ -46,6 +47,7 @@ public sealed class LevelScenery : Component
     public bool IsBuilt { get; private set; }
 
     private readonly List<Mesh> _built = [];
+    private Material? _coloured;
 
     protected override void Start() => Build();
 
@@ -57,6 +59,10 @@ public sealed class LevelScenery : Component
         }
 
         _built.Clear();
+        if (_coloured.IsAlive())
+        {
+            Destroy(_coloured);
+        }
     }
 
     /// <summary>Builds the dressing (once) around the diggable ground found in this object's level.</summary>
@@ -76,15 +82,18 @@ public sealed class LevelScenery : Component
 
         float from = zStart - roadBefore, to = zEnd + roadAfter;
         var shapes = new Dictionary<Material, MeshShapes>();
+        _coloured = new Material(Color.White, "Scenery") { vertexColors = true };
         MeshShapes For(Material? m)
         {
-            var key = m.IsAlive() ? m : EngineRuntime.Current.GetSystem<RenderSystem>().DefaultMaterial;
+            var source = m.IsAlive() ? m : EngineRuntime.Current.GetSystem<RenderSystem>().DefaultMaterial;
+            var key = IsPlain(source) ? _coloured : source;
             if (!shapes.TryGetValue(key, out var b))
             {
                 b = new MeshShapes();
                 shapes[key] = b;
             }
 
+            b.Tint = key == _coloured ? source.color : Color.White;
             return b;
         }
 
@@ -105,8 +114,8 @@ public sealed class LevelScenery : Component
 
         Flush(shapes, "Road Ends");
 
-        // Each side's props go in stretches of their own, so the bounds of a stretch stay small enough
-        // for the ones out of view to be skipped.
+        // Props go in stretches of their own, so the bounds of a stretch stay small enough for the
+        // ones out of view to be skipped.
         int stretch = 0;
         Span<float> sides = [-1f, 1f];
         uint seed = Hash((uint)MathF.Round((zEnd - zStart) * 10f));
@@ -116,13 +125,25 @@ public sealed class LevelScenery : Component
             foreach (float side in sides)
             {
                 Props(For, seed + ((uint)stretch * 7919u) + (side > 0f ? 1u : 0u), side, z0, z1);
-                Flush(shapes, $"Scenery {stretch + 1} {(side < 0f ? "Left" : "Right")}");
             }
+
+            Flush(shapes, $"Scenery {stretch + 1}");
         }
     }
 
-    private void Props(Func<Material?, MeshShapes> @for, uint seed, float side, float z0, float z1)
+    /// <summary>A lit, untextured, opaque material whose look is its colour alone: its shapes can share a vertex-coloured mesh.</summary>
+    private static bool IsPlain(Material m) =>
+        !m.unlit && string.IsNullOrEmpty(m.texture) && m.gridSpacing <= 0f && !m.depthShaded && !m.vertexColors
+        && !m.IsTransparent && m.drawOffset == Vector3.Zero;
+
+    private void Props(Func<Material?, MeshShapes> target, uint seed, float side, float z0, float z1)
     {
+        Tinted @for(Material? m)
+        {
+            var b = target(m);
+            return new Tinted(b, b.Tint);
+        }
+
         var posts = @for(fence);
         {
             float x = side * fenceOffset;
@@ -242,13 +263,45 @@ public sealed class LevelScenery : Component
         return x;
     }
 
+    /// <summary>One builder's shapes in one colour (builders shared by several materials take each one's colour).</summary>
+    private readonly struct Tinted(MeshShapes shapes, Color tint)
+    {
+        public void Quad(Vector3 min, Vector3 max)
+        {
+            shapes.Tint = tint;
+            shapes.Quad(min, max);
+        }
+
+        public void Box(Vector3 center, Vector3 size)
+        {
+            shapes.Tint = tint;
+            shapes.Box(center, size);
+        }
+
+        public void Prism(Vector3 bottom, float bottomRadius, float topRadius, float height, int sides)
+        {
+            shapes.Tint = tint;
+            shapes.Prism(bottom, bottomRadius, topRadius, height, sides);
+        }
+
+        public void Blob(Vector3 center, Vector3 radii, int around, int rings, ref uint h)
+        {
+            shapes.Tint = tint;
+            shapes.Blob(center, radii, around, rings, ref h);
+        }
+    }
+
     /// <summary>Flat-shaded convex shapes gathered into one mesh (each face its own vertices, facing out).</summary>
     private sealed class MeshShapes
     {
         private readonly List<Vector3> _vertices = [];
         private readonly List<Vector3> _normals = [];
         private readonly List<Vector2> _uv = [];
+        private readonly List<Color> _colors = [];
         private readonly List<int> _triangles = [];
+
+        /// <summary>Colour of the vertices added next.</summary>
+        public Color Tint { get; set; } = Color.White;
 
         public bool IsEmpty => _triangles.Count == 0;
 
@@ -257,6 +310,7 @@ public sealed class LevelScenery : Component
             _vertices.Clear();
             _normals.Clear();
             _uv.Clear();
+            _colors.Clear();
             _triangles.Clear();
         }
 
@@ -376,6 +430,7 @@ public sealed class LevelScenery : Component
             {
                 _normals.Add(n);
                 _uv.Add(Vector2.Zero);
+                _colors.Add(Tint);
                 _triangles.Add(start + i);
             }
         }
@@ -386,6 +441,7 @@ public sealed class LevelScenery : Component
             mesh.SetVertices(_vertices);
             mesh.SetNormals(_normals);
             mesh.SetUVs(_uv);
+            mesh.SetColors(_colors);
             mesh.SetTriangles(_triangles);
             return mesh;
         }

@@ -68,7 +68,7 @@ public sealed class RenderExtrasTests
         EngineRuntime.Current.Render();
 
         Assert.Equal(1, r.BlobShadows);
-        Assert.Equal(1.02f, r.LastBlobShadow.Center.Y, 3);
+        Assert.Equal(1.025f, r.LastBlobShadow.Center.Y, 3);
 
         // Off the step there is nothing below: the authored fallback height is too far down.
         rider.Transform.Position = new Vector3(5, 2f, 0);

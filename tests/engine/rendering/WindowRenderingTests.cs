@@ -302,6 +302,116 @@ public sealed class WindowRenderingTests
         }
     }
 
+    /// <summary>
+    /// Merged draws look as separate ones: a crowd of small parts in several materials (lit, unlit,
+    /// depth-shaded below the ground, fogged far away), a vertex-coloured mesh, blob shadows and a
+    /// blended quad, drawn once merged and once each on its own. The pictures match but for
+    /// rounding, and merging draws a fraction of the draws.
+    /// </summary>
+    [WindowFact]
+    public void Merged_draws_give_the_picture_of_separate_ones_in_a_fraction_of_the_draws()
+    {
+        using var host = new TestHost();
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new EColor(0.7f, 0.8f, 0.9f);
+        RenderSettings.FogStartDistance = 8f;
+        RenderSettings.FogEndDistance = 30f;
+        RenderSettings.DepthDarkening = 0.5f;
+        RenderSettings.DepthFloor = 0.2f;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearColor = Sky;
+        camera.Transform.Position = new Vector3(0f, 4f, -8f);
+        camera.Transform.Rotation = MathEx.Euler(25f, 0f, 0f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = MathEx.Euler(50f, 30f, 0f);
+
+        var materials = new[]
+        {
+            new Material(new EColor(0.9f, 0.2f, 0.2f), "Red"),
+            new Material(new EColor(0.2f, 0.4f, 0.9f), "Blue"),
+            new Material(new EColor(1f, 0.8f, 0.2f), "Unlit") { unlit = true },
+            new Material(new EColor(0.6f, 0.3f, 0.8f), "Sinking") { depthShaded = true },
+        };
+        var kinds = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder };
+        for (int i = 0; i < 48; i++)
+        {
+            var part = PrimitiveMeshes.CreatePrimitive(kinds[i % kinds.Length], materials[(i / 4) % materials.Length], $"Part {i}");
+            part.Transform.Position = new Vector3(((i % 8) - 3.5f) * 1.2f, (i % 3) - 1.2f, (i / 8) * 3f);
+            part.Transform.Rotation = MathEx.Euler(i * 17f, i * 29f, 0f);
+            part.Transform.LocalScale = new Vector3(0.7f, 0.5f + ((i % 5) * 0.2f), 0.6f);
+            if (i % 6 == 0)
+            {
+                part.AddComponent<BlobShadow>().groundHeight = -1.5f;
+            }
+        }
+
+        // A mesh in two colours of its own, with a material that takes them.
+        var pair = new Mesh("Two colours");
+        pair.SetVertices([new(-1f, 0f, 0f), new(-1f, 1f, 0f), new(0f, 1f, 0f), new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 1f, 0f), new(1f, 0f, 0f), new(0f, 0f, 0f)]);
+        pair.SetColors([EColor.Red, EColor.Red, EColor.Red, EColor.Red, EColor.Green, EColor.Green, EColor.Green, EColor.Green]);
+        pair.SetTriangles([0, 1, 2, 0, 2, 3, 7, 4, 5, 7, 5, 6]);
+        pair.RecalculateNormals();
+        var coloured = new GameObject("Coloured");
+        coloured.AddComponent<MeshFilter>().mesh = pair;
+        coloured.AddComponent<MeshRenderer>().sharedMaterial = new Material(EColor.White, "Vertex colours") { vertexColors = true, unlit = true };
+        coloured.Transform.Position = new Vector3(0f, 3.2f, -3f);
+
+        var glass = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(new EColor(1f, 1f, 1f, 0.4f), "Glass") { unlit = true }, "Glass");
+        glass.Transform.Position = new Vector3(-3f, 1f, 1f);
+
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-merge-" + Guid.NewGuid().ToString("N"));
+        string merged = Path.Combine(dir, "merged.png"), separate = Path.Combine(dir, "separate.png");
+        try
+        {
+            int mergedDraws, separateDraws;
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "merge test", Width = 640, Height = 360, Resizable = false }, out string? problem))
+            {
+                Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                var renderer = Assert.IsType<RaylibRenderer>(window.Renderer);
+                window.Run(frames: 2, screenshotPath: merged);
+                window.Run(frames: 1);
+                mergedDraws = renderer.Stats.LastFrameDrawCalls;
+                renderer.Batching = false;
+                window.Run(frames: 2, screenshotPath: separate);
+                window.Run(frames: 1);
+                separateDraws = renderer.Stats.LastFrameDrawCalls;
+            }
+
+            host.ThrowIfErrors();
+            using var a = new Picture(merged);
+            using var b = new Picture(separate);
+            int differing = 0, worst = 0;
+            for (int y = 0; y < a.Height; y++)
+            {
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var ca = a.At(x, y);
+                    var cb = b.At(x, y);
+                    int d = (int)MathF.Round(255f * MathF.Max(MathF.Abs(ca.R - cb.R), MathF.Max(MathF.Abs(ca.G - cb.G), MathF.Abs(ca.B - cb.B))));
+                    worst = Math.Max(worst, d);
+                    differing += d > 2 ? 1 : 0;
+                }
+            }
+
+            // Parts moved into the world on the processor may round an edge pixel the other way.
+            Assert.True(differing < 60, $"{differing} pixels differ by more than 2/255 (worst {worst}/255)");
+            Assert.True(separateDraws >= 48 + 8 + 2, $"drawn each on its own: {separateDraws} draws");
+            Assert.True(mergedDraws <= 8, $"merged: {mergedDraws} draws (one per program, the mesh of its own colours, the shadows, the glass)");
+
+            var left = camera.WorldToScreenPoint(new Vector3(-0.5f, 3.7f, -3f));
+            var right = camera.WorldToScreenPoint(new Vector3(0.5f, 3.7f, -3f));
+            AssertNear(EColor.Red, a.At((int)left.X, 360 - (int)left.Y), "the mesh's red half");
+            AssertNear(EColor.Green, a.At((int)right.X, 360 - (int)right.Y), "the mesh's green half");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private sealed class Quitter : Behaviour
     {
         protected internal override void Update() => Application.Quit();
