@@ -6,8 +6,10 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tarvex.Engine.Rendering;
 
 /// <summary>
-/// Fewer draws: opaque meshes wait until the frame's opaque part ends, sorted by program and
-/// material so state changes once per run; small plain meshes (characters' parts, coins, curbs)
+/// Fewer draws: opaque meshes wait until the frame's opaque part ends, grouped by program (the
+/// groups in the order their first mesh came, so what the scene draws first, the road under the
+/// pit's floor, still hides what lies behind it before that is shaded) and by material, so state
+/// changes once per run; small plain meshes (characters' parts, coins, curbs)
 /// are moved into the world on the processor and drawn together, one draw per program, their
 /// materials' colours carried by the vertices; blob shadows go out as one draw. Software GL pays
 /// for every draw and every change of program or colour on its raster threads, as much as for
@@ -27,6 +29,10 @@ public sealed partial class RaylibRenderer
 
     private PendingDraw[] _pending = new PendingDraw[1024];
     private int _pendingCount;
+
+    /// <summary>Per program, the rank of its group in this frame's opaque part (0 while none came).</summary>
+    private readonly int[] _groupRank = new int[RaylibShaders.VariantCount];
+    private int _groups;
 
     private readonly Vector3[] _stagePositions = new Vector3[BatchVertices];
     private readonly Vector3[] _stageNormals = new Vector3[BatchVertices];
@@ -91,7 +97,13 @@ public sealed partial class RaylibRenderer
             && mesh.Colors.Count == 0
             && (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured | SurfaceFeatures.VertexColor)) == 0
             && !(material.rimBand && (features & SurfaceFeatures.Depth) != 0);
-        _pending[_pendingCount] = new PendingDraw(mesh, material, placed, features, merged, _pendingCount);
+        ref int rank = ref _groupRank[(int)features];
+        if (rank == 0)
+        {
+            rank = ++_groups;
+        }
+
+        _pending[_pendingCount] = new PendingDraw(mesh, material, placed, features, rank, merged, _pendingCount);
         _pendingCount++;
     }
 
@@ -130,7 +142,9 @@ public sealed partial class RaylibRenderer
         Stats.MeshUploads = _meshes.Uploads;
         Stats.MeshesResident = _meshes.Count;
         Array.Clear(_pending, 0, n);
+        Array.Clear(_groupRank);
         _pendingCount = 0;
+        _groups = 0;
     }
 
     /// <summary>Adds a mesh moved into the world to the batch of its program, drawing the batch first when it is full or of another program.</summary>
@@ -255,12 +269,12 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>An opaque mesh waiting for the end of the frame's opaque part.</summary>
-    private readonly record struct PendingDraw(Engine.Mesh Mesh, Material Material, Matrix4x4 Transform, SurfaceFeatures Features, bool Merged, int Order);
+    private readonly record struct PendingDraw(Engine.Mesh Mesh, Material Material, Matrix4x4 Transform, SurfaceFeatures Features, int Group, bool Merged, int Order);
 
-    /// <summary>By program, merged meshes first, then by material; otherwise in the order they came.</summary>
+    /// <summary>By program group, merged meshes first, then by material; otherwise in the order they came.</summary>
     private static int ByState(PendingDraw a, PendingDraw b)
     {
-        int c = ((int)a.Features).CompareTo((int)b.Features);
+        int c = a.Group.CompareTo(b.Group);
         if (c == 0)
         {
             c = b.Merged.CompareTo(a.Merged);
