@@ -86,6 +86,8 @@ public static class GameBoot
         }
 
         StorageNoticeLine.Install();
+        // The trench's look compiles its programs now, not when the first level comes up.
+        Tarvex.Game.TrenchLook.Register();
         BootWarmUps.Install();
         LoadTimeCollection.Install();
         if (SceneManager.SceneList.Count > 0)

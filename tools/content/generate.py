@@ -99,17 +99,17 @@ def curve(*points):
 
 MATERIALS = {
     "Grass": {"color": "#86D45E", "gridSpacing": 2.5, "gridColor": "#74C452", "gridPattern": "Checker"},
-    "TrenchWall": {"color": "#8A5E3C", "depthShaded": True, "rimBand": True},
-    "TrenchFloor": {"color": "#5A3C28", "depthShaded": True},
+    "TrenchWall": {"color": "#8A5E3C", "effect": "Trench wall"},
+    "TrenchFloor": {"color": "#5A3C28", "effect": "Below ground"},
     # The cut-out turf is drawn already sunk, so the pit shows its walls from the cut's own frame.
-    "Slab": {"color": "#76BE52", "depthShaded": True, "drawOffset": [0, -0.5, 0]},
+    "Slab": {"color": "#76BE52", "effect": "Below ground", "drawOffset": [0, -0.5, 0]},
     "RiderRed": {"color": "#E84A4A"},
     "RiderBlue": {"color": "#3F7FE8"},
     "Skin": {"color": "#F2C7A5"},
     "Bike": {"color": "#2F3440"},
     "Wheel": {"color": "#1C1E24"},
-    "Enemy": {"color": "#8E4FD6", "depthShaded": True},
-    "EnemyDark": {"color": "#5A2F92", "depthShaded": True},
+    "Enemy": {"color": "#8E4FD6", "effect": "Below ground"},
+    "EnemyDark": {"color": "#5A2F92", "effect": "Below ground"},
     "Horn": {"color": "#FFE6A8"},
     "Eye": {"color": "#FFFFFF"},
     "Saddle": {"color": "#4B3A2E"},
@@ -148,8 +148,8 @@ MEADOW = "#63B448"
 def atmosphere():
     """Sky, haze and the look of the pit, set for the game scene."""
     return node("Atmosphere", [comp("Atmosphere", ambientLight="#6C7380", fog=True, fogColor=HORIZON,
-                                    fogStartDistance=22.0, fogEndDistance=95.0, skyColor="#5AAEE8",
-                                    depthDarkening=0.55, depthFloor=0.1, rimColor="#3F7F2C", rimDepth=0.22)])
+                                    fogStartDistance=22.0, fogEndDistance=95.0, skyColor="#5AAEE8"),
+                               comp("TrenchLook", depthDarkening=0.55, depthFloor=0.1, rimColor="#3F7F2C", rimDepth=0.22)])
 
 
 def scenery():

@@ -79,16 +79,10 @@ public readonly record struct SceneLighting(
 
 /// <summary>
 /// The frame's look beyond light and fog: a sky gradient above the horizon (from <see cref="SkyColor"/>
-/// at the top of the picture to the camera's clear colour; none while its alpha is 0), surfaces
-/// below the ground darkening with depth, and a band of
-/// <see cref="RimColor"/> on steep faces just under the ground's edge.
+/// at the top of the picture to the fog's colour; none while its alpha is 0). Surfaces get a game's
+/// own touches through <see cref="SurfaceEffect"/>.
 /// </summary>
-public readonly record struct SceneLook(
-    Color SkyColor,
-    float DepthDarkening,
-    float DepthFloor,
-    Color RimColor,
-    float RimDepth);
+public readonly record struct SceneLook(Color SkyColor);
 
 /// <summary>Per-frame counters (the debug overlay shows them).</summary>
 public sealed class RenderStats

@@ -38,28 +38,11 @@ public static class RenderSettings
     /// <summary>Colour at the top of the sky, fading to the camera's clear colour at the horizon; alpha 0 draws no gradient.</summary>
     public static Color SkyColor { get; set; }
 
-    /// <summary>How quickly depth-shaded surfaces below height 0 darken with depth (per unit); 0 leaves them as lit.</summary>
-    public static float DepthDarkening { get; set; }
-
-    /// <summary>The brightness that deep surfaces darken toward, 0 to 1.</summary>
-    public static float DepthFloor { get; set; } = 1f;
-
-    /// <summary>Colour of the band on steep faces just under height 0 (a trench's turf edge).</summary>
-    public static Color RimColor { get; set; }
-
-    /// <summary>Height of that band; 0 draws none.</summary>
-    public static float RimDepth { get; set; }
-
-    internal static SceneLook Look => new(SkyColor,
-        Math.Max(0f, DepthDarkening), MathEx.Clamp01(DepthFloor), RimColor, Math.Max(0f, RimDepth));
+    internal static SceneLook Look => new(SkyColor);
 
     internal static void Reset()
     {
         SkyColor = default;
-        DepthDarkening = 0f;
-        DepthFloor = 1f;
-        RimColor = default;
-        RimDepth = 0f;
         AmbientLight = new(0.36f, 0.38f, 0.44f);
         Fog = true;
         FogColor = new(0.62f, 0.75f, 0.88f);
@@ -91,7 +74,7 @@ public sealed class BlobShadow : Behaviour
 }
 
 /// <summary>
-/// A scene's sky, fog and depth look: applied to <see cref="RenderSettings"/> while the
+/// A scene's sky and fog: applied to <see cref="RenderSettings"/> while the
 /// component is enabled, so a scene file carries its own atmosphere.
 /// </summary>
 public sealed class Atmosphere : Behaviour
@@ -108,14 +91,6 @@ public sealed class Atmosphere : Behaviour
 
     public Color skyColor;
 
-    public float depthDarkening;
-
-    public float depthFloor = 1f;
-
-    public Color rimColor;
-
-    public float rimDepth;
-
     protected internal override void OnEnable()
     {
         RenderSettings.AmbientLight = ambientLight;
@@ -124,10 +99,6 @@ public sealed class Atmosphere : Behaviour
         RenderSettings.FogStartDistance = fogStartDistance;
         RenderSettings.FogEndDistance = fogEndDistance;
         RenderSettings.SkyColor = skyColor;
-        RenderSettings.DepthDarkening = depthDarkening;
-        RenderSettings.DepthFloor = depthFloor;
-        RenderSettings.RimColor = rimColor;
-        RenderSettings.RimDepth = rimDepth;
     }
 
     protected internal override void OnDisable() => RenderSettings.Reset();

@@ -21,17 +21,14 @@ public sealed class Material : Asset
     public bool unlit;
 
     /// <summary>
-    /// Darkens below height 0 as the scene's depth settings ask (<see cref="RenderSettings.DepthDarkening"/>):
-    /// trench walls, what falls into a pit.
+    /// The name of a registered <see cref="SurfaceEffect"/> the surface takes when lit; empty for
+    /// none. A name no effect is registered under draws without one.
     /// </summary>
-    public bool depthShaded;
+    public string effect = string.Empty;
 
-    /// <summary>
-    /// With <see cref="depthShaded"/>, the turf band (<see cref="RenderSettings.RimColor"/>) on steep faces
-    /// just under the ground's edge. Only trench walls want it: on a body falling past the edge it
-    /// would paint a stripe of grass across it.
-    /// </summary>
-    public bool rimBand;
+    private SurfaceEffect? _effect;
+    private string? _effectName;
+    private int _effectsSeen = -1;
 
     /// <summary>
     /// Multiplies the colour by the mesh's own vertex colours (<see cref="Mesh.Colors"/>): scenery of
@@ -66,6 +63,28 @@ public sealed class Material : Asset
 
     /// <summary>True when the colour is partly transparent.</summary>
     public bool IsTransparent => color.A < 0.999f;
+
+    /// <summary>The registered effect <see cref="effect"/> names, or null.</summary>
+    public SurfaceEffect? Effect
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(effect))
+            {
+                return null;
+            }
+
+            // Looked up again only when the name or the registered effects change.
+            if (!ReferenceEquals(_effectName, effect) || _effectsSeen != SurfaceEffect.Changes)
+            {
+                _effectName = effect;
+                _effectsSeen = SurfaceEffect.Changes;
+                _effect = SurfaceEffect.Find(effect);
+            }
+
+            return _effect;
+        }
+    }
 }
 
 /// <summary>What a material's grid draws.</summary>

@@ -95,8 +95,7 @@ public sealed partial class RaylibRenderer
         bool merged = mesh.VertexCount <= BatchedMeshVertices
             && mesh.Normals.Count == mesh.VertexCount
             && mesh.Colors.Count == 0
-            && (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured | SurfaceFeatures.VertexColor)) == 0
-            && !(material.rimBand && (features & SurfaceFeatures.Depth) != 0);
+            && (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured | SurfaceFeatures.VertexColor)) == 0;
         ref int rank = ref _groupRank[(int)features];
         if (rank == 0)
         {
@@ -243,18 +242,6 @@ public sealed partial class RaylibRenderer
 
         RaylibGl.UpdateBuffer(m, RlMesh.VboIdIndexIndices, _stageIndices, indices);
         var s = Bind(_stagedFeatures, Engine.Color.White, _white);
-        if ((_stagedFeatures & SurfaceFeatures.Depth) != 0)
-        {
-            // Merged meshes are never trench walls: no turf band.
-            var rim = _rim with { W = 0f };
-            if (s.RimSet != rim)
-            {
-                s.RimSet = rim;
-                Stats.StateChanges++;
-                SetUniform(s.RimColor, rim, ShaderUniformDataType.Vec4);
-            }
-        }
-
         m.TriangleCount = indices / 3;
         if (shadow)
         {

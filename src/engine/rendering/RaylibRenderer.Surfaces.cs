@@ -10,8 +10,6 @@ public sealed partial class RaylibRenderer
     private int _sceneStamp;
     private Vector3 _viewPos, _lightDir, _lightColor, _ambient, _fogColor;
     private Vector2 _fogScale;
-    private Vector2 _depthShade;
-    private Vector4 _rim;
     private bool _fog;
     private uint _boundShader;
     private uint _boundTexture;
@@ -48,13 +46,17 @@ public sealed partial class RaylibRenderer
 
     private static void SetMultisampling(bool on) => RaylibGl.SetMultisampling(on);
 
-    /// <summary>The lit, unlit and shadow programs, compiled up front so no frame waits for a compile.</summary>
+    /// <summary>
+    /// The lit, unlit and shadow programs, with those of the effects registered so far, compiled up
+    /// front so no frame waits for a compile; an effect registered later has its own compiled then.
+    /// </summary>
     private void CompileSurfaces()
     {
         for (int i = 0; i < _surfaces.Length; i++)
         {
             var features = (SurfaceFeatures)i;
-            if (RaylibShaders.Canonical(features) == features && RaylibShaders.CompiledUpFront(features))
+            if (RaylibShaders.Canonical(features) == features && RaylibShaders.CompiledUpFront(features)
+                && RaylibShaders.EffectOf(features) <= SurfaceEffect.Registered.Count)
             {
                 try
                 {
@@ -74,15 +76,56 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private Surface Compile(SurfaceFeatures features)
+    private void CompileEffect(SurfaceEffect effect)
     {
-        var shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment(features));
-        if (!Raylib.IsShaderValid(shader))
+        for (int i = 0; i < 128; i++)
         {
-            throw new InvalidOperationException($"The surface shader ({features}) did not compile (OpenGL 3.3 is needed).");
+            var features = RaylibShaders.WithEffect((SurfaceFeatures)i, effect.Index);
+            if (RaylibShaders.Canonical(features) == features && RaylibShaders.CompiledUpFront(features))
+            {
+                ReleaseSurface(features);
+                _surfaces[(int)features] = Compile(features);
+            }
+        }
+    }
+
+    /// <summary>Drops a program compiled for an effect of the same number before a reset.</summary>
+    private void ReleaseSurface(SurfaceFeatures features)
+    {
+        var old = _surfaces[(int)features];
+        if (old is null)
+        {
+            return;
         }
 
-        return new Surface(shader);
+        for (int i = 0; i < _surfaces.Length; i++)
+        {
+            if (_surfaces[i] == old)
+            {
+                _surfaces[i] = null!;
+            }
+        }
+
+        if (_boundShader == old.Shader.Id)
+        {
+            EndMeshes();
+        }
+
+        Raylib.UnloadShader(old.Shader);
+    }
+
+    private Surface Compile(SurfaceFeatures features)
+    {
+        int index = RaylibShaders.EffectOf(features);
+        var effect = index > 0 && index <= SurfaceEffect.Registered.Count ? SurfaceEffect.Registered[index - 1] : null;
+        var shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment(features, effect));
+        if (!Raylib.IsShaderValid(shader))
+        {
+            string what = effect is null ? features.ToString() : $"{features & ~SurfaceFeatures.EffectBits} with the effect '{effect.Name}'";
+            throw new InvalidOperationException($"The surface shader ({what}) did not compile (OpenGL 3.3 is needed, and an effect's code must be valid GLSL 330).");
+        }
+
+        return new Surface(shader, effect);
     }
 
     /// <summary>The program of a combination, compiled now if it was left for its first use.</summary>
@@ -126,9 +169,6 @@ public sealed partial class RaylibRenderer
         _fog = lighting.Fog && lighting.FogEnd > lighting.FogStart;
         float span = lighting.FogEnd - lighting.FogStart;
         _fogScale = _fog ? new Vector2(1f / span, -lighting.FogStart / span) : Vector2.Zero;
-        var look = lighting.Look;
-        _depthShade = new Vector2(look.DepthDarkening, look.DepthDarkening > 0f ? look.DepthFloor : 1f);
-        _rim = new Vector4(look.RimColor.R, look.RimColor.G, look.RimColor.B, look.RimDepth);
     }
 
     /// <summary>The program a material draws with in this frame's scene.</summary>
@@ -150,9 +190,9 @@ public sealed partial class RaylibRenderer
             features |= SurfaceFeatures.Fog;
         }
 
-        if (material.depthShaded && !material.unlit && _depthShade.Y < 1f)
+        if (!material.unlit && material.Effect is { Enabled: true } effect)
         {
-            features |= SurfaceFeatures.Depth;
+            features = RaylibShaders.WithEffect(features, effect.Index);
         }
 
         if (material.vertexColors)
@@ -168,18 +208,6 @@ public sealed partial class RaylibRenderer
         bool textured = (features & SurfaceFeatures.Textured) != 0;
         float grid = Math.Max(0f, material.gridSpacing);
         var s = Bind(features, material.color, textured ? TextureFor(material.texture) : _white);
-        if ((features & SurfaceFeatures.Depth) != 0)
-        {
-            // A band depth of 0 draws no band.
-            var rim = material.rimBand ? _rim : _rim with { W = 0f };
-            if (s.RimSet != rim)
-            {
-                s.RimSet = rim;
-                Stats.StateChanges++;
-                SetUniform(s.RimColor, rim, ShaderUniformDataType.Vec4);
-            }
-        }
-
         if (textured && s.TexScaleSet != material.textureScale)
         {
             s.TexScaleSet = material.textureScale;
@@ -232,7 +260,16 @@ public sealed partial class RaylibRenderer
             SetUniform(s.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
             SetUniform(s.FogColor, _fogColor, ShaderUniformDataType.Vec3);
             SetUniform(s.FogScale, _fogScale, ShaderUniformDataType.Vec2);
-            SetUniform(s.DepthShade, _depthShade, ShaderUniformDataType.Vec2);
+        }
+
+        // An effect's values may change from frame to frame.
+        if (s.Effect is { } effect && (s.EffectASet != effect.A || s.EffectBSet != effect.B))
+        {
+            s.EffectASet = effect.A;
+            s.EffectBSet = effect.B;
+            SetUniform(s.EffectA, effect.A, ShaderUniformDataType.Vec4);
+            SetUniform(s.EffectB, effect.B, ShaderUniformDataType.Vec4);
+            Stats.StateChanges++;
         }
 
         // The colour goes through raylib's 8-bit colour, as raylib's own mesh drawing passes it.
@@ -323,9 +360,10 @@ public sealed partial class RaylibRenderer
         where T : unmanaged => RaylibGl.SetUniform(location, value, type);
 
     /// <summary>One program with its uniform locations (-1 where the program does not use one) and the values it holds.</summary>
-    private sealed class Surface(Shader shader)
+    private sealed class Surface(Shader shader, SurfaceEffect? effect)
     {
         public readonly Shader Shader = shader;
+        public readonly SurfaceEffect? Effect = effect;
         public readonly int LightDir = Raylib.GetShaderLocation(shader, "lightDir");
         public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
         public readonly int Ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -335,13 +373,14 @@ public sealed partial class RaylibRenderer
         public readonly int GridSpacing = Raylib.GetShaderLocation(shader, "gridSpacing");
         public readonly int GridColor = Raylib.GetShaderLocation(shader, "gridColor");
         public readonly int TexScale = Raylib.GetShaderLocation(shader, "texScale");
-        public readonly int DepthShade = Raylib.GetShaderLocation(shader, "depthShade");
-        public readonly int RimColor = Raylib.GetShaderLocation(shader, "rimColor");
+        public readonly int EffectA = Raylib.GetShaderLocation(shader, "effectA");
+        public readonly int EffectB = Raylib.GetShaderLocation(shader, "effectB");
         public int SceneStamp = -1;
         public float GridSpacingSet = float.NaN;
         public Vector4 GridColorSet = new(float.NaN);
         public Vector2 TexScaleSet = new(float.NaN);
         public Vector4 DiffuseSet = new(float.NaN);
-        public Vector4 RimSet = new(float.NaN);
+        public Vector4 EffectASet = new(float.NaN);
+        public Vector4 EffectBSet = new(float.NaN);
     }
 }

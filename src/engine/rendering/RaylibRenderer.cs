@@ -34,12 +34,15 @@ public sealed partial class RaylibRenderer : IRenderer
     private Matrix4x4 _view, _projection;
     private bool _disposed;
     private bool _antiAliasing;
+    private readonly Action<SurfaceEffect> _compileEffect;
 
     public RaylibRenderer(string? resourcesRoot = null, string? fontsFolder = null)
     {
         ResourcesRoot = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         FontsFolder = fontsFolder ?? DefaultFontsFolder;
         CompileSurfaces();
+        _compileEffect = CompileEffect;
+        SurfaceEffect.Added += _compileEffect;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surfaces[(int)SurfaceFeatures.Lit].Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -306,6 +309,7 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         _disposed = true;
+        SurfaceEffect.Added -= _compileEffect;
         _meshes.Clear();
         foreach (var t in _textures.Values)
         {

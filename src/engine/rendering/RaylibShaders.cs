@@ -19,14 +19,14 @@ internal enum SurfaceFeatures
     Textured = 8,
     Fog = 16,
 
-    /// <summary>Darkening below height 0 and the turf band under the ground's edge (lit surfaces only).</summary>
-    Depth = 32,
-
     /// <summary>The colour multiplied by the vertices' colours (merged meshes, batched draws).</summary>
-    VertexColor = 64,
+    VertexColor = 32,
 
     /// <summary>With <see cref="Grid"/>, squares in two tones instead of lines.</summary>
-    Checker = 128,
+    Checker = 64,
+
+    /// <summary>The bits above hold the number of the <see cref="SurfaceEffect"/> a lit surface takes (0 for none).</summary>
+    EffectBits = 7 << RaylibShaders.EffectShift,
 }
 
 /// <summary>
@@ -37,7 +37,10 @@ internal enum SurfaceFeatures
 internal static class RaylibShaders
 {
     /// <summary>Indexes of the programs: every combination of the flags.</summary>
-    public const int VariantCount = 256;
+    public const int VariantCount = 128 * (SurfaceEffect.MaxEffects + 1);
+
+    /// <summary>Where a combination keeps its effect's number.</summary>
+    public const int EffectShift = 7;
 
     public const string Vertex = """
         #version 330
@@ -79,8 +82,8 @@ internal static class RaylibShaders
         uniform vec2 fogScale;
         uniform float gridSpacing;
         uniform vec4 gridColor;
-        uniform vec4 rimColor;
-        uniform vec2 depthShade;
+        uniform vec4 effectA;
+        uniform vec4 effectB;
         uniform vec2 texScale;
         out vec4 finalColor;
 
@@ -134,17 +137,9 @@ internal static class RaylibShaders
         #ifndef UNLIT
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
-        #ifdef DEPTH
-            // Below the ground, surfaces darken with depth (a pit reads as deep from its first frame),
-            // and steep faces get a band of turf just under the ground's edge.
-            float below = min(fragPosition.y, 0.0);
-            float rim = step(abs(n.y), 0.6) * step(-rimColor.a, below) * step(below, -0.001);
-            albedo.rgb = mix(albedo.rgb, rimColor.rgb, rim);
-            float shade = mix(depthShade.y, 1.0, exp(below * depthShade.x));
-            rgb = albedo.rgb * (ambient + lightColor * diffuse) * shade;
-        #else
+            /*BEFORE LIGHT*/
             rgb = albedo.rgb * (ambient + lightColor * diffuse);
-        #endif
+            /*AFTER LIGHT*/
         #endif
         #ifdef FOG
             // fogScale maps the distance to 0 at the fog's start and 1 at its end.
@@ -156,8 +151,14 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>The fragment shader of one combination (a shadow ignores the other flags but vertex colours).</summary>
-    public static string Fragment(SurfaceFeatures features)
+    /// <summary>The number of the effect a combination takes, 0 for none.</summary>
+    public static int EffectOf(SurfaceFeatures features) => (int)(features & SurfaceFeatures.EffectBits) >> EffectShift;
+
+    public static SurfaceFeatures WithEffect(SurfaceFeatures features, int effect) =>
+        (features & ~SurfaceFeatures.EffectBits) | (SurfaceFeatures)(effect << EffectShift);
+
+    /// <summary>The fragment shader of one combination (a shadow ignores the other flags but vertex colours), with its effect's code.</summary>
+    public static string Fragment(SurfaceFeatures features, SurfaceEffect? effect = null)
     {
         var s = new StringBuilder("#version 330\n");
         Define(s, features, SurfaceFeatures.VertexColor, "VERTEX_COLOR");
@@ -172,15 +173,16 @@ internal static class RaylibShaders
             Define(s, features, SurfaceFeatures.Checker, "CHECKER");
             Define(s, features, SurfaceFeatures.Textured, "TEXTURED");
             Define(s, features, SurfaceFeatures.Fog, "FOG");
-            Define(s, features, SurfaceFeatures.Depth, "DEPTH");
         }
 
-        return s.Append(FragmentBody).ToString();
+        string before = effect is null ? string.Empty : "{\n" + effect.BeforeLight + "\n}";
+        string after = effect is null ? string.Empty : "{\n" + effect.AfterLight + "\n}";
+        return s.Append(FragmentBody.Replace("/*BEFORE LIGHT*/", before, StringComparison.Ordinal).Replace("/*AFTER LIGHT*/", after, StringComparison.Ordinal)).ToString();
     }
 
     /// <summary>
     /// Combinations that draw the same way share a program: a shadow is a shadow (with or without
-    /// vertex colours), and unlit surfaces take no depth shading.
+    /// vertex colours), and unlit surfaces take no effect.
     /// </summary>
     public static SurfaceFeatures Canonical(SurfaceFeatures features)
     {
@@ -194,16 +196,18 @@ internal static class RaylibShaders
             features &= ~SurfaceFeatures.Checker;
         }
 
-        return (features & SurfaceFeatures.Unlit) != 0 ? features & ~SurfaceFeatures.Depth : features;
+        return (features & SurfaceFeatures.Unlit) != 0 ? features & ~SurfaceFeatures.EffectBits : features;
     }
 
     /// <summary>
-    /// Programs compiled when the renderer starts; vertex colours over a grid or a texture are
-    /// compiled when first drawn (nothing in the game asks for them).
+    /// Programs compiled when the renderer starts (or, for an effect, when it is registered); vertex
+    /// colours or an effect over a grid or a texture are compiled when first drawn (nothing in the
+    /// game asks for them).
     /// </summary>
     public static bool CompiledUpFront(SurfaceFeatures features) =>
         ((features & SurfaceFeatures.VertexColor) == 0 || (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0)
-        && ((features & SurfaceFeatures.Checker) == 0 || (features & SurfaceFeatures.Textured) == 0);
+        && ((features & SurfaceFeatures.Checker) == 0 || (features & SurfaceFeatures.Textured) == 0)
+        && (EffectOf(features) == 0 || (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0);
 
     private static void Define(StringBuilder s, SurfaceFeatures features, SurfaceFeatures flag, string name)
     {

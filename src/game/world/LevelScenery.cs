@@ -133,7 +133,7 @@ public sealed class LevelScenery : Component
 
     /// <summary>A lit, untextured, opaque material whose look is its colour alone: its shapes can share a vertex-coloured mesh.</summary>
     private static bool IsPlain(Material m) =>
-        !m.unlit && string.IsNullOrEmpty(m.texture) && m.gridSpacing <= 0f && !m.depthShaded && !m.vertexColors
+        !m.unlit && string.IsNullOrEmpty(m.texture) && m.gridSpacing <= 0f && string.IsNullOrEmpty(m.effect) && !m.vertexColors
         && !m.IsTransparent && m.drawOffset == Vector3.Zero;
 
     private void Props(Func<Material?, MeshShapes> target, uint seed, float side, float z0, float z1)

@@ -215,7 +215,7 @@ public sealed class WindowRenderingTests
     /// the same all the way down.
     /// </summary>
     [WindowFact]
-    public void The_sky_fades_to_the_horizon_and_depth_shaded_walls_darken_downward_under_a_rim()
+    public void The_sky_fades_to_the_horizon_and_surface_effects_darken_walls_downward_under_a_band()
     {
         using var host = new TestHost();
         var land = new EColor(0.1f, 0.4f, 0.1f);
@@ -225,10 +225,14 @@ public sealed class WindowRenderingTests
         RenderSettings.FogEndDistance = 900f;
         RenderSettings.SkyColor = new EColor(0.1f, 0.3f, 0.9f);
         RenderSettings.AmbientLight = new EColor(0.9f, 0.9f, 0.9f);
-        RenderSettings.DepthDarkening = 0.6f;
-        RenderSettings.DepthFloor = 0.1f;
-        RenderSettings.RimColor = new EColor(1f, 0f, 0f);
-        RenderSettings.RimDepth = 0.3f;
+
+        // A game's own touches: darkening below height 0 toward a floor brightness (effectA), and a
+        // band of colour on steep faces just under height 0 (effectB, its depth in alpha).
+        const string darken = "rgb *= mix(effectA.y, 1.0, exp(min(fragPosition.y, 0.0) * effectA.x));";
+        const string band = "float below = min(fragPosition.y, 0.0); albedo.rgb = mix(albedo.rgb, effectB.rgb, step(abs(n.y), 0.6) * step(-effectB.a, below) * step(below, -0.001));";
+        var deepEffect = new SurfaceEffect("Deep", string.Empty, darken) { A = new Vector4(0.6f, 0.1f, 0f, 0f) };
+        var banded = new SurfaceEffect("Banded", band, darken) { A = deepEffect.A, B = new Vector4(1f, 0f, 0f, 0.3f) };
+        SurfaceEffect.Register(deepEffect);
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.clearColor = land;
         camera.fieldOfView = 60f;
@@ -236,17 +240,18 @@ public sealed class WindowRenderingTests
         camera.Transform.Rotation = MathEx.Euler(12f, 0f, 0f);
 
         // Two walls facing the camera, from the ground's height down to 4 below it.
-        GameObject Wall(string name, float x, bool depthShaded, bool rimBand = false)
+        GameObject Wall(string name, float x, string effect)
         {
-            var wall = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White, name) { depthShaded = depthShaded, rimBand = rimBand }, name);
+            var wall = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Quad, new Material(EColor.White, name) { effect = effect }, name);
             wall.Transform.Position = new Vector3(x, -2f, 0f);
             wall.Transform.LocalScale = new Vector3(1.6f, 4f, 1f);
             return wall;
         }
 
-        Wall("Shaded", -1f, true, rimBand: true);
-        Wall("Plain", 1f, false);
-        Wall("Shaded without band", 3f, true);
+        Wall("Shaded", -1f, "Banded");
+        Wall("Plain", 1f, string.Empty);
+        Wall("Shaded without band", 3f, "Deep");
+        Wall("Unknown effect", 5f, "Nobody's");
         string dir = Path.Combine(Path.GetTempPath(), "tarvex-look-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(dir, "look.png");
         try
@@ -254,6 +259,9 @@ public sealed class WindowRenderingTests
             using (var window = WindowHost.Open(host, new WindowOptions { Title = "look test", Width = 640, Height = 360, Resizable = false }, out string? problem))
             {
                 Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+
+                // One effect is registered before the window opened, the other while it is open.
+                SurfaceEffect.Register(banded);
                 window.Run(frames: 2, screenshotPath: shot);
             }
 
@@ -292,6 +300,9 @@ public sealed class WindowRenderingTests
             Assert.True(Math.Abs(unbanded.R - unbanded.G) < 0.1f && unbanded.G > 0.4f, $"no band at the top of a wall that asks for none: {unbanded}");
             float unbandedDeep = Bright(new Vector3(3f, -3.6f, 0f));
             Assert.True(unbandedDeep < Bright(new Vector3(3f, -0.6f, 0f)) * 0.35f, $"a wall without the band still darkens downward: {unbandedDeep} at the bottom");
+
+            // A name no effect is registered under draws the surface plainly.
+            Assert.Equal(Bright(new Vector3(1f, -3.6f, 0f)), Bright(new Vector3(5f, -3.6f, 0f)), 2);
         }
         finally
         {
@@ -316,8 +327,7 @@ public sealed class WindowRenderingTests
         RenderSettings.FogColor = new EColor(0.7f, 0.8f, 0.9f);
         RenderSettings.FogStartDistance = 8f;
         RenderSettings.FogEndDistance = 30f;
-        RenderSettings.DepthDarkening = 0.5f;
-        RenderSettings.DepthFloor = 0.2f;
+        SurfaceEffect.Register(new SurfaceEffect("Sinking", string.Empty, "rgb *= mix(effectA.y, 1.0, exp(min(fragPosition.y, 0.0) * effectA.x));") { A = new Vector4(0.5f, 0.2f, 0f, 0f) });
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.clearColor = Sky;
         camera.Transform.Position = new Vector3(0f, 4f, -8f);
@@ -330,7 +340,7 @@ public sealed class WindowRenderingTests
             new Material(new EColor(0.9f, 0.2f, 0.2f), "Red"),
             new Material(new EColor(0.2f, 0.4f, 0.9f), "Blue"),
             new Material(new EColor(1f, 0.8f, 0.2f), "Unlit") { unlit = true },
-            new Material(new EColor(0.6f, 0.3f, 0.8f), "Sinking") { depthShaded = true },
+            new Material(new EColor(0.6f, 0.3f, 0.8f), "Sinking") { effect = "Sinking" },
         };
         var kinds = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder };
         for (int i = 0; i < 48; i++)
