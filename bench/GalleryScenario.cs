@@ -15,7 +15,7 @@ namespace Tarvex.Bench;
 /// <summary>
 /// `render-shot --gallery DIR`: pictures of level 1 and level 5 at fixed moments, the same on every
 /// run (every frame advances the game by 1/60 s, seed 1): the start panel, riding toward the
-/// enemies, the frame of the first cut, half a second after it, the finish (the autoplay bot rides),
+/// enemies, the ground the riders enclose while spread before the first cut, the frame of the first cut, half a second after it, the finish (the autoplay bot rides),
 /// the success panel once its score has counted up and its stars are lit, and a crash (nobody steers, so the riders run into the enemies). Each ride runs in its own
 /// process, so every picture starts from a fresh boot.
 /// </summary>
@@ -25,11 +25,14 @@ public static class GalleryScenario
     public static readonly int[] Levels = [1, 5];
 
     /// <summary>The pictures of one level, in the order they are taken: file name without level and extension.</summary>
-    public static readonly string[] Moments = ["start", "riding", "cut", "after-cut", "finish", "stars", "crash"];
+    public static readonly string[] Moments = ["start", "riding", "preview", "cut", "after-cut", "finish", "stars", "crash"];
 
     private const int StartPanelFrames = 40;
     private const int RidingFrames = 150;
     private const int AfterCutFrames = 30;
+
+    /// <summary>Frames the riders have been spread (the preview shown) before its picture.</summary>
+    private const int PreviewFrames = 40;
     private const int AfterFinishFrames = 40;
     private const int StarsFrames = 150;
     private const int AfterCrashFrames = 20;
@@ -211,7 +214,10 @@ public static class GalleryScenario
 
         public bool Done(bool crash) => crash
             ? _taken.Contains("crash") && _frame > _crashFrame + 1
-            : _taken.Contains("stars") && _taken.Contains("after-cut") && _frame > _finishFrame + StarsFrames + 1;
+            : _taken.Contains("stars") && _taken.Contains("after-cut") && _taken.Contains("preview") && _frame > _finishFrame + StarsFrames + 1;
+
+        private TrenchPreview? _preview;
+        private int _previewShown;
 
         /// <summary>Before each frame: the pictures due a counted number of frames after their moment.</summary>
         public void Tick(bool crash)
@@ -220,6 +226,16 @@ public static class GalleryScenario
             if (_startFrame >= 0 && _frame == _startFrame + RidingFrames && !crash)
             {
                 Capture("riding");
+            }
+
+            if (_startFrame >= 0 && !crash && _cutFrame < 0)
+            {
+                _preview ??= GameObject.FindObjectOfType<TrenchPreview>();
+                _previewShown = _preview is not null && _preview.TriangleCount > 0 ? _previewShown + 1 : 0;
+                if (_previewShown == PreviewFrames)
+                {
+                    Capture("preview");
+                }
             }
 
             if (_cutFrame >= 0 && _frame == _cutFrame + AfterCutFrames)

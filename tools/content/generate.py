@@ -282,7 +282,8 @@ def player_node(limits):
         trail("Left"),
         trail("Right"),
         node("Digger", [comp("Digger", leftRayCenterTransformation="#Player/Left Rider/Left Ray", rightRayCenterTransformation="#Player/Right Rider/Right Ray",
-                             diggableSurfaceMask=1 << GROUND_LAYER, rayMaxDistance=3.0, minPointLayDistance=0.4)]),
+                             diggableSurfaceMask=1 << GROUND_LAYER, rayMaxDistance=3.0, minPointLayDistance=0.4),
+                        comp("TrenchPreview", digger="#Player/Digger:Digger")]),
     ])
 
 

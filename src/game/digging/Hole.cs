@@ -33,6 +33,12 @@ public sealed class Hole : IEnumerable<Vector3>
 
     public int Count => _left.Count + _right.Count;
 
+    /// <summary>The left track's points in the order they were taken.</summary>
+    public IReadOnlyList<Vector3> Left => _left;
+
+    /// <summary>The right track's points in the order they were taken (one per left point).</summary>
+    public IReadOnlyList<Vector3> Right => _right;
+
     public void AddLeftDigPoint(Vector3 point) => _left.Add(point);
 
     public void AddRightDigPoint(Vector3 point) => _right.Add(point);

@@ -21,7 +21,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     {
         var (code, stdout, stderr) = RunBench("render-shot", "--gallery-ride", _dir, "1", "ride");
         Assert.True(code == 0, $"the ride reached every moment: {stdout} {stderr}");
-        foreach (string moment in new[] { "start", "riding", "cut", "after-cut", "finish" })
+        foreach (string moment in new[] { "start", "riding", "preview", "cut", "after-cut", "finish" })
         {
             Assert.True(File.Exists(Path.Combine(_dir, $"level01-{moment}.png")), $"level01-{moment}.png was written");
         }

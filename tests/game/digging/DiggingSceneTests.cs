@@ -238,10 +238,78 @@ public sealed class DiggingSceneTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// While a trench is recorded, its preview covers the ground between the two tracks up to where
+    /// the rays are now, no more and no less, lies just above the ground facing the sky, and goes
+    /// when the trench is cut.
+    /// </summary>
+    [Fact]
+    public void The_preview_covers_the_ground_between_the_tracks_up_to_the_riders_and_goes_with_the_cut()
+    {
+        var scene = new DigScene(("Ground A", 0f, 10f), ("Ground B", 10f, 10f));
+        var preview = scene.Digger.GameObject.AddComponent<TrenchPreview>();
+        preview.digger = scene.Digger;
+        _host.Tick();
+        Assert.Equal(0, preview.TriangleCount);
+
+        RideOverBothPieces(scene, _host);
+        scene.Place(-1.5f, 2f, 16.1f);
+        _host.Tick();
+        var mesh = preview.PreviewMesh!;
+        Assert.True(preview.TriangleCount > 0);
+
+        // The tinted area alone (the edge band has its own colour): its triangles add up to the
+        // ring of both tracks closed by the rays' pair, and every one faces the sky.
+        var hole = scene.Digger.TotalHole;
+        var ring = new List<Vector2>();
+        for (int i = 0; i < hole.Left.Count; i++)
+        {
+            ring.Add(new Vector2(hole.Left[i].X, hole.Left[i].Z));
+        }
+
+        ring.Add(new Vector2(-1.5f, 16.1f));
+        ring.Add(new Vector2(2f, 16.1f));
+        for (int i = hole.Right.Count - 1; i >= 0; i--)
+        {
+            ring.Add(new Vector2(hole.Right[i].X, hole.Right[i].Z));
+        }
+
+        float expected = 0f;
+        for (int i = 0; i < ring.Count; i++)
+        {
+            var p = ring[i];
+            var q = ring[(i + 1) % ring.Count];
+            expected += (p.X * q.Y) - (q.X * p.Y);
+        }
+
+        float area = 0f;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            var n = Mesh.FaceNormal(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+            Assert.True(n.Y >= 0f, $"triangle {i / 3} faces the sky");
+            if (mesh.Colors[t[i]] == preview.areaColor)
+            {
+                area += n.Length() / 2f;
+            }
+        }
+
+        Assert.Equal(MathF.Abs(expected) / 2f, area, 2);
+        Assert.All(v, p => Assert.InRange(p.Y, preview.lift * 0.99f, preview.lift * 1.51f));
+        Assert.All(v, p => Assert.InRange(p.Z, 2.25f - preview.edgeWidth, 16.1f + preview.edgeWidth));
+
+        Close(scene);
+        _host.Tick(2);
+        Assert.Equal(0, preview.TriangleCount);
+    }
+
     [Fact]
     public void Recording_a_trench_over_two_pieces_allocates_nothing_once_a_trench_has_been_cut()
     {
         var scene = new DigScene(("Ground A", 0f, 10f), ("Ground B", 10f, 10f));
+        var preview = scene.Digger.GameObject.AddComponent<TrenchPreview>();
+        preview.digger = scene.Digger;
         // A first small trench along the edge over both pieces, cut, its slab fallen and gone.
         for (int k = 0; k < 6; k++)
         {
@@ -260,6 +328,7 @@ public sealed class DiggingSceneTests : IDisposable
 
         Assert.Equal(["Ground A", "Ground B"], scene.Digger.DigMemory.Select(d => ((Component)d.Diggable!).GameObject.Name));
         Assert.Equal(56, scene.Digger.TotalHole.Count);
+        Assert.True(preview.TriangleCount > 0, "the preview was shown all along");
         Assert.Equal(0, allocated);
     }
 
