@@ -42,7 +42,7 @@ public sealed class TrenchPreview : Behaviour
     private MeshRenderer? _renderer;
 
     /// <summary>Triangles drawn in the last frame (0 while hidden).</summary>
-    public int TriangleCount => _renderer.IsAlive() && _renderer.Enabled && _mesh is not null ? _mesh.TriangleCount : 0;
+    public int TriangleCount => _renderer.IsAlive() && _renderer.Enabled && _mesh.IsAlive() ? _mesh.TriangleCount : 0;
 
     /// <summary>The preview's mesh, in world space.</summary>
     public Mesh? PreviewMesh => _mesh;
@@ -111,7 +111,7 @@ public sealed class TrenchPreview : Behaviour
     /// <summary>Lays the mesh over what the digger has recorded and where its rays are now.</summary>
     public void Rebuild()
     {
-        if (!_renderer.IsAlive() || _mesh is null)
+        if (!_renderer.IsAlive() || !_mesh.IsAlive())
         {
             return;
         }
