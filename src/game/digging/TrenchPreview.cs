@@ -44,7 +44,7 @@ public sealed class TrenchPreview : Behaviour
     /// <summary>Triangles drawn in the last frame (0 while hidden).</summary>
     public int TriangleCount => _renderer.IsAlive() && _renderer.Enabled && _mesh.IsAlive() ? _mesh.TriangleCount : 0;
 
-    /// <summary>The preview's mesh, in world space.</summary>
+    /// <summary>The preview's mesh, in the frame of the level's root.</summary>
     public Mesh? PreviewMesh => _mesh;
 
     protected override void Awake()
@@ -53,8 +53,9 @@ public sealed class TrenchPreview : Behaviour
         // Blended (drawn after the opaque world), its vertices' alpha saying how much.
         _material = new Material(Color.White.WithAlpha(0.99f), "Trench Preview") { unlit = true, vertexColors = true };
 
-        // The preview lies in the world, not under the moving player.
-        _shown = new GameObject("Trench Preview");
+        // The preview belongs to the level (it goes with it) but not to the moving player: it lies
+        // under the level's root, its points taken into the root's frame.
+        _shown = new GameObject("Trench Preview", true, Transform.Root);
         _shown.AddComponent<MeshFilter>().mesh = _mesh;
         _renderer = _shown.AddComponent<MeshRenderer>();
         _renderer.sharedMaterial = _material;
@@ -147,6 +148,13 @@ public sealed class TrenchPreview : Behaviour
         _normals.Clear();
         _colors.Clear();
         _triangles.Clear();
+        var toLocal = _shown!.Transform.WorldToLocalMatrix;
+        for (int i = 0; i < _left.Count; i++)
+        {
+            _left[i] = Vector3.Transform(_left[i], toLocal);
+            _right[i] = Vector3.Transform(_right[i], toLocal);
+        }
+
         var up = new Vector3(0f, lift, 0f);
         for (int i = 0; i < _left.Count; i++)
         {
