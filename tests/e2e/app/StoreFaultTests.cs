@@ -381,6 +381,45 @@ internal sealed class Unprivileged : IDisposable
         : IsRoot && !File.Exists("/usr/bin/setpriv") ? "running as root without setpriv to drop to an unprivileged user"
         : null;
 
+    // A clone made with mktemp -d (mode 700) hides the build from the unprivileged user: the game
+    // then runs from a copy in a folder everyone can reach.
+    private static readonly Lazy<string> ReachableGameDir = new(() =>
+    {
+        string dir = GameRun.ContentDir;
+        if (EveryoneCanReach(dir))
+        {
+            return dir;
+        }
+
+        string copy = Path.Combine(Path.GetTempPath(), $"tarvex-nobody-game-{Environment.ProcessId}");
+        foreach (string sub in Directory.GetDirectories(dir, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(dir, sub)));
+        }
+
+        Directory.CreateDirectory(copy);
+        foreach (string file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetRelativePath(dir, file)), overwrite: true);
+        }
+
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(copy, recursive: true);
+        return copy;
+    });
+
+    private static bool EveryoneCanReach(string dir)
+    {
+        for (var d = new DirectoryInfo(dir); d is not null; d = d.Parent)
+        {
+            if ((d.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Makes <paramref name="dir"/> a folder the unprivileged user may write in.</summary>
     public static void MakeFolder(string dir)
     {
@@ -414,7 +453,7 @@ internal sealed class Unprivileged : IDisposable
             }
         }
 
-        start.ArgumentList.Add(Path.Combine(GameRun.ContentDir, "TrenchRiders.dll"));
+        start.ArgumentList.Add(Path.Combine(!ownUser && IsRoot ? ReachableGameDir.Value : GameRun.ContentDir, "TrenchRiders.dll"));
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
