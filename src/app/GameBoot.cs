@@ -50,10 +50,10 @@ public static class GameBoot
         try
         {
             ContentLoader.Mount(contentDir ?? AppContext.BaseDirectory);
+            // The game's own types first: the scenes name them.
+            ProjectTypes.Include(typeof(GameBoot).Assembly);
             s_settings = GameSettings.Load(Application.PersistentDataPath);
             s_sounds = Task.Run(SoundBank.Synthesise);
-            // Content names the executable's own components (the flow, the publisher's stand-ins) too.
-            ProjectTypes.Include(typeof(GameBoot).Assembly);
             var reset = PlayerPrefs.Edit();
             if (options.ResetProgress)
             {
@@ -61,6 +61,9 @@ public static class GameBoot
             }
 
             Bootstrapper.Bootstrap();
+            // Every scene and what it names, before the first frame: a fault found at the scene change
+            // after the splash would leave a black window.
+            ContentLoader.CheckScenes();
             if (refusal?.Invoke() is { } refused)
             {
                 throw new CommandLineRefusedException(refused);

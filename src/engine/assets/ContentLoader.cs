@@ -40,6 +40,30 @@ public static class ContentLoader
     }
 
     /// <summary>
+    /// Reads and checks every scene of the scene list, with every template and asset they name, so a
+    /// broken one stops the start instead of the scene change that needs it; a missing or empty scene
+    /// list is refused too. The checked scenes are kept for their loads. Throws the first <see cref="AssetLoadException"/>.
+    /// </summary>
+    public static void CheckScenes()
+    {
+        if (s_scenes is null)
+        {
+            return;
+        }
+
+        if (SceneManager.SceneList.Count == 0)
+        {
+            string problem = File.Exists(Path.Combine(s_scenes.BaseDir, SceneListFile)) ? "lists no scene" : "is missing";
+            throw new AssetLoadException(SceneListFile, null, null, $"the scene list {problem}: the game has no scene to start");
+        }
+
+        foreach (var path in SceneManager.SceneList)
+        {
+            s_scenes.Check(path);
+        }
+    }
+
+    /// <summary>
     /// Mounts <paramref name="baseDir"/> (the folder of the executable for the app). A scene list that
     /// is not an array of paths, or names a scene without a file, throws <see cref="AssetLoadException"/>.
     /// </summary>

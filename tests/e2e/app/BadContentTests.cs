@@ -109,6 +109,47 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(log.Skip(logged + 1), l => l.TrimStart().StartsWith("at Tarvex.", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // the file spoiled, how → the line the start stops with
+    [InlineData("Scenes/Game.json", "cut", "[error] Start-up failed: AssetLoadException: Scenes/Game.json: malformed JSON at line 32, column 9")]
+    [InlineData("Resources/templates/menus/LevelStarterMenu.json", "type", "[error] Start-up failed: AssetLoadException: Resources/templates/menus/LevelStarterMenu.json, object 'LevelStarterMenu', field 'components[0].type': unknown type 'XCanvas' (no component type of that name in the project)")]
+    [InlineData("Resources/templates/Pause.json", "cut", "[error] Start-up failed: AssetLoadException: Resources/templates/Pause.json: malformed JSON at line *")]
+    [InlineData("Resources/templates/Pipwell.json", "type", "[error] Start-up failed: AssetLoadException: Resources/templates/Pipwell.json, object *: unknown type 'X*")]
+    [InlineData("Scenes/SceneList.json", "delete", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the scene list is missing: the game has no scene to start")]
+    [InlineData("Scenes/SceneList.json", "empty", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the scene list lists no scene: the game has no scene to start")]
+    public void A_broken_scene_or_template_the_first_frames_need_stops_the_start_with_one_line(string file, string how, string line)
+    {
+        string app = CopyApp();
+        string path = Path.Combine(app, file);
+        string text = File.ReadAllText(path);
+        switch (how)
+        {
+            case "cut":
+                File.WriteAllText(path, text[..Math.Min(500, text.Length / 2)]);
+                break;
+            case "type":
+                int at = text.IndexOf("\"type\": \"", StringComparison.Ordinal) + "\"type\": \"".Length;
+                File.WriteAllText(path, text[..at] + "X" + text[at..]);
+                break;
+            case "delete":
+                File.Delete(path);
+                break;
+            default:
+                File.WriteAllText(path, "[]");
+                break;
+        }
+
+        var (code, stdout, stderr) = AppProcess.Run(output, app, null, "--headless", "--frames", "30", "--data-dir", Path.Combine(_root, "data"));
+
+        Assert.Equal(1, code);
+        Assert.Equal(string.Empty, stdout);
+        string[] said = [.. AppProcess.Lines(stderr).Where(l => !l.StartsWith("[info]", StringComparison.Ordinal))];
+        string only = Assert.Single(said);
+        var parts = line.Split('*');
+        Assert.StartsWith(parts[0], only, StringComparison.Ordinal);
+        Assert.Contains(parts[^1], only, StringComparison.Ordinal);
+    }
+
     /// <summary>The app's build output copied into the test's folder, its content ready to be spoiled.</summary>
     private string CopyApp()
     {
