@@ -40,6 +40,11 @@ public static class GameApp
         int seed = options.Seed ?? Environment.TickCount;
         EngineRandom.InitState(seed);
 
+        if (DataFile.IsSymbolicLink(dataDir) && !Directory.Exists(dataDir))
+        {
+            return Refuse($"the data folder {dataDir} is a link to {new DirectoryInfo(dataDir).LinkTarget}, which is no folder; give --data-dir a folder.", ExitCode.Usage);
+        }
+
         if (File.Exists(dataDir))
         {
             return Refuse($"the data folder {dataDir} is a file; give --data-dir a folder.", ExitCode.Usage);
@@ -175,6 +180,16 @@ public static class GameApp
     {
         // From boot, so the replay holds everything the session was given; the progress is read after any reset.
         var recorder = options.Record is not null ? ReplayRecorder.Start(seed, options.Level) : null;
+        // A window system that ends the run at once leaves no frame for the normal quit.
+        Application.EndingAtOnce += () =>
+        {
+            if (recorder is not null)
+            {
+                _ = SaveRecording(recorder, options.Record!);
+            }
+
+            FlushProgress();
+        };
         AutoplayBot? bot = null;
         if (options.Level is int level)
         {

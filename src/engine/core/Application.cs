@@ -52,7 +52,29 @@ public static class Application
     /// <summary>Raised once when quitting begins, before objects are torn down.</summary>
     public static event Action? Quitting;
 
+    /// <summary>
+    /// Raised once when the run must end at once, with no frame left to run (the window system closed
+    /// the connection): the last work that cannot wait for a normal quit (data written behind,
+    /// a recording) is done here. On the thread that found the end.
+    /// </summary>
+    public static event Action? EndingAtOnce;
+
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>Runs <see cref="EndingAtOnce"/>'s work (a failure in it is logged), then ends the process with <paramref name="code"/>.</summary>
+    internal static void EndAtOnce(int code)
+    {
+        try
+        {
+            EndingAtOnce?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "The last work before ending failed");
+        }
+
+        Environment.Exit(code);
+    }
 
     /// <summary>Called by hosts when the process is shutting down.</summary>
     internal static void BeginQuit()
@@ -73,6 +95,7 @@ public static class Application
         IsQuitting = false;
         QuitRequested = false;
         Quitting = null;
+        EndingAtOnce = null;
     }
 }
 

@@ -7,7 +7,8 @@ namespace Tarvex.Engine.Rendering;
 /// with code 1 on an error (a window destroyed from outside makes every later draw one) and on a lost
 /// connection (the client killed); these handlers instead mark the window lost, so the run ends the
 /// way a closed window ends it, or, when the connection itself is gone and nothing more can be
-/// drawn, quit at once with code 0 (progress is written through at every change; the log unbuffered).
+/// drawn, quit at once with code 0 after <see cref="Application.EndingAtOnce"/>'s work (the data written
+/// behind, a recording; the log is unbuffered).
 /// </summary>
 internal static unsafe class X11WindowFaults
 {
@@ -79,7 +80,7 @@ internal static unsafe class X11WindowFaults
     {
         // Xlib ends the process if this returns, so it must not: quit here, as a closed window would.
         Log.Warning("The connection to the window system was closed; quitting.");
-        Environment.Exit(0);
+        Application.EndAtOnce(0);
         return 0;
     }
 }

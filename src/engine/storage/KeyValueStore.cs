@@ -28,6 +28,12 @@ namespace Tarvex.Engine.Storage;
 /// </summary>
 public sealed class KeyValueStore
 {
+    /// <summary>
+    /// A store file larger than this is no store a game writes (its keys take a few kilobytes): it is
+    /// moved aside as unreadable rather than parsed, held in memory and rewritten at every change.
+    /// </summary>
+    public const long MaxFileBytes = 8L << 20;
+
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private readonly object _gate = new();
@@ -502,6 +508,13 @@ public sealed class KeyValueStore
             if (DataFile.IsSymbolicLink(FilePath))
             {
                 unreadable = $"{FilePath} is a symbolic link";
+                return read;
+            }
+
+            long size = new FileInfo(FilePath).Length;
+            if (size > MaxFileBytes)
+            {
+                MoveAside($"{size >> 20} MB, more than the {MaxFileBytes >> 20} MB a store may hold");
                 return read;
             }
 

@@ -296,6 +296,21 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_dangling_link_is_said_to_be_one()
+    {
+        Directory.CreateDirectory(_root);
+        string dir = Path.Combine(_root, "data");
+        string missing = Path.Combine(_root, "gone");
+        Directory.CreateSymbolicLink(dir, missing);
+
+        var (code, _, stderr) = AppProcess.Run(output, null, "--headless", "--frames", "5", "--data-dir", dir);
+
+        Assert.Equal(ExitCode.Usage, code);
+        Assert.Equal([$"trench-riders: the data folder {dir} is a link to {missing}, which is no folder; give --data-dir a folder."], AppProcess.Lines(stderr));
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Fact]
     public void A_replay_asking_for_a_level_the_game_lacks_is_refused_naming_its_line()
     {
         Directory.CreateDirectory(_root);

@@ -67,7 +67,8 @@ public sealed class WindowSystemTests(ITestOutputHelper output) : IDisposable
 
     private void TakeTheWindowAway(bool killClient, string said)
     {
-        using var app = AppProcess.Start(null, "--data-dir", _dataDir);
+        string record = Path.Combine(_dataDir, "session.replay");
+        using var app = AppProcess.Start(null, "--data-dir", _dataDir, "--record", record);
         using (var x = XDisplay.Open())
         {
             // Once the game says its window is open: the window exists before the game has taken it over.
@@ -87,6 +88,8 @@ public sealed class WindowSystemTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains(AppProcess.Lines(stderr), l => l.StartsWith(said, StringComparison.Ordinal));
+        // The session so far is recorded however the window went.
+        Assert.StartsWith("trench-riders replay 1\n", File.ReadAllText(record), StringComparison.Ordinal);
     }
 
     /// <summary>A connection of the test's own to the X server, to find the game's window and take it away as a window manager or xkill would.</summary>

@@ -30,6 +30,34 @@ public sealed class StoreFaultTests
     }
 
     [Fact]
+    public void A_file_larger_than_any_store_is_moved_aside_unread()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(Application.PersistentDataPath, PlayerPrefs.FileName);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        // A valid store of 700,000 keys, 9 MB: it would be read whole and written whole at every change.
+        using (var file = new StreamWriter(path))
+        {
+            file.Write("{\"ints\":{");
+            for (int i = 0; i < 700_000; i++)
+            {
+                file.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}\"k{i:D7}\":1"));
+            }
+
+            file.Write("}}");
+        }
+
+        long size = new FileInfo(path).Length;
+        Assert.True(size > KeyValueStore.MaxFileBytes);
+
+        var store = new KeyValueStore(path);
+
+        Assert.False(store.HasKey("k0000001"));
+        Assert.Equal([$"KeyValueStore: {path} could not be read ({size >> 20} MB, more than the 8 MB a store may hold); moved it to {path}.corrupt-1 and started empty."], host.Log.Messages(LogLevel.Warning));
+        Assert.Equal(size, new FileInfo(path + ".corrupt-1").Length);
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_read_is_never_written_over_and_its_progress_never_goes_back()
     {
         using var host = new TestHost();
