@@ -805,7 +805,7 @@ def pause_menu():
         label("Hint", "Press Escape to ride on", 24, (0, -250), (500, 40), color="#E8EEF5"),
     ])
     toast = node("Toast", [rect((0.5, 0), (0.5, 0), (360, 56), (0, 96)), comp("CanvasGroup", alpha=0),
-                           comp("Image", color="#1B2433D9", cornerRadius=28)],
+                           comp("Image", color="#1B2433D9", cornerRadius=28, raycastTarget=False)],
                  [label("Toast Text", "", 28, (0, 0), (360, 56), bold=True)])
     return {"root": node("Pause", [comp("Canvas", sortingOrder=20),
                                    comp("PauseController", panel="#Panel", volumeText="#Panel/Card/Volume:Text",

@@ -70,6 +70,38 @@ public sealed class HudLayoutTests : IDisposable
         Assert.Equal(hud.barWidth, hud.progressBar!.sizeDelta.X);
     }
 
+    [Fact]
+    public void A_drag_started_anywhere_on_the_screen_steers_the_riders_nothing_invisible_takes_it()
+    {
+        using var run = new GameRun(_dataDir, resetProgress: true);
+        run.RunToStartPanel();
+        Input.Simulator.Tap(ScreenCentre);
+        run.Host.Tick(5);
+        var player = GameObject.FindObjectOfType<RideTracker>()!.Player!;
+        var spots = new Dictionary<string, System.Numerics.Vector2>
+        {
+            // The hint's hand and the volume notice sit at the bottom middle, the bar at the top.
+            ["bottom middle"] = new(Screen.Width * 0.5f, Screen.Height * 0.12f),
+            ["top middle"] = new(Screen.Width * 0.5f, Screen.Height * 0.93f),
+            ["left"] = new(Screen.Width * 0.15f, Screen.Height * 0.5f),
+            ["right"] = new(Screen.Width * 0.75f, Screen.Height * 0.5f),
+        };
+        foreach (var (name, at) in spots)
+        {
+            float before = player.rightCharacterMotor!.Position.X;
+            Input.Simulator.Press(at);
+            run.Host.Tick(1);
+            Input.Simulator.Move(at + new System.Numerics.Vector2(Screen.Dpi * 0.4f, 0f));
+            run.Host.Tick(25);
+            float spread = player.rightCharacterMotor.Position.X;
+            Input.Simulator.Move(at);
+            run.Host.Tick(25);
+            Input.Simulator.Release(at);
+            run.Host.Tick(2);
+            Assert.True(spread > before + 0.8f, $"a drag from the {name} spread the riders ({before:F2} to {spread:F2})");
+        }
+    }
+
     private static RectTransform Child(RectTransform parent, string name) =>
         parent.GetComponentsInChildren<RectTransform>().First(r => r.Name == name);
 }

@@ -129,7 +129,9 @@ public sealed class SessionTests : IDisposable
             Assert.True(walletAfterWin > 100);
             Assert.Equal("Buy trail: Ember  ·  30 coins", TextOf(panel, "Caption", "Shop"));
 
-            // The shop's button, clicked where it is drawn.
+            // The shop's button, clicked where it is drawn once the panel is in and counted.
+            run.Host.RunUntil(() => panel.GetComponent<ScorePanel>()!.IsCounted, 300);
+            run.Host.Tick(30);
             var shop = panel.GetComponentsInChildren<Button>().First(b => b.Name == "Shop");
             EngineRuntime.Current.GetSystem<UISystem>().Layout();
             var r = shop.GetComponent<Graphic>()!.ScreenRect;
