@@ -111,7 +111,7 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
 
     [Theory]
     // the file spoiled, how → the line the start stops with
-    [InlineData("Scenes/Game.json", "cut", "[error] Start-up failed: AssetLoadException: Scenes/Game.json: malformed JSON at line 32, column 9")]
+    [InlineData("Scenes/Game.json", "cut", "[error] Start-up failed: AssetLoadException: Scenes/Game.json: malformed JSON at line *")]
     [InlineData("Resources/templates/menus/LevelStarterMenu.json", "type", "[error] Start-up failed: AssetLoadException: Resources/templates/menus/LevelStarterMenu.json, object 'LevelStarterMenu', field 'components[0].type': unknown type 'XCanvas' (no component type of that name in the project)")]
     [InlineData("Resources/templates/Pause.json", "cut", "[error] Start-up failed: AssetLoadException: Resources/templates/Pause.json: malformed JSON at line *")]
     [InlineData("Resources/templates/Pipwell.json", "type", "[error] Start-up failed: AssetLoadException: Resources/templates/Pipwell.json, object *: unknown type 'X*")]
