@@ -104,7 +104,7 @@ public static class GameApp
             return false;
         }
 
-        Console.Error.WriteLine($"No display to open a window on: {problem}. Use --headless to run without one.");
+        Console.Error.WriteLine($"{AppIdentity.CommandName}: No display to open a window on: {problem}. Use --headless to run without one.");
         return true;
     }
 

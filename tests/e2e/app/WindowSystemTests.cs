@@ -21,7 +21,7 @@ public sealed class WindowSystemTests(ITestOutputHelper output) : IDisposable
         var (code, stdout, stderr) = AppProcess.Run(output, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "5", "--data-dir", _dataDir);
 
         Assert.Equal(ExitCode.NoDisplay, code);
-        Assert.Equal([$"No display to open a window on: {reason}. Use --headless to run without one."], AppProcess.Lines(stderr));
+        Assert.Equal([$"trench-riders: No display to open a window on: {reason}. Use --headless to run without one."], AppProcess.Lines(stderr));
         Assert.Equal(string.Empty, stdout.Trim());
     }
 
