@@ -252,24 +252,24 @@ def rider(side, material):
                 {"path": "Legs/Hips/Left Thigh/Left Shin", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 22.0, "frequency": 1.0, "phase": 90},
                 {"path": "Legs/Hips/Right Thigh/Right Shin", "wave": "Sine", "axis": [1, 0, 0], "amplitude": 22.0, "frequency": 1.0, "phase": 270},
             ]}]),
-    ], [node("%s Ray" % side, position=[0, 1.0, 0]), bike] + limbs, position=[sign * 0.6, 0, 2], tag=PLAYER_TAG, layer=PLAYER_LAYER)
+    ], [node("%s Ray" % side, position=[0, 1.0, 0]), bike, trail(side)] + limbs, position=[sign * 0.6, 0, 2], tag=PLAYER_TAG, layer=PLAYER_LAYER)
     return body
 
 
 def trail(side):
-    sign = -1 if side == "Left" else 1
+    """The dirt a digging bike throws up behind its rear wheel: it rides with the bike and falls where it was thrown."""
     return node("%s Trail" % side, [comp("ParticleSystem", looping=True, rateOverTime=40, startLifetime=[1.0, 1.4],
                                          startSpeed=[0.6, 1.2], coneAngle=30, direction=[0, 1, -1], startSize=[0.18, 0.28],
                                          endSizeMultiplier=0.3, startColor="#5A3E28", endColor="#5A3E2800", gravityModifier=0.6,
                                          simulationSpace="World", playOnAwake=False, maxParticles=72)],
-                position=[sign * 0.6, 0.05, 1.4])
+                position=[0, 0.05, -0.6])
 
 
 def player_node(limits):
     return node("Player", [
         comp("Player", singlePointerDragHandlerView="#Input/Drag Panel:SinglePointerDragHandlerView",
              leftCharacterMotor="#Player/Left Rider:PlayerMotor", rightCharacterMotor="#Player/Right Rider:PlayerMotor",
-             digger="#Player/Digger:Digger", trailParticles=["#Player/Left Trail:ParticleSystem", "#Player/Right Trail:ParticleSystem"],
+             digger="#Player/Digger:Digger", trailParticles=["#Player/Left Rider/Left Trail:ParticleSystem", "#Player/Right Rider/Right Trail:ParticleSystem"],
              platformLimits=limits),
         comp("PlayerAnimationController", characterAnimator="#Player/Right Rider:Animator",
              cycleAnimator="#Player/Right Rider/Bike:Animator", leftPedalAnimator="#Player/Left Rider/Bike:Animator",
@@ -279,8 +279,6 @@ def player_node(limits):
     ], [
         rider("Left", "RiderBlue"),
         rider("Right", "RiderRed"),
-        trail("Left"),
-        trail("Right"),
         node("Digger", [comp("Digger", leftRayCenterTransformation="#Player/Left Rider/Left Ray", rightRayCenterTransformation="#Player/Right Rider/Right Ray",
                              diggableSurfaceMask=1 << GROUND_LAYER, rayMaxDistance=3.0, minPointLayDistance=0.4),
                         comp("TrenchPreview", digger="#Player/Digger:Digger")]),

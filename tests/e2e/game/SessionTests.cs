@@ -146,6 +146,36 @@ public sealed class SessionTests : IDisposable
             run.Host.Tick(2);
             player = GameObject.FindObjectOfType<RideTracker>()!.Player!;
             Assert.All(player.trailParticles, t => Assert.Equal(TrailPaints.All[1].Color, t.startColor));
+
+            // Spread, the bikes throw the bought colour up behind them, where they ride.
+            Input.Simulator.Tap(ScreenCentre);
+            run.Host.Tick(30);
+            Input.Simulator.Press(ScreenCentre);
+            run.Host.Tick(1);
+            Input.Simulator.Move(ScreenCentre + new System.Numerics.Vector2(Screen.Dpi * 0.6f, 0f));
+            run.Host.Tick(45);
+            var riders = new[] { player.leftCharacterMotor!, player.rightCharacterMotor! };
+            for (int k = 0; k < 2; k++)
+            {
+                var trail = player.trailParticles[k];
+                var at = riders[k].Position;
+                Assert.True(trail.ParticleCount > 10, $"{trail.Name}: {trail.ParticleCount} particles");
+                int fresh = 0;
+                foreach (var p in trail.Particles)
+                {
+                    // Just thrown: at the rear wheel, where the bike is now.
+                    if (p.Age < 0.15f)
+                    {
+                        fresh++;
+                        Assert.True(System.Numerics.Vector2.Distance(new(p.Position.X, p.Position.Z), new(at.X, at.Z - 0.6f)) < 1.2f, $"{trail.Name}: a particle just thrown at {p.Position}, its rider at {at}");
+                        Assert.Equal(TrailPaints.All[1].Color.R, p.Color.R, 0.05f);
+                    }
+                }
+
+                Assert.True(fresh > 0, $"{trail.Name}: no particle thrown in the last frames");
+            }
+
+            Input.Simulator.Release(ScreenCentre);
         }
 
         using (var again = new GameRun(_dataDir, resetProgress: false))
