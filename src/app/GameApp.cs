@@ -254,7 +254,15 @@ public static class GameApp
         // smooth edges wherever the frame rate allows.
         var settings = GameBoot.Settings;
         bool? smooth = options.AntiAliasing ?? settings.AntiAliasing;
-        using var window = WindowHost.Open(host, new WindowOptions { Title = AppIdentity.Title, AntiAliasing = smooth, IconPath = AppIdentity.IconPath }, out string? problem);
+        // The window comes back where and as large as the player left it.
+        var place = settings.Window;
+        var windowOptions = new WindowOptions { Title = AppIdentity.Title, AntiAliasing = smooth, IconPath = AppIdentity.IconPath };
+        if (place is { } p)
+        {
+            windowOptions = windowOptions with { Width = p.Width, Height = p.Height, Position = (p.X, p.Y) };
+        }
+
+        using var window = WindowHost.Open(host, windowOptions, out string? problem);
         if (window is null)
         {
             return Refuse($"{problem}.", ExitCode.Failure);
@@ -270,6 +278,7 @@ public static class GameApp
         // The window comes back the way the player left it.
         window.Fullscreen = settings.Fullscreen;
         window.FullscreenChanged += on => settings.Fullscreen = on;
+        window.PlacementChanged += placed => settings.Window = placed;
         AntiAliasingSwitch.Install(window.Renderer, settings);
         DesktopControls.Window = window;
         using var forget = new Forget(() => DesktopControls.Window = null);

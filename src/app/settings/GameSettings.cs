@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tarvex.Engine;
+using Tarvex.Engine.Rendering;
 using Tarvex.Engine.Storage;
 
 namespace Tarvex.App.Settings;
@@ -24,6 +25,7 @@ public sealed class GameSettings
     private float _volume = DefaultVolume;
     private bool? _antiAliasing;
     private bool _hintSeen;
+    private WindowPlacement? _window;
     private bool _saveFailed;
     private string? _unreadable;
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
@@ -80,6 +82,31 @@ public sealed class GameSettings
         get => _hintSeen;
         set => Change(ref _hintSeen, value);
     }
+
+    /// <summary>Where the window was last, windowed (null until a window has been open); a size under 200 pixels is not kept.</summary>
+    public WindowPlacement? Window
+    {
+        get => _window;
+        set
+        {
+            if (value is { } v && !WindowSizeFits(v.Width, v.Height))
+            {
+                return;
+            }
+
+            if (value != _window)
+            {
+                _window = value;
+                Save();
+            }
+        }
+    }
+
+    private static bool WindowSizeFits(int width, int height) => width is >= MinWindowSize and <= MaxWindowSize && height is >= MinWindowSize and <= MaxWindowSize;
+
+    private const int MinWindowSize = 200;
+    private const int MaxWindowSize = 16384;
+    private const int MaxWindowOffset = 100_000;
 
     /// <summary>The settings in <paramref name="folder"/>, or the defaults where the file is missing or unreadable.</summary>
     public static GameSettings Load(string folder)
@@ -153,6 +180,16 @@ public sealed class GameSettings
             }
 
             w.WriteBoolean("hintSeen", _hintSeen);
+            if (_window is { } win)
+            {
+                w.WriteStartObject("window");
+                w.WriteNumber("x", win.X);
+                w.WriteNumber("y", win.Y);
+                w.WriteNumber("width", win.Width);
+                w.WriteNumber("height", win.Height);
+                w.WriteEndObject();
+            }
+
             w.WriteEndObject();
         }
 
@@ -251,6 +288,17 @@ public sealed class GameSettings
                     case "hintSeen":
                         ReadBool(p, ref _hintSeen);
                         break;
+                    case "window":
+                        if (ReadWindow(p.Value) is { } placement)
+                        {
+                            _window = placement;
+                        }
+                        else
+                        {
+                            Ignore(p, $"an object of whole numbers x and y (within {MaxWindowOffset}), width and height ({MinWindowSize} to {MaxWindowSize})");
+                        }
+
+                        break;
                     case "volume":
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float v) && v is >= 0f and <= 1f)
                         {
@@ -270,6 +318,23 @@ public sealed class GameSettings
         }
 
         return null;
+    }
+
+    private static WindowPlacement? ReadWindow(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        int? Int(string name, int min, int max) =>
+            e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i >= min && i <= max ? i : null;
+        int? x = Int("x", -MaxWindowOffset, MaxWindowOffset);
+        int? y = Int("y", -MaxWindowOffset, MaxWindowOffset);
+        int? width = Int("width", MinWindowSize, MaxWindowSize);
+        int? height = Int("height", MinWindowSize, MaxWindowSize);
+        bool onlyThese = e.EnumerateObject().All(static q => q.Name is "x" or "y" or "width" or "height");
+        return x is int a && y is int b && width is int c && height is int d && onlyThese ? new WindowPlacement(a, b, c, d) : null;
     }
 
     private void ReadBool(JsonProperty p, ref bool field)

@@ -12,6 +12,9 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>Where to put the window's top-left corner (screen pixels); null leaves it to the system. A place on no screen is not taken.</summary>
+    public (int X, int Y)? Position { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Folder of textures named by materials; the app's Resources folder by default.</summary>
@@ -32,6 +35,9 @@ public sealed record WindowOptions
     public string? IconPath { get; init; }
 }
 
+/// <summary>A window's place on the desktop: its top-left corner in screen pixels and its client size.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+
 /// <summary>
 /// Runs an engine host in a raylib window: frames against the clock, drawn through a
 /// <see cref="RaylibRenderer"/>, with the window's mouse and keyboard as an input source. F11
@@ -45,6 +51,9 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInputSource _input;
     private int _appliedFrameRate = int.MinValue;
+    private WindowPlacement? _placement;
+    private WindowPlacement? _pendingPlacement;
+    private double _placementMovedAt;
     private bool _disposed;
 
     private WindowHost(EngineHost host, RaylibRenderer renderer)
@@ -88,6 +97,23 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised after the window has gone fullscreen or back (F11 or <see cref="Fullscreen"/>), with the new state.</summary>
     public event Action<bool>? FullscreenChanged;
 
+    /// <summary>
+    /// Raised with the window's place once it has stood still for half a second after a move or a
+    /// resize (and once at the first frame, and for the last change at the end); never while fullscreen
+    /// or minimised, so the place to come back to is the windowed one.
+    /// </summary>
+    public event Action<WindowPlacement>? PlacementChanged;
+
+    /// <summary>The window's place now.</summary>
+    public static WindowPlacement Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -115,6 +141,10 @@ public sealed class WindowHost : IDisposable
         ClientArea.FitToScreen();
         ClientArea.Follow();
         SetIcon(options.IconPath);
+        if (options.Position is { } at)
+        {
+            PlaceAt(at.X, at.Y);
+        }
 
         // Software OpenGL where none was expected: the samples stay, but drawing goes back to one a pixel.
         string renderer = RaylibRenderer.GlRendererName();
@@ -180,6 +210,7 @@ public sealed class WindowHost : IDisposable
             _host.Frame(dt, render: true);
             _input.EventsPolled();
             FramesRun++;
+            WatchPlacement();
             if (Input.Input.GetKeyDown(KeyCode.F11))
             {
                 Fullscreen = !Fullscreen;
@@ -231,6 +262,55 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>Moves the window's corner to (x, y) when its title strip would be on a screen; says so and leaves it otherwise.</summary>
+    private static void PlaceAt(int x, int y)
+    {
+        int w = Raylib.GetScreenWidth();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var mp = Raylib.GetMonitorPosition(m);
+            if (OnScreen(x, y, w, (int)mp.X, (int)mp.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)))
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+
+        Log.Info($"Window: the remembered place {x},{y} is on no screen now; the window stays where the system put it.");
+    }
+
+    /// <summary>Whether a window at (x, y), w wide, shows enough of its top (48 by 32 pixels) on the monitor to be grabbed.</summary>
+    public static bool OnScreen(int x, int y, int w, int monitorX, int monitorY, int monitorW, int monitorH)
+    {
+        int left = Math.Max(x, monitorX);
+        int right = Math.Min(x + w, monitorX + monitorW);
+        return right - left >= 48 && y >= monitorY && y + 32 <= monitorY + monitorH;
+    }
+
+    private void WatchPlacement()
+    {
+        if (PlacementChanged is null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.MinimizedWindow)
+            || Raylib.IsWindowState(ConfigFlags.FullscreenMode))
+        {
+            return;
+        }
+
+        var now = Placement;
+        double time = Raylib.GetTime();
+        if (now != _placement)
+        {
+            _placement = now;
+            _pendingPlacement = now;
+            _placementMovedAt = FramesRun == 1 ? double.NegativeInfinity : time;
+        }
+
+        if (_pendingPlacement is { } p && time - _placementMovedAt >= 0.5)
+        {
+            _pendingPlacement = null;
+            PlacementChanged(p);
+        }
+    }
+
     /// <summary>Dots per inch from a monitor's width in pixels and millimetres; 0 when the size is unknown.</summary>
     public static float DpiFromMonitor(int pixels, int millimetres) =>
         pixels > 0 && millimetres > 0 ? pixels / (millimetres / 25.4f) : 0f;
@@ -264,6 +344,12 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        if (_pendingPlacement is { } last)
+        {
+            _pendingPlacement = null;
+            PlacementChanged?.Invoke(last);
+        }
+
         var runtime = _host.Runtime;
         runtime.FindSystem<InputSystem>()?.RemoveSource(_input);
         _input.Dispose();

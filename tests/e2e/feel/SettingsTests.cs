@@ -45,6 +45,8 @@ public sealed class SettingsTests : IDisposable
     {
         { """{"volume": "loud", "muted": true}""", "Settings: ignored 'volume' = \"loud\" in {0} (a number from 0 to 1 expected); keeping the default." },
         { """{"volume": 3, "muted": true}""", "Settings: ignored 'volume' = 3 in {0} (a number from 0 to 1 expected); keeping the default." },
+        { """{"window": {"x": 0, "y": 0, "width": 50, "height": 600}, "muted": true}""", "Settings: ignored 'window' = {{\"x\": 0, \"y\": 0, \"width\": 50, \"height\": 600}} in {0} (an object of whole numbers x and y (within 100000), width and height (200 to 16384) expected); keeping the default." },
+        { """{"window": [10, 10, 800, 600], "muted": true}""", "Settings: ignored 'window' = [10, 10, 800, 600] in {0} (an object of whole numbers x and y (within 100000), width and height (200 to 16384) expected); keeping the default." },
         { """{"fullscreen": "yes", "muted": true}""", "Settings: ignored 'fullscreen' = \"yes\" in {0} (true or false expected); keeping the default." },
         { """{"colour": "red", "muted": true}""", "Settings: ignored the unknown setting 'colour' in {0}." },
         { """{"antiAliasing": "smooth", "muted": true}""", "Settings: ignored 'antiAliasing' = \"smooth\" in {0} (true, false or \"auto\" expected); keeping the default." },
