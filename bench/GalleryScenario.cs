@@ -17,7 +17,8 @@ namespace Tarvex.Bench;
 /// run (every frame advances the game by 1/60 s, seed 1): the start panel, riding toward the
 /// enemies, the ground the riders enclose while spread before the first cut, the frame of the first cut, half a second after it, the finish (the autoplay bot rides),
 /// the success panel once its score has counted up and its stars are lit, and a crash (nobody steers, so the riders run into the enemies). Each ride runs in its own
-/// process, so every picture starts from a fresh boot.
+/// process, so every picture starts from a fresh boot. Level 1 also has its pause menu, opened with
+/// Escape a second and a half into a ride nobody steers.
 /// </summary>
 public static class GalleryScenario
 {
@@ -36,6 +37,11 @@ public static class GalleryScenario
     private const int AfterFinishFrames = 40;
     private const int StarsFrames = 150;
     private const int AfterCrashFrames = 20;
+    private const int PauseAfterFrames = 90;
+    private const int PauseShownFrames = 12;
+
+    /// <summary>The pause menu's picture, of level 1 only.</summary>
+    public const string PauseMoment = "pause";
     private const int FrameLimit = 6000;
 
     /// <summary>The path of one picture: DIR/level01-cut.png.</summary>
@@ -54,6 +60,13 @@ public static class GalleryScenario
             }
         }
 
+        failures += RunChild(folder, 1, PauseMoment) == 0 ? 0 : 1;
+        if (!File.Exists(PathOf(folder, 1, PauseMoment)))
+        {
+            Console.Error.WriteLine($"render-shot: {PathOf(folder, 1, PauseMoment)} was not written");
+            failures++;
+        }
+
         int written = 0;
         foreach (int level in Levels)
         {
@@ -70,8 +83,9 @@ public static class GalleryScenario
             }
         }
 
+        written += File.Exists(PathOf(folder, 1, PauseMoment)) ? 1 : 0;
         Console.WriteLine($"render-shot: gallery of {written} pictures written to {folder}");
-        return failures == 0 && written == Levels.Length * Moments.Length ? 0 : 1;
+        return failures == 0 && written == (Levels.Length * Moments.Length) + 1 ? 0 : 1;
     }
 
     /// <summary>Runs one ride in a new process of this program (a window of its own, a fresh boot).</summary>
@@ -94,9 +108,11 @@ public static class GalleryScenario
         return child.ExitCode;
     }
 
-    /// <summary>One ride of one level in this process: its pictures written into <paramref name="folder"/>.</summary>
-    public static int Ride(string folder, int level, bool crash)
+    /// <summary>One ride ("ride", "crash" or "pause") of one level in this process: its pictures written into <paramref name="folder"/>.</summary>
+    public static int Ride(string folder, int level, string ride)
     {
+        bool pause = ride == PauseMoment;
+        bool crash = ride == "crash" || pause;
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-gallery-{Environment.ProcessId}");
         Log.MinimumLevel = LogLevel.Info;
         Application.PersistentDataPath = data;
@@ -132,7 +148,7 @@ public static class GalleryScenario
         EventBus<CharacterDiedEvent>.AddListener(watch.OnDied);
         AutoplayBot? bot = null;
         int panelFrames = 0;
-        for (int i = 0; i < FrameLimit && !Application.QuitRequested && !watch.Done(crash); i++)
+        for (int i = 0; i < FrameLimit && !Application.QuitRequested && !(pause ? watch.PauseDone : watch.Done(crash)); i++)
         {
             Application.TargetFrameRate = 100_000;
             var starter = Menu<LevelStarterMenu>.Instance;
@@ -158,7 +174,7 @@ public static class GalleryScenario
                 }
             }
 
-            watch.Tick(crash);
+            watch.Tick(crash, pause);
             window.Run(1);
             if (watch.Finished && bot.IsAlive() && bot.Enabled)
             {
@@ -180,9 +196,9 @@ public static class GalleryScenario
             // The log file may still be open; the temp folder is cleaned by the system.
         }
 
-        if (!watch.Done(crash))
+        if (!(pause ? watch.PauseDone : watch.Done(crash)))
         {
-            Console.Error.WriteLine($"render-shot: level {level} ({(crash ? "crash" : "ride")}) did not reach every moment in {FrameLimit} frames");
+            Console.Error.WriteLine($"render-shot: level {level} ({ride}) did not reach every moment in {FrameLimit} frames");
             return 1;
         }
 
@@ -212,6 +228,8 @@ public static class GalleryScenario
             }
         }
 
+        public bool PauseDone => _taken.Contains(PauseMoment) && _frame > _startFrame + PauseAfterFrames + PauseShownFrames + 1;
+
         public bool Done(bool crash) => crash
             ? _taken.Contains("crash") && _frame > _crashFrame + 1
             : _taken.Contains("stars") && _taken.Contains("after-cut") && _taken.Contains("preview") && _frame > _finishFrame + StarsFrames + 1;
@@ -220,9 +238,23 @@ public static class GalleryScenario
         private int _previewShown;
 
         /// <summary>Before each frame: the pictures due a counted number of frames after their moment.</summary>
-        public void Tick(bool crash)
+        public void Tick(bool crash, bool pause)
         {
             _frame++;
+            if (pause && _startFrame >= 0)
+            {
+                if (_frame == _startFrame + PauseAfterFrames)
+                {
+                    Input.Simulator.KeyPress(KeyCode.Escape);
+                }
+                else if (_frame == _startFrame + PauseAfterFrames + PauseShownFrames)
+                {
+                    Capture(PauseMoment);
+                }
+
+                return;
+            }
+
             if (_startFrame >= 0 && _frame == _startFrame + RidingFrames && !crash)
             {
                 Capture("riding");

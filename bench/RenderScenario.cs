@@ -78,7 +78,7 @@ public static class RenderScenario
 
         if (args[0] == "--gallery-ride" && args.Length >= 4 && int.TryParse(args[2], out int level))
         {
-            return GalleryScenario.Ride(args[1], level, args[3] == "crash");
+            return GalleryScenario.Ride(args[1], level, args[3]);
         }
 
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 400;
