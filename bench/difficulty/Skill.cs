@@ -89,7 +89,7 @@ public sealed record Skill(
                 ObstacleSight = U(2.5f, 6f),
             },
             Family.Late => new Skill(
-                ReactionDelay: U(0.1f, 0.35f),
+                ReactionDelay: U(0.15f, 0.45f),
                 SpreadWidth: U(2.8f, 4.4f),
                 SpreadMargin: U(0.6f, 1.4f),
                 // Late, yet not past the point where no hand could spread in time (the closed riders stand

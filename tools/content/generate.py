@@ -379,6 +379,26 @@ def falling_post():
     return t
 
 
+def approach_sign(pointing):
+    """A board on the verge, in the obstacles' colours, with a chevron pointing the way the riders must go:
+    outward before something in the middle (spread), inward before something at the edges (close)."""
+    sign = 1 if pointing == "Right" else -1
+    # Two bars meeting at the tip; the board leans back so the camera above sees its face.
+    arms = [visual("Arm %s" % name, "Cube", "FinishWhite", (-sign * 0.12, dy, -0.05), (0.62, 0.14, 0.04), euler=[0, 0, -sign * tilt * 35])
+            for name, dy, tilt in (("Up", 0.17, 1), ("Down", -0.17, -1))]
+    return {"root": node("Sign " + pointing, [], [
+        visual("Stand", "Cube", "ObstacleDark", (0, 0.45, 0), (0.1, 0.9, 0.1)),
+        node("Face", [], [visual("Board", "Cube", "Obstacle", (0, 0, 0), (1.1, 0.8, 0.06))] + arms,
+             position=[0, 1.2, 0], euler=[50, 0, 0]),
+    ], layer=IGNORE_RAYCAST)}
+
+
+# How far before an obstacle its signs stand on both verges (metres; a second of riding), and how far out.
+SIGN_LEAD = 5.0
+SIGN_X = 5.55
+MIDDLE_OBSTACLES = ("Post", "FallingPost", "WideWall")
+
+
 def collectible():
     return {"root": node("Collectible", [
         comp("SphereCollider", isTrigger=True, radius=0.6, center=[0, 0.8, 0]),
@@ -521,6 +541,11 @@ def wide_wall(side):
     return {"beat": "obstacle", "items": [("WideWall", 1.0 * side, 0.0)]}
 
 
+def beside(obstacle_beat, dz=0.0):
+    """The obstacles of a beat set beside the group before it, dz metres past its first enemy: a spread that has to stay narrow."""
+    return {"beat": "beside", "items": obstacle_beat["items"], "dz": dz}
+
+
 def coins(x, n=5):
     return {"beat": "coins", "x": x, "n": n}
 
@@ -539,12 +564,18 @@ def lay_out(beats, trigger, curve_name, start=RIDER_START_Z + 9.0, spacing=4.0):
     """Places the beats along z: returns enemies, obstacles, coins, gaps, busy stretches and the finish z."""
     enemies, obstacles, coin_lines, gaps, busy = [], [], [], [], []
     z = start
+    last_group_z = None
     for b in beats:
         if b["beat"] == "group":
             b = dict(b, trigger=b["trigger"] or trigger, curve=b["curve"] or curve_name)
         kind = b["beat"]
         if kind == "pause":
             z += b["metres"]
+            continue
+        if kind == "beside":
+            # Obstacles standing beside the group just laid: the spread around it must also pass them.
+            for (k, x, dz) in b["items"]:
+                obstacles.append((k, x, last_group_z + b["dz"] + dz))
             continue
         if kind == "group":
             reach = max(b["trigger"], SPREAD_LEAD)
@@ -553,6 +584,7 @@ def lay_out(beats, trigger, curve_name, start=RIDER_START_Z + 9.0, spacing=4.0):
             for (dx, dz) in b["shape"]:
                 enemies.append((dx, z0 + dz, b["trigger"], b["curve"]))
                 last = max(last, z0 + dz)
+            last_group_z = z0
             b_start, b_end = z0 - reach, last + CLOSE_AFTER
         elif kind == "obstacle":
             z0 = z + OBSTACLE_LEAD
@@ -613,7 +645,7 @@ LEVELS = [
     # 4: a trench either side of the blocks.
     (2.6, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.7), blocks(), coins(2.0, 4), group("cluster", n=3, spacing=0.8), blocks()]),
     # 5: a wider trench: a row across the road, met gently.
-    (2.6, "slow", [coins(3.6, 4), group("row", n=4, spacing=0.6), coins(4.2, 4), group("cluster", n=3, spacing=0.7)]),
+    (2.3, "slow", [coins(3.6, 4), group("row", n=4, spacing=0.6), coins(4.2, 4), group("cluster", n=3, spacing=0.7)]),
     # 6: a column: a long spread held; a wall from one edge to close past.
     (2.9, "slow", [coins(3.0, 3), group("column", n=3, depth=1.8), wall(-1), coins(4.2, 4), group("cluster", n=4, spacing=0.8),
                    group("cluster", n=3, spacing=0.8)]),
@@ -624,7 +656,7 @@ LEVELS = [
     (2.8, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.6), coins(3.6, 3), post(), coins(1.4, 3), group("cluster", n=3, spacing=0.8),
                    wall(1)]),
     # 9: a wedge pointing at the riders.
-    (2.8, "slow", [coins(3.0, 3), group("wedge", n=3, spacing=0.8), coins(4.2, 4), group("cluster", n=3, spacing=0.7), blocks(),
+    (2.8, "slow", [coins(3.0, 3), group("wedge", n=3, spacing=0.8), coins(4.2, 4), group("cluster", n=3, spacing=0.7), post(), blocks(),
                    group("wedge", n=3, spacing=0.8)]),
     # 10: a post that falls into the pit when enclosed.
     (3.2, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.8), coins(4.2, 3), post(falling=True), group("row", n=4, spacing=0.7),
@@ -646,7 +678,7 @@ LEVELS = [
                      group("pair", spacing=2.4), wall(1), group("cluster", n=3, spacing=0.8)]),
     # 16: off-centre groups: the mirror decides how wide.
     (2.9, "normal", [coins(3.0, 3), group("cluster", n=3, x0=0.6, spacing=0.6), wall(-1), group("cluster", n=3, x0=-0.6, spacing=0.6),
-                     coins(4.2, 4), group("row", n=4, spacing=0.7), blocks(), group("cluster", n=3, spacing=0.8)]),
+                     coins(4.2, 4), group("row", n=4, spacing=0.7), blocks(), post(), group("cluster", n=3, spacing=0.8)]),
     # 17: boxes: deep and wide at once.
     (2.9, "normal", [coins(3.0, 3), group("box", n=4, spacing=1.6, depth=1.6), wall(-1), group("cluster", n=3, spacing=0.9), coins(4.2, 3),
                      group("box", n=6, spacing=1.0, depth=1.8), blocks(), group("cluster", n=4, spacing=0.8), post()]),
@@ -672,10 +704,10 @@ LEVELS = [
     # 24: tight: groups back to back with obstacles between.
     (2.9, "fast", [coins(3.0, 3), group("cluster", n=4, spacing=0.8), coins(3.6, 3), group("cluster", n=4, spacing=0.8), blocks(),
                    group("row", n=5, spacing=0.7), wall(-1), group("column", n=5, depth=1.6), coins(4.2, 4), group("box", n=6, spacing=0.9),
-                   blocks(), group("wedge", n=5, spacing=0.6)]),
+                   blocks(), post(), group("wedge", n=5, spacing=0.6)]),
     # 25: everything with gaps.
-    (3.0, "fast", [coins(3.0, 3), group("row", n=5, spacing=0.64), gap(1.2), group("box", n=6, spacing=0.8), wide_wall(-1),
-                   group("cluster", n=4, x0=0.56, spacing=0.56), blocks(), gap(1.2), group("pair", spacing=2.24), coins(4.3, 4),
+    (2.7, "fast", [coins(3.0, 3), group("cluster", n=4, spacing=0.56), gap(1.2), group("box", n=6, spacing=0.72), wide_wall(-1),
+                   group("cluster", n=4, x0=0.5, spacing=0.56), blocks(), gap(1.2), group("pair", spacing=2.0), coins(4.3, 4),
                    group("wedge", n=5, spacing=0.64), wall(1), group("cluster", n=4, spacing=0.72)]),
     # 26: the fastest chase.
     (2.8, "fastest", [coins(3.0, 3), group("cluster", n=4, spacing=0.64), blocks(), group("row", n=5, spacing=0.72), post(), group("pair", spacing=2.4),
@@ -697,8 +729,27 @@ LEVELS = [
     (3.2, "fastest", [coins(3.0, 3), group("row", n=5, spacing=0.8), post(), group("box", n=8, spacing=0.8), blocks(), group("wedge", n=5, spacing=0.72),
                       wide_wall(1), group("cluster", n=4, x0=0.7, spacing=0.64), group("cluster", n=4, x0=-0.7, spacing=0.64), gap(1.2),
                       group("pair", spacing=2.72), wall(1), group("column", n=6, depth=1.6), coins(4.3, 4), post(falling=True),
-                      group("row", n=5, spacing=0.8), blocks(), group("box", n=8, spacing=0.8)]),
+                      group("row", n=5, spacing=0.8), blocks(), group("cluster", n=3, spacing=0.5, trigger=2.5, curve="normal"), beside(blocks(), 0.8),
+                      group("box", n=8, spacing=0.8)]),
 ]
+
+
+# A new kind of obstacle (or a gap) is met alone the first time: no enemy within this many metres of it.
+INTRODUCTION_ROOM = 7.0
+
+
+def check_introductions(levels):
+    """Raises when a level brings an obstacle kind, or the first gap, with enemies around it."""
+    seen = set()
+    for number, (trigger, curve_name, beats) in enumerate(levels, start=1):
+        enemies, obstacles, _, gaps, _, _ = lay_out(beats, trigger, curve_name)
+        firsts = [(k, z) for (k, _, z) in obstacles if k not in seen] + [("gap", z) for (z, _) in gaps[:1] if "gap" not in seen]
+        for kind, z in firsts:
+            near = [ez for (_, ez, _, _) in enemies if abs(ez - z) < INTRODUCTION_ROOM]
+            if near:
+                raise ValueError("level %d: the first %s (z %.1f) has enemies %.1f m from it; a new element comes alone" % (
+                    number, kind, z, min(abs(e - z) for e in near)))
+        seen |= {k for (k, _) in firsts}
 
 
 def level(number, plan):
@@ -719,8 +770,19 @@ def level(number, plan):
                 "overrides": {":Enemy": {"agentChaseSpeedCurve": curve(*CURVES[curve_name])},
                               "Chase Trigger:BoxCollider": {"center": [round(-x, 4), 1, -trig / 2], "size": [10, 2, trig]}}}
         children.append(inst)
+    signed = []
     for i, (kind, x, oz) in enumerate(obstacles):
         children.append({"instance": "@templates/" + kind, "name": "%s %d" % (kind, i + 1), "position": [x, 0, oz]})
+        # One pair of signs for obstacles side by side (the two blocks of a pair).
+        if any(abs(oz - z) < 0.5 for z in signed):
+            continue
+        signed.append(oz)
+        spread = kind in MIDDLE_OBSTACLES
+        for side in (-1, 1):
+            pointing = "Right" if (side > 0) == spread else "Left"
+            children.append({"instance": "@templates/Sign" + pointing,
+                             "name": "Sign %d %s %s" % (i + 1, "R" if side > 0 else "L", "spread" if spread else "close"),
+                             "position": [side * SIGN_X, 0, round(oz - OBSTACLE_DEPTH[kind] / 2 - SIGN_LEAD, 3)]})
     n = 0
     for (x, cz, count) in coin_lines:
         for k in range(count):
@@ -920,11 +982,13 @@ def drag_hint():
     ])
     caption = label("Caption", "Drag right to spread the riders, back left to cut", 30, (0, 60), (900, 50), color="#FFFFFF", bold=True,
                     anchor=(0.5, 0))
+    # White on the light road does not read: the caption sits on a dark band of its own.
+    caption_back = image("Caption Back", (0.5, 0), (0.5, 0), (820, 58), (0, 60), "#1B2433CC", 29)
     track = image("Track", (0.5, 0), (0.5, 0), (300, 8), (0, 251), "#FFFFFF55", 4)
     return node("Drag Hint", [comp("Canvas", sortingOrder=12), comp("CanvasGroup", alpha=0),
                               comp("DragHint", tracker="#Feel:RideTracker", group="#Drag Hint:CanvasGroup",
                                    hand="#Drag Hint/Hand:RectTransform", pressRing="#Drag Hint/Hand/Press Ring")],
-                [track, hand, caption])
+                [track, hand, caption_back, caption])
 
 
 def feel_scene_objects():
@@ -1004,9 +1068,12 @@ def main():
     for kind in ("Post", "Block", "Wall", "WideWall"):
         write(RES, "templates/" + kind, obstacle(kind))
     write(RES, "templates/FallingPost", falling_post())
+    for pointing in ("Right", "Left"):
+        write(RES, "templates/Sign" + pointing, approach_sign(pointing))
     write(RES, "templates/Collectible", collectible())
     write(RES, "templates/CollectBurst", collect_burst())
     write(RES, "templates/FinishLine", finish_line())
+    check_introductions(LEVELS)
     for i, plan in enumerate(LEVELS):
         write(RES, "levels/Level%02d" % (i + 1), level(i + 1, plan))
     menus()
