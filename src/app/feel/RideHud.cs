@@ -55,6 +55,9 @@ public sealed class RideHud : Behaviour
     public string trapFormat = "{0} TRAPPED!";
 
     private const int CountTexts = 1000;
+
+    // The coin badge swells by this much at a coin, about its top right corner.
+    private const float CoinSwell = 0.35f;
     private const float PopSeconds = 0.35f;
     private const float BannerSeconds = 1.5f;
     private const int TrapTexts = 64;
@@ -175,7 +178,7 @@ public sealed class RideHud : Behaviour
         {
             // A quick swell and settle: 1 → 1.35 → 1.
             float u = 1f - (_pop / PopSeconds);
-            float k = _pop > 0f ? 1f + (0.35f * MathF.Sin(u * MathF.PI) * (1f - (u * 0.3f))) : 1f;
+            float k = _pop > 0f ? 1f + (CoinSwell * MathF.Sin(u * MathF.PI) * (1f - (u * 0.3f))) : 1f;
             coinBadge.LocalScale = new Vector3(k, k, 1f);
         }
 
@@ -211,7 +214,8 @@ public sealed class RideHud : Behaviour
 
         float width = Screen.Width / canvas.ScaleFactor;
         float left = levelBadge.anchoredPosition.X + levelBadge.sizeDelta.X + barGap;
-        float right = -coinRect.anchoredPosition.X + coinRect.sizeDelta.X + barGap;
+        // Room for the coin badge at its swell too, so a coin never puts it over the finish flag.
+        float right = -coinRect.anchoredPosition.X + (coinRect.sizeDelta.X * (1f + CoinSwell)) + barGap;
 
         // The bar stays centred: the wider of the two sides decides.
         float room = width - (2f * MathF.Max(left + barOverhang.X, right + barOverhang.Y));
@@ -222,7 +226,8 @@ public sealed class RideHud : Behaviour
             return;
         }
 
-        float below = levelBadge.anchoredPosition.Y - levelBadge.sizeDelta.Y - barGap - (progressBar.sizeDelta.Y * 0.5f) - 8f;
+        float badgesBottom = MathF.Min(levelBadge.anchoredPosition.Y - levelBadge.sizeDelta.Y, coinRect.anchoredPosition.Y - (coinRect.sizeDelta.Y * (1f + CoinSwell)));
+        float below = badgesBottom - barGap - (progressBar.sizeDelta.Y * 0.5f) - 8f;
         float free = width - (2f * (barGap + MathF.Max(barOverhang.X, barOverhang.Y)));
         progressBar.sizeDelta = new Vector2(Math.Clamp(free, 40f, barWidth), progressBar.sizeDelta.Y);
         progressBar.anchoredPosition = new Vector2(progressBar.anchoredPosition.X, below);

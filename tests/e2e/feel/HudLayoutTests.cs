@@ -36,6 +36,9 @@ public sealed class HudLayoutTests : IDisposable
         {
             Screen.SetSize(w, h);
             run.Host.Tick(1);
+
+            // The coin badge as it is at the height of its swell after a coin.
+            hud.coinBadge!.LocalScale = new System.Numerics.Vector3(1.35f, 1.35f, 1f);
             EngineRuntime.Current.GetSystem<UISystem>().Layout();
             foreach (var (name, part) in parts)
             {
