@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.Versioning;
 using System.Text;
 using Tarvex.App;
@@ -325,6 +326,23 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_replay_ended_by_a_signal_stops_and_removes_its_scratch_folder()
+    {
+        string golden = typeof(StoreFaultTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GoldenDir").Value!;
+        using var replay = Unprivileged.Start(ownUser: true, "--headless", "--replay", Path.Combine(golden, "three-levels.replay"));
+        string scratch = Path.Combine(Path.GetTempPath(), $"trench-riders-replay-{replay.Id}");
+        replay.WaitForLine(l => l.Contains("PipwellAnalytics: ", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(scratch), "the replay plays in its scratch folder");
+
+        replay.Signal("INT");
+        var (code, stdout, _) = replay.WaitForExit(output);
+
+        Assert.Equal(ExitCode.Failure, code);
+        Assert.Contains(AppProcess.Lines(stdout), l => l.StartsWith("replay: stopped after ", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(scratch), $"the scratch folder {scratch} was left behind");
+    }
+
+    [Fact]
     public void A_game_ended_by_a_signal_quits_as_a_closed_window_does_and_writes_its_recording()
     {
         Directory.CreateDirectory(_root);
@@ -389,6 +407,8 @@ internal sealed class Unprivileged : IDisposable
     }
 
     private static bool IsRoot => Environment.UserName == "root";
+
+    public int Id => _process.Id;
 
     /// <summary>Why no unprivileged run can be had here; null where it can.</summary>
     public static string? WhyNot =>
