@@ -50,10 +50,13 @@ public sealed class KeyValueStore
     private bool _editChanged;
     private bool _changedWhileUnreadable;
 
-    // One write at a time, from whichever thread; the worker is made on the first write behind.
+    // One write at a time, from whichever thread; the worker is made on the first write behind. The
+    // worker is woken through a gate of its own, so a change made while it writes never waits for the disk.
     private readonly object _writeGate = new();
+    private readonly object _signal = new();
     private Thread? _worker;
     private bool _workPending;
+    private bool _writing;
 
     /// <summary>
     /// Opens (or will create) the store at <paramref name="filePath"/>; its folder is made if missing.
@@ -269,7 +272,7 @@ public sealed class KeyValueStore
             return;
         }
 
-        lock (_writeGate)
+        lock (_signal)
         {
             _workPending = true;
             if (_worker is null)
@@ -278,7 +281,7 @@ public sealed class KeyValueStore
                 _worker.Start();
             }
 
-            Monitor.PulseAll(_writeGate);
+            Monitor.PulseAll(_signal);
         }
     }
 
@@ -286,31 +289,44 @@ public sealed class KeyValueStore
     {
         while (true)
         {
-            lock (_writeGate)
+            lock (_signal)
             {
                 while (!_workPending)
                 {
-                    Monitor.Wait(_writeGate);
+                    Monitor.Wait(_signal);
                 }
 
                 _workPending = false;
+                _writing = true;
             }
 
-            Sync(write: true);
-            lock (_writeGate)
+            try
             {
-                Monitor.PulseAll(_writeGate);
+                Sync(write: true);
+            }
+            catch (Exception ex)
+            {
+                // Not a disk fault (those are kept and said): a fault of ours, which must not end the game's process.
+                Log.Exception(ex, $"{Subject}: the store's writer failed");
+            }
+            finally
+            {
+                lock (_signal)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_signal);
+                }
             }
         }
     }
 
     private void WaitForWorker()
     {
-        lock (_writeGate)
+        lock (_signal)
         {
-            while (_workPending)
+            while (_workPending || _writing)
             {
-                Monitor.Wait(_writeGate);
+                Monitor.Wait(_signal);
             }
         }
     }

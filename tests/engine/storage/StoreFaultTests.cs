@@ -172,6 +172,39 @@ public sealed class StoreFaultTests
     }
 
     [Fact]
+    public void A_change_made_while_the_writer_is_on_the_disk_does_not_wait_for_it()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(Application.PersistentDataPath, "slow.json");
+        using var writing = new ManualResetEventSlim();
+        using var diskDone = new ManualResetEventSlim();
+        var store = new KeyValueStore(path) { WriteBehind = true };
+        // A slow disk: the writer is held inside its write until the test lets it go.
+        store.WritePermit = () =>
+        {
+            writing.Set();
+            diskDone.Wait();
+            return null;
+        };
+
+        store.SetInt("level", 1);
+        Assert.True(writing.Wait(5000));
+        var change = new Thread(() =>
+        {
+            store.SetInt("level", 2);
+            store.SetInt("coins", 7);
+        });
+        change.Start();
+
+        Assert.True(change.Join(5000), "the changes waited for the writer's disk");
+        Assert.Equal((2, 7), (store.GetInt("level"), store.GetInt("coins")));
+        diskDone.Set();
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        var reopened = new KeyValueStore(path);
+        Assert.Equal((2, 7), (reopened.GetInt("level"), reopened.GetInt("coins")));
+    }
+
+    [Fact]
     public void A_refused_write_permit_keeps_the_changes_in_memory_with_its_reason()
     {
         using var host = new TestHost();
