@@ -31,22 +31,8 @@ public abstract class PersistentSingletonComponent<T> : Behaviour where T : Pers
                 return s_instance;
             }
 
-            var found = GameObject.FindObjectsOfType<T>(includeInactive: true);
-            if (found.Count > 0)
-            {
-                if (found.Count > 1)
-                {
-                    Log.Error($"{typeof(T).Name}: {found.Count} instances found in the loaded scenes; keeping the first.");
-                }
-
-                s_instance = found[0];
-                return s_instance;
-            }
-
-            var obj = new GameObject($"(global singleton) {typeof(T).Name}");
-            var created = (T)obj.AddComponent(typeof(T));
-            s_instance = created;
-            return created;
+            s_instance = Singletons.FindOrCreate<T>("global singleton");
+            return s_instance;
         }
     }
 
@@ -115,21 +101,30 @@ public abstract class SceneScopedSingletonComponent<T> : Behaviour where T : Sce
                 return s_instance;
             }
 
-            var found = GameObject.FindObjectsOfType<T>(includeInactive: true);
-            if (found.Count > 0)
-            {
-                if (found.Count > 1)
-                {
-                    Log.Error($"{typeof(T).Name}: {found.Count} instances found in the loaded scenes; keeping the first.");
-                }
-
-                s_instance = found[0];
-                return s_instance;
-            }
-
-            var obj = new GameObject($"(scene singleton) {typeof(T).Name}");
-            s_instance = (T)obj.AddComponent(typeof(T));
+            s_instance = Singletons.FindOrCreate<T>("scene singleton");
             return s_instance;
         }
+    }
+}
+
+internal static class Singletons
+{
+    /// <summary>The first live T in the loaded scenes (an error logged if there are more), else a new "(kind) T".</summary>
+    public static T FindOrCreate<T>(string kind)
+        where T : Component
+    {
+        var found = GameObject.FindObjectsOfType<T>(includeInactive: true);
+        if (found.Count > 0)
+        {
+            if (found.Count > 1)
+            {
+                Log.Error($"{typeof(T).Name}: {found.Count} instances found in the loaded scenes; keeping the first.");
+            }
+
+            return found[0];
+        }
+
+        var obj = new GameObject($"({kind}) {typeof(T).Name}");
+        return (T)obj.AddComponent(typeof(T));
     }
 }
