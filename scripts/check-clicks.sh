@@ -2,12 +2,13 @@
 # A quick click, as a tool or a touchpad's tap sends it (press and release back to back, inside one
 # frame), starts the level in an unpacked release: the Linux build with its raylib library stripped of
 # every symbol it does not export, or the Windows build under Wine. Runs on a virtual display of its
-# own; prints one line and exits 0 when the level started, 1 when the click was lost.
+# own; prints one line and exits 0 when the level started, 1 when the click was lost. Needs Xvfb,
+# python3 and the X test extension's library (libXtst6), and Wine for the Windows build.
 # Usage: scripts/check-clicks.sh GAME_DIR     (the unpacked folder holding TrenchRiders or TrenchRiders.exe)
 set -euo pipefail
 game=$(cd "${1:?usage: scripts/check-clicks.sh GAME_DIR}" && pwd)
-for tool in Xvfb xdotool; do
-  command -v "$tool" >/dev/null || { echo "check-clicks: $tool is missing (apt-get install xvfb xdotool)" >&2; exit 1; }
+for tool in Xvfb python3; do
+  command -v "$tool" >/dev/null || { echo "check-clicks: $tool is missing (apt-get install xvfb python3)" >&2; exit 1; }
 done
 
 work=$(mktemp -d)
@@ -55,7 +56,18 @@ if ! wait_for '"call":"levelStarted"' 240; then
   exit 1
 fi
 sleep 2
-xdotool mousemove 640 420 click 1
+# As `xdotool mousemove 640 420 click 1` sends it: the X test extension's press and release back to back.
+python3 - <<'PY' || { echo "check-clicks: the click could not be sent (libXtst.so.6 missing?)" >&2; exit 1; }
+import ctypes
+x11, xtst = ctypes.CDLL("libX11.so.6"), ctypes.CDLL("libXtst.so.6")
+x11.XOpenDisplay.restype = ctypes.c_void_p
+display = ctypes.c_void_p(x11.XOpenDisplay(None))
+xtst.XTestFakeMotionEvent(display, -1, 640, 420, 0)
+xtst.XTestFakeButtonEvent(display, 1, 1, 0)
+xtst.XTestFakeButtonEvent(display, 1, 0, 0)
+x11.XSync(display, 0)
+x11.XCloseDisplay(display)
+PY
 
 # Started, the riders ride on unsteered until they crash: the level's end is the proof.
 if wait_for '"call":"levelFinished"' 180; then

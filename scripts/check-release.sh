@@ -54,4 +54,6 @@ if [ "$actual" != "$expected" ]; then
   echo "release check failed: the golden replay was recorded as '$expected' and the package plays it to '$actual'" >&2
   exit 1
 fi
+# A quick click starts the level even with the raylib library stripped of its local symbols.
+scripts/check-clicks.sh "$game" || { echo "release check failed: a quick click was lost" >&2; exit 1; }
 echo "release check: $(basename "$package") unpacked and played a level headless without .NET ($(grep '^autoplay:' "$work/run.log")); golden ${expected#replay: }; $((size / 1000)) kB"

@@ -94,5 +94,7 @@ size=$(stat -c %s "$package")
 mkdir "$work/unpacked"
 python3 -c 'import sys, zipfile; zipfile.ZipFile(sys.argv[1]).extractall(sys.argv[2])' "$package" "$work/unpacked"
 python3 scripts/pe-check.py "$work"/unpacked/trench-riders-*-win-x64/TrenchRiders.exe >"$work/pe.log" || fail "$(cat "$work/pe.log")"
+# A quick click (press and release inside one frame) starts the level through the window's messages.
+scripts/check-clicks.sh "$(ls -d "$work"/unpacked/trench-riders-*-win-x64)" || fail "a quick click was lost in the Windows build"
 # A screen larger than the window: the window gets the size it asks for, as on the Linux reference.
 xvfb-run ${CHECK_XVFB_ARGS:--a} -s "-screen 0 1920x1080x24" "$0" --under-display "$work" "$size"
