@@ -16,7 +16,7 @@ namespace Tarvex.Bench;
 /// `render-shot --gallery DIR`: pictures of level 1 and level 5 at fixed moments, the same on every
 /// run (every frame advances the game by 1/60 s, seed 1): the start panel, riding toward the
 /// enemies, the ground the riders enclose while spread before the first cut, the frame of the first cut, half a second after it, the finish (the autoplay bot rides),
-/// the success panel once its score has counted up and its stars are lit, and a crash (nobody steers, so the riders run into the enemies). Each ride runs in its own
+/// the success panel once its score has counted up and its stars are lit, and a crash (nobody steers, so the riders run into the enemies); and a riding frame of one level of each further theme. Each ride runs in its own
 /// process, so every picture starts from a fresh boot. Level 1 also has its pause menu, opened with
 /// Escape a second and a half into a ride nobody steers.
 /// </summary>
@@ -44,6 +44,9 @@ public static class GalleryScenario
     public const string PauseMoment = "pause";
     private const int FrameLimit = 6000;
 
+    /// <summary>Levels shown riding only, one per theme beyond the first levels' own (see <see cref="LevelThemes"/>).</summary>
+    public static readonly int[] ThemeLevels = [7, 13, 19, 25];
+
     /// <summary>The path of one picture: DIR/level01-cut.png.</summary>
     public static string PathOf(string folder, int level, string moment) => Path.Combine(folder, $"level{level:D2}-{moment}.png");
 
@@ -58,6 +61,11 @@ public static class GalleryScenario
             {
                 failures += RunChild(folder, level, ride) == 0 ? 0 : 1;
             }
+        }
+
+        foreach (int level in ThemeLevels)
+        {
+            failures += RunChild(folder, level, "theme") == 0 ? 0 : 1;
         }
 
         failures += RunChild(folder, 1, PauseMoment) == 0 ? 0 : 1;
@@ -84,8 +92,13 @@ public static class GalleryScenario
         }
 
         written += File.Exists(PathOf(folder, 1, PauseMoment)) ? 1 : 0;
+        foreach (int level in ThemeLevels)
+        {
+            written += File.Exists(PathOf(folder, level, "riding")) ? 1 : 0;
+        }
+
         Console.WriteLine($"render-shot: gallery of {written} pictures written to {folder}");
-        return failures == 0 && written == (Levels.Length * Moments.Length) + 1 ? 0 : 1;
+        return failures == 0 && written == (Levels.Length * Moments.Length) + 1 + ThemeLevels.Length ? 0 : 1;
     }
 
     /// <summary>Runs one ride in a new process of this program (a window of its own, a fresh boot).</summary>
@@ -108,11 +121,12 @@ public static class GalleryScenario
         return child.ExitCode;
     }
 
-    /// <summary>One ride ("ride", "crash" or "pause") of one level in this process: its pictures written into <paramref name="folder"/>.</summary>
+    /// <summary>One ride ("ride", "crash", "pause" or "theme": its riding frame only) of one level in this process: its pictures written into <paramref name="folder"/>.</summary>
     public static int Ride(string folder, int level, string ride)
     {
         bool pause = ride == PauseMoment;
         bool crash = ride == "crash" || pause;
+        bool themeOnly = ride == "theme";
         string data = Path.Combine(Path.GetTempPath(), $"tarvex-bench-gallery-{Environment.ProcessId}");
         Log.MinimumLevel = LogLevel.Info;
         Application.PersistentDataPath = data;
@@ -148,7 +162,7 @@ public static class GalleryScenario
         EventBus<CharacterDiedEvent>.AddListener(watch.OnDied);
         AutoplayBot? bot = null;
         int panelFrames = 0;
-        for (int i = 0; i < FrameLimit && !Application.QuitRequested && !(pause ? watch.PauseDone : watch.Done(crash)); i++)
+        for (int i = 0; i < FrameLimit && !Application.QuitRequested && !(pause ? watch.PauseDone : themeOnly ? watch.Rode : watch.Done(crash)); i++)
         {
             Application.TargetFrameRate = 100_000;
             var starter = Menu<LevelStarterMenu>.Instance;
@@ -156,7 +170,7 @@ public static class GalleryScenario
             if (panelUp)
             {
                 panelFrames++;
-                if (panelFrames == StartPanelFrames && !crash)
+                if (panelFrames == StartPanelFrames && !crash && !themeOnly)
                 {
                     watch.Capture("start");
                 }
@@ -196,7 +210,7 @@ public static class GalleryScenario
             // The log file may still be open; the temp folder is cleaned by the system.
         }
 
-        if (!(pause ? watch.PauseDone : watch.Done(crash)))
+        if (!(pause ? watch.PauseDone : themeOnly ? watch.Rode : watch.Done(crash)))
         {
             Console.Error.WriteLine($"render-shot: level {level} ({ride}) did not reach every moment in {FrameLimit} frames");
             return 1;
@@ -229,6 +243,9 @@ public static class GalleryScenario
         }
 
         public bool PauseDone => _taken.Contains(PauseMoment) && _frame > _startFrame + PauseAfterFrames + PauseShownFrames + 1;
+
+        /// <summary>The riding picture has been taken and its frame drawn.</summary>
+        public bool Rode => _taken.Contains("riding") && _frame > _startFrame + RidingFrames + 1;
 
         public bool Done(bool crash) => crash
             ? _taken.Contains("crash") && _frame > _crashFrame + 1

@@ -67,13 +67,23 @@ public static class RenderScenario
     {
         if (args.Length == 0 || (args[0] == "--gallery" && args.Length < 2))
         {
-            Console.Error.WriteLine("usage: render-shot OUT.png [frames] | render-shot --gallery DIR");
+            Console.Error.WriteLine("usage: render-shot OUT.png [frames] | render-shot --gallery DIR | render-shot --colours DIR");
             return 2;
         }
 
         if (args[0] == "--gallery")
         {
             return GalleryScenario.Run(args[1]);
+        }
+
+        if (args[0] == "--colours" && args.Length >= 2)
+        {
+            return ColourScenario.Run(args[1]) == 0 ? 0 : 1;
+        }
+
+        if (args[0] == "--colours-ride" && args.Length >= 4 && int.TryParse(args[2], out int colourLevel))
+        {
+            return ColourScenario.Ride(args[1], colourLevel, args[3] == "simulate");
         }
 
         if (args[0] == "--gallery-ride" && args.Length >= 4 && int.TryParse(args[2], out int level))

@@ -103,19 +103,19 @@ MATERIALS = {
     "TrenchFloor": {"color": "#5A3C28", "effect": "Below ground"},
     # The cut-out turf is drawn already sunk, so the pit shows its walls from the cut's own frame.
     "Slab": {"color": "#76BE52", "effect": "Below ground", "drawOffset": [0, -0.5, 0]},
-    "RiderRed": {"color": "#E84A4A"},
-    "RiderBlue": {"color": "#3F7FE8"},
+    "RiderRed": {"color": "#C0283A"},
+    "RiderBlue": {"color": "#4A9BFF"},
     "Skin": {"color": "#F2C7A5"},
     "Bike": {"color": "#2F3440"},
     "Wheel": {"color": "#1C1E24"},
-    "Enemy": {"color": "#8E4FD6", "effect": "Below ground"},
-    "EnemyDark": {"color": "#5A2F92", "effect": "Below ground"},
+    "Enemy": {"color": "#5A2590", "effect": "Below ground"},
+    "EnemyDark": {"color": "#361559", "effect": "Below ground"},
     "Horn": {"color": "#FFE6A8"},
     "Eye": {"color": "#FFFFFF"},
     "Saddle": {"color": "#4B3A2E"},
     "Trousers": {"color": "#2E3A59"},
-    "Obstacle": {"color": "#FF8A2B"},
-    "ObstacleDark": {"color": "#C9621A"},
+    "Obstacle": {"color": "#5A2C0C"},
+    "ObstacleDark": {"color": "#3E1E08"},
     "Coin": {"color": "#FFD23F"},
     "FinishWhite": {"color": "#FFFFFF"},
     "FinishBlack": {"color": "#222222"},
@@ -149,7 +149,8 @@ def atmosphere():
     """Sky, haze and the look of the pit, set for the game scene."""
     return node("Atmosphere", [comp("Atmosphere", ambientLight="#6C7380", fog=True, fogColor=HORIZON,
                                     fogStartDistance=22.0, fogEndDistance=95.0, skyColor="#5AAEE8"),
-                               comp("TrenchLook", depthDarkening=0.55, depthFloor=0.1, rimColor="#3F7F2C", rimDepth=0.22)])
+                               comp("TrenchLook", depthDarkening=0.55, depthFloor=0.1, rimColor="#3F7F2C", rimDepth=0.22),
+                               comp("LevelThemeApplier")])
 
 
 def scenery():

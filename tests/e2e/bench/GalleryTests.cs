@@ -38,6 +38,24 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>
+    /// In every theme, riders, enemies, obstacles and the ground stay apart for players with
+    /// protanopia or deuteranopia: each kind's colour read from a frame the game drew, turned as
+    /// ImageMagick's colour matrix turns a picture, differs from every other kind's by ΔE 20 or more.
+    /// </summary>
+    [WindowFact]
+    public void Riders_enemies_obstacles_and_ground_stay_apart_under_protanopia_and_deuteranopia_in_every_theme()
+    {
+        var (code, stdout, stderr) = RunBench("render-shot", "--colours", _dir);
+        var verdicts = stdout.Split('\n').Where(l => l.StartsWith("colours: theme ", StringComparison.Ordinal) && l.Contains("least", StringComparison.Ordinal)).ToList();
+        Assert.True(verdicts.Count == LevelThemeCount, $"one verdict per theme: {stdout} {stderr}");
+        Assert.All(verdicts, v => Assert.EndsWith("apart", v.TrimEnd()));
+        Assert.True(code == 0, $"every theme's colours were measured and stay apart: {stdout} {stderr}");
+        Assert.Single(Directory.GetFiles(_dir, "level*-deuteranopia.png"));
+    }
+
+    private const int LevelThemeCount = 5;
+
     private (int Code, string Stdout, string Stderr) RunBench(params string[] args)
     {
         string dll = typeof(GalleryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!;
@@ -69,10 +87,10 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(8)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the gallery's ride did not finish within three minutes");
+            Assert.Fail("the bench's rides did not finish within eight minutes");
         }
 
         output.WriteLine(stdout);
