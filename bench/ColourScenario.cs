@@ -121,9 +121,10 @@ public static class ColourScenario
             {
                 Application.TargetFrameRate = 100_000;
                 ridden += riding ? 1 : 0;
-                var samples = ridden > SettleFrames ? Samples.Find() : null;
-                window.Run(1, samples is not null ? shot : null);
-                taken = samples;
+                // Asked for when every kind shows; read where the frame just drawn put them.
+                bool ask = ridden > SettleFrames && Samples.Find() is not null;
+                window.Run(1, ask ? shot : null);
+                taken = ask ? Samples.Find() : null;
             }
         }
         finally
@@ -235,6 +236,9 @@ public static class ColourScenario
     /// <summary>Where on screen each kind shows in a frame: the projected centres of its meshes, and road points ahead of the riders.</summary>
     private sealed class Samples
     {
+        /// <summary>The least width and height on screen, in pixels, of half a sampled mesh's bounds.</summary>
+        private const float MinPixels = 6f;
+
         private readonly Dictionary<string, List<Vector2>> _points = [];
 
         /// <summary>The points of this frame, or null while a kind is missing from the picture.</summary>
@@ -257,7 +261,7 @@ public static class ColourScenario
                     "RiderBlue" => "blue rider",
                     "RiderRed" => "red rider",
                     "Enemy" => "enemy",
-                    "Obstacle" => "obstacle",
+                    "Obstacle" when Tagged(r.Transform, "Obstacle") => "obstacle",
                     _ => null,
                 };
                 // Standing on the ground: a body fallen into a trench is darkened by the pit's depth.
@@ -266,8 +270,18 @@ public static class ColourScenario
                     continue;
                 }
 
-                s.Add(kind, camera, r.Bounds.Center);
-                riderZ = kind == "blue rider" ? r.Bounds.Center.Z : riderZ;
+                // Only meshes big enough on screen that their centre's pixel is their own.
+                var bounds = r.Bounds;
+                var lo = camera.WorldToScreenPoint(bounds.Center - (bounds.Extents * 0.5f));
+                var hi = camera.WorldToScreenPoint(bounds.Center + (bounds.Extents * 0.5f));
+                float size = MathF.Min(MathF.Abs(hi.X - lo.X), MathF.Abs(hi.Y - lo.Y));
+                if (size < MinPixels)
+                {
+                    continue;
+                }
+
+                s.Add(kind, camera, bounds.Center);
+                riderZ = kind == "blue rider" ? bounds.Center.Z : riderZ;
             }
 
             // The road a few metres ahead of the riders, between them and the sides.
@@ -280,6 +294,20 @@ public static class ColourScenario
             }
 
             return s._points.Count == 5 && s._points.Values.All(l => l.Count > 0) ? s : null;
+        }
+
+        /// <summary>Whether the object or one above it carries the tag (obstacles do; the signs in their colours before them do not).</summary>
+        private static bool Tagged(Transform t, string tag)
+        {
+            for (var at = t; at is not null; at = at.Parent)
+            {
+                if (at.GameObject.CompareTag(tag))
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
 
         private void Add(string kind, Camera camera, Vector3 world)

@@ -29,6 +29,14 @@ public sealed class Mesh : Asset
         Name = name;
     }
 
+    /// <summary>
+    /// A mesh rewritten often (every frame): a window draws it from the frame's own buffers instead
+    /// of uploading it again at every change. Set with <see cref="MarkDynamic"/>.
+    /// </summary>
+    public bool IsDynamic { get; private set; }
+
+    public void MarkDynamic() => IsDynamic = true;
+
     /// <summary>Incremented by every change of the data.</summary>
     public int Version { get; private set; }
 

@@ -9,6 +9,7 @@ internal abstract class MeshCache<THandle>
 {
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = [];
+    private readonly Stack<Entry> _spare = new(64);
     private int _frame;
 
     /// <summary>Frames without a draw after which a mesh's upload is released.</summary>
@@ -35,7 +36,12 @@ internal abstract class MeshCache<THandle>
             return e.Handle;
         }
 
-        var entry = new Entry { Handle = Upload(mesh), Version = mesh.Version, LastUsed = _frame };
+        // Released entries are handed out again: a mesh coming back into view allocates nothing.
+        var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Handle = Upload(mesh);
+        entry.Version = mesh.Version;
+        entry.LastUsed = _frame;
+        entry.Kept = false;
         Uploads++;
         _entries.Add(mesh, entry);
         return entry.Handle;
@@ -80,8 +86,11 @@ internal abstract class MeshCache<THandle>
 
         for (int i = 0; i < _stale.Count; i++)
         {
-            Release(_entries[_stale[i]].Handle);
+            var e = _entries[_stale[i]];
+            Release(e.Handle);
+            e.Handle = default!;
             _entries.Remove(_stale[i]);
+            _spare.Push(e);
         }
 
         _stale.Clear();

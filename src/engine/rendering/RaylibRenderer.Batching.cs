@@ -92,10 +92,11 @@ public sealed partial class RaylibRenderer
             Array.Resize(ref _pending, _pending.Length * 2);
         }
 
-        bool merged = mesh.VertexCount <= BatchedMeshVertices
+        bool merged = (mesh.VertexCount <= BatchedMeshVertices
             && mesh.Normals.Count == mesh.VertexCount
             && mesh.Colors.Count == 0
-            && (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured | SurfaceFeatures.VertexColor)) == 0;
+            && (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured | SurfaceFeatures.VertexColor)) == 0)
+            || (Stageable(mesh) && (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0);
         ref int rank = ref _groupRank[(int)features];
         if (rank == 0)
         {
@@ -105,6 +106,10 @@ public sealed partial class RaylibRenderer
         _pending[_pendingCount] = new PendingDraw(mesh, material, placed, features, rank, merged, _pendingCount);
         _pendingCount++;
     }
+
+    /// <summary>A dynamic mesh that fits one batch draw: drawn from the frame's buffers, never uploaded.</summary>
+    private static bool Stageable(Engine.Mesh mesh) =>
+        mesh.IsDynamic && mesh.VertexCount <= BatchVertices && mesh.TriangleSpan.Length <= BatchIndices && mesh.Normals.Count == mesh.VertexCount;
 
     /// <summary>Draws what waits: the opaque meshes sorted by state, then the staged batch.</summary>
     private void FlushWorld()
@@ -157,6 +162,8 @@ public sealed partial class RaylibRenderer
         // Normals go through the inverse transpose, as the shader's normal matrix takes them.
         var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
         var c = ToRl(color);
+        var own = mesh.Colors;
+        bool coloured = own.Count == vertices.Length;
         int start = _stagedVertices;
         for (int i = 0; i < vertices.Length; i++)
         {
@@ -164,7 +171,7 @@ public sealed partial class RaylibRenderer
             var nw = Vector3.TransformNormal(normals[i], normalMatrix);
             float len = nw.Length();
             _stageNormals[start + i] = RaylibSpace.ToRaylib(len > 0f ? nw / len : nw);
-            _stageColors[start + i] = c;
+            _stageColors[start + i] = coloured ? ToRl(new Engine.Color(color.R * own[i].R, color.G * own[i].G, color.B * own[i].B, color.A * own[i].A)) : c;
         }
 
         // Raylib's frame mirrors z, so each triangle's order is reversed, as the upload does.

@@ -127,6 +127,13 @@ public sealed partial class RaylibRenderer : IRenderer
 
         // Blended surfaces are drawn as they come (far to near), after everything queued.
         FlushWorld();
+        if (Batching && Stageable(mesh))
+        {
+            Stage(features | SurfaceFeatures.VertexColor, mesh, placed, material.color);
+            DrawStaged();
+            return;
+        }
+
         var gpu = _meshes.Get(mesh);
         Stats.MeshUploads = _meshes.Uploads;
         Stats.MeshesResident = _meshes.Count;

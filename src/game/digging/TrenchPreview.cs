@@ -50,6 +50,7 @@ public sealed class TrenchPreview : Behaviour
     protected override void Awake()
     {
         _mesh = new Mesh("Trench Preview");
+        _mesh.MarkDynamic();
         // Blended (drawn after the opaque world), its vertices' alpha saying how much.
         _material = new Material(Color.White.WithAlpha(0.99f), "Trench Preview") { unlit = true, vertexColors = true };
 
