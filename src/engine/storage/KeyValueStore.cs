@@ -367,6 +367,21 @@ public sealed class KeyValueStore
         string? saying = null;
         try
         {
+            // Still unreadable: no write can be made, and no second fault is said for the folder's lock.
+            if (ReadFault is not null && write)
+            {
+                _ = ReadFile(out string? still);
+                if (still is not null)
+                {
+                    lock (_gate)
+                    {
+                        ReadFault = still;
+                    }
+
+                    return;
+                }
+            }
+
             StoreLock? held = null;
             try
             {

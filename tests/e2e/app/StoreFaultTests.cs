@@ -108,7 +108,8 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(
             [$"[warn] Progress cannot be read: {reason}; it is kept as it is and nothing is saved over it until it can be read."],
             AppProcess.Lines(stderr).Where(l => l.Contains("Progress cannot be read", StringComparison.Ordinal)));
-        Assert.Contains(AppProcess.Lines(stderr), l => l.StartsWith("[error] Progress could not be saved before quitting: ", StringComparison.Ordinal));
+        Assert.Contains($"[error] Progress could not be saved before quitting: {reason}", AppProcess.Lines(stderr));
+        Assert.DoesNotContain(AppProcess.Lines(stderr), l => l.StartsWith("[warn] Progress will not be saved", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(prefs));
 
         // Readable again: the run resumes after the stored level and moves it on.
