@@ -47,6 +47,7 @@ public sealed class KeyValueStore
     private long _deleteAllChange = -1;
     private long _changes;
     private int _editDepth;
+    private long _editFirstChange;
     private bool _editChanged;
     private bool _changedWhileUnreadable;
 
@@ -173,7 +174,10 @@ public sealed class KeyValueStore
     {
         lock (_gate)
         {
-            _editDepth++;
+            if (_editDepth++ == 0)
+            {
+                _editFirstChange = _changes + 1;
+            }
         }
 
         return new EditScope(this);
@@ -359,9 +363,18 @@ public sealed class KeyValueStore
         long upTo;
         lock (_gate)
         {
-            taken = new Dictionary<string, (object? Value, long Change)>(_unsaved, StringComparer.Ordinal);
-            deleteAll = _deleteAllChange;
-            upTo = _changes;
+            // A writer that comes while an edit is open takes only what came before it: half a record is never written.
+            upTo = _editDepth > 0 ? _editFirstChange - 1 : _changes;
+            taken = new Dictionary<string, (object? Value, long Change)>(StringComparer.Ordinal);
+            foreach (var (key, change) in _unsaved)
+            {
+                if (change.Change <= upTo)
+                {
+                    taken[key] = change;
+                }
+            }
+
+            deleteAll = _deleteAllChange <= upTo ? _deleteAllChange : -1;
         }
 
         string? saying = null;

@@ -205,6 +205,46 @@ public sealed class StoreFaultTests
     }
 
     [Fact]
+    public void A_writer_that_comes_while_an_edit_is_open_writes_none_of_it()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(Application.PersistentDataPath, "record.json");
+        using var first = new ManualResetEventSlim();
+        using var letGo = new ManualResetEventSlim();
+        int writes = 0;
+        var store = new KeyValueStore(path) { WriteBehind = true };
+        store.WritePermit = () =>
+        {
+            if (Interlocked.Increment(ref writes) == 1)
+            {
+                first.Set();
+                letGo.Wait();
+            }
+
+            return null;
+        };
+
+        store.SetInt("coins", 1);
+        Assert.True(first.Wait(5000)); // the writer is on its first write; the next change waits for its turn
+        store.SetInt("coins", 2);
+        using (store.Edit())
+        {
+            store.SetInt("level", 5);
+            letGo.Set();
+            SpinWait.SpinUntil(() => Volatile.Read(ref writes) >= 2, 5000);
+            store.Save(); // the writer's second write, and this one, come in the middle of the record
+
+            var disk = new KeyValueStore(path);
+            Assert.Equal((2, false), (disk.GetInt("coins"), disk.HasKey("level")));
+            store.SetInt("shown", 5);
+        }
+
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        var whole = new KeyValueStore(path);
+        Assert.Equal((2, 5, 5), (whole.GetInt("coins"), whole.GetInt("level"), whole.GetInt("shown")));
+    }
+
+    [Fact]
     public void A_refused_write_permit_keeps_the_changes_in_memory_with_its_reason()
     {
         using var host = new TestHost();
