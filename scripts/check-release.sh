@@ -56,4 +56,6 @@ if [ "$actual" != "$expected" ]; then
 fi
 # A quick click starts the level even with the raylib library stripped of its local symbols.
 scripts/check-clicks.sh "$game" || { echo "release check failed: a quick click was lost" >&2; exit 1; }
+# On a screen smaller than the window it asks for, the window fits and the frame drawn is its size.
+scripts/check-small-screen.sh "$game" || { echo "release check failed: the window on a small screen" >&2; exit 1; }
 echo "release check: $(basename "$package") unpacked and played a level headless without .NET ($(grep '^autoplay:' "$work/run.log")); golden ${expected#replay: }; $((size / 1000)) kB"

@@ -96,5 +96,6 @@ python3 -c 'import sys, zipfile; zipfile.ZipFile(sys.argv[1]).extractall(sys.arg
 python3 scripts/pe-check.py "$work"/unpacked/trench-riders-*-win-x64/TrenchRiders.exe >"$work/pe.log" || fail "$(cat "$work/pe.log")"
 # A quick click (press and release inside one frame) starts the level through the window's messages.
 scripts/check-clicks.sh "$(ls -d "$work"/unpacked/trench-riders-*-win-x64)" || fail "a quick click was lost in the Windows build"
+scripts/check-small-screen.sh "$(ls -d "$work"/unpacked/trench-riders-*-win-x64)" || fail "the Windows build's window on a small screen"
 # A screen larger than the window: the window gets the size it asks for, as on the Linux reference.
 xvfb-run ${CHECK_XVFB_ARGS:--a} -s "-screen 0 1920x1080x24" "$0" --under-display "$work" "$size"
