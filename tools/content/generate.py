@@ -652,7 +652,7 @@ LEVELS = [
                    group("cluster", n=3, spacing=0.8)]),
     # 7: spread, close through the gap between blocks, spread again.
     (2.5, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.6), blocks(), group("cluster", n=3, spacing=0.6), coins(4.2, 4),
-                   group("row", n=4, spacing=0.5)]),
+                   group("row", n=4, spacing=0.45, trigger=2.1)]),
     # 8: a post in the middle: pass it spread.
     (2.8, "slow", [coins(3.0, 3), group("cluster", n=3, spacing=0.6), coins(3.6, 3), post(), coins(1.4, 3), group("cluster", n=3, spacing=0.8),
                    wall(1)]),
