@@ -140,6 +140,7 @@ public static class GalleryScenario
         }
 
         window.FixedFrameDelta = 1f / 60f;
+        Tarvex.App.Settings.DesktopControls.Window = window; // the pause menu says what this window does
         if (Environment.GetEnvironmentVariable("TARVEX_BATCHING") == "off" && window.Renderer is RaylibRenderer raylib)
         {
             raylib.Batching = false;

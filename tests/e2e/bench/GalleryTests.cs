@@ -56,6 +56,22 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
 
     private const int LevelThemeCount = 5;
 
+    [WindowFact]
+    public void The_pause_ride_shows_the_pause_menu_over_the_stopped_ride()
+    {
+        var (code, stdout, stderr) = RunBench("render-shot", "--gallery-ride", _dir, "1", "pause");
+        Assert.True(code == 0, $"the pause ride reached its moment: {stdout} {stderr}");
+        using var p = new Picture(Path.Combine(_dir, "level01-pause.png"));
+
+        // The dark card in the middle, the green Resume button on it, the dimmed road beside it.
+        float card = p.MeanBrightness(372, 560, 56, 60);
+        float resume = p.MeanBrightness(460, 160, 360, 40);
+        float road = p.MeanBrightness(960, 420, 120, 100);
+        Assert.True(card < 0.2f, $"the card is dark ({card:F3})");
+        Assert.True(resume > card * 2f, $"Resume ({resume:F3}) stands out from the card ({card:F3})");
+        Assert.True(road > card, $"the dimmed ride shows beside the card ({road:F3} against {card:F3})");
+    }
+
     private (int Code, string Stdout, string Stderr) RunBench(params string[] args)
     {
         string dll = typeof(GalleryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchAssembly").Value!;
