@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.Versioning;
 using System.Text;
 using Tarvex.App;
@@ -329,8 +328,11 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_replay_ended_by_a_signal_stops_and_removes_its_scratch_folder()
     {
-        string golden = typeof(StoreFaultTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GoldenDir").Value!;
-        using var replay = Unprivileged.Start(ownUser: true, "--headless", "--replay", Path.Combine(golden, "three-levels.replay"));
+        // Millions of idle frames on the start panel: a recorded session would end before the signal on a quiet machine.
+        Directory.CreateDirectory(_root);
+        string idle = Path.Combine(_root, "idle.replay");
+        File.WriteAllText(idle, "trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\n1 t 0.016666668\n1 s 1280 720 96\nend 5000000 0000000000000000\n");
+        using var replay = Unprivileged.Start(ownUser: true, "--headless", "--replay", idle);
         string scratch = Path.Combine(Path.GetTempPath(), $"trench-riders-replay-{replay.Id}");
         replay.WaitForLine(l => l.Contains("PipwellAnalytics: ", StringComparison.Ordinal));
         Assert.True(Directory.Exists(scratch), "the replay plays in its scratch folder");
