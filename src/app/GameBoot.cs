@@ -53,6 +53,7 @@ public static class GameBoot
             // The game's own types first: the scenes name them.
             ProjectTypes.Include(typeof(GameBoot).Assembly);
             s_settings = GameSettings.Load(Application.PersistentDataPath);
+            DesktopControls.ApplyDragSensitivity();
             s_sounds = Task.Run(SoundBank.Synthesise);
             var reset = PlayerPrefs.Edit();
             if (options.ResetProgress)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tarvex.Common.Input;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 using Tarvex.Engine.Physics;
@@ -167,7 +168,8 @@ public sealed class AutoplayBot : Behaviour
 
         float want = _planner.TargetSpread(_player);
         float error = want - _player.TargetPosX;
-        _pointer.X += error / _player.inputSensitivity * Screen.Dpi;
+        // The player's drag sensitivity scales the pointer: the bot moves it as far less (or more).
+        _pointer.X += error / _player.inputSensitivity / SinglePointerDragHandlerView.PointerSensitivity * Screen.Dpi;
         Input.Simulator.Move(_pointer);
         if (Trace)
         {

@@ -9,7 +9,7 @@ using Tarvex.Velisk.Common.LevelManagement.Events;
 namespace Tarvex.App.Flow;
 
 /// <summary>
-/// Escape pauses the ride (time scale 0) and opens the pause menu: resume, the volume, sound on or off,
+/// Escape pauses the ride (time scale 0) and opens the pause menu: resume, the volume, the drag sensitivity, sound on or off,
 /// fullscreen, smooth edges and quit; Escape again (or Resume) rides on. The window losing the focus
 /// pauses the ride too. Only a level being ridden pauses: on the start and end panels Escape does
 /// nothing, so the menu never covers them. Every change of a setting, from the menu or from its keys
@@ -20,6 +20,8 @@ public sealed class PauseController : Behaviour
     public GameObject? panel;
 
     public Text? volumeText;
+
+    public Text? dragText;
 
     public Text? muteText;
 
@@ -159,6 +161,10 @@ public sealed class PauseController : Behaviour
 
     public void VolumeUp() => Change(static () => DesktopControls.StepVolume(1));
 
+    public void DragDown() => Change(static () => DesktopControls.StepDrag(-1));
+
+    public void DragUp() => Change(static () => DesktopControls.StepDrag(1));
+
     public void ToggleMute() => Change(DesktopControls.ToggleMute);
 
     public void ToggleFullscreen() => Change(DesktopControls.ToggleFullscreen);
@@ -181,6 +187,7 @@ public sealed class PauseController : Behaviour
     private void Refresh()
     {
         SetText(volumeText, DesktopControls.VolumeText);
+        SetText(dragText, DesktopControls.DragText);
         SetText(muteText, DesktopControls.Muted ? "Sound: off" : "Sound: on");
         SetText(fullscreenText, DesktopControls.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         SetText(antiAliasingText, DesktopControls.AntiAliasing ? "Anti-aliasing: on" : "Anti-aliasing: off");

@@ -33,6 +33,9 @@ public enum ReplayRecordKind
 
     /// <summary>The window gained (A = 1) or lost (A = 0) the focus ("f").</summary>
     Focus,
+
+    /// <summary>From this frame on, a pointer's drag counts X times ("g"); 1 until a replay says otherwise.</summary>
+    DragSensitivity,
 }
 
 /// <summary>One line of a replay's body: in frame <see cref="Frame"/>, this happened.</summary>
@@ -47,8 +50,8 @@ public sealed class ReplayFormatException(string message, int line) : Exception(
 /// <summary>
 /// A recorded session as a small text file: the format version, the seed, the level it starts at and
 /// the stored progress it started from, then one line per input report (pointer, button, key) and per
-/// change of frame time or screen (and gamepad axis and window focus), each with its frame number, and last an end line with the number
-/// of frames and the state hash at the end. Numbers are written so they read back to the same bits.
+/// change of frame time or screen (and gamepad axis, window focus and drag sensitivity), each with its frame number, and last an end
+/// line with the number of frames and the state hash at the end. A replay without drag sensitivity lines was made at 1. Numbers are written so they read back to the same bits.
 /// <code>
 /// trench-riders replay 1
 /// seed 7
@@ -153,6 +156,7 @@ public sealed class ReplayFile
             ReplayRecordKind.Key => $"{f} k {I(r.A)} {I(r.B)}",
             ReplayRecordKind.Axis => $"{f} a {I(r.A)} {F(r.X)}",
             ReplayRecordKind.Focus => $"{f} f {I(r.A)}",
+            ReplayRecordKind.DragSensitivity => $"{f} g {F(r.X)}",
             _ => throw new ArgumentOutOfRangeException(nameof(r), r.Kind, null),
         };
     }
@@ -372,8 +376,11 @@ public sealed class ReplayFile
             case "f":
                 Count(1);
                 return new ReplayRecord(frame, ReplayRecordKind.Focus, Int(2, 0, 1), 0, 0f, 0f);
+            case "g":
+                Count(1);
+                return new ReplayRecord(frame, ReplayRecordKind.DragSensitivity, 0, 0, Num(2, 0.01f, 100f), 0f);
             default:
-                throw bad($"unknown record kind '{f[1]}' (t, s, d, m, u, b, k, a or f)", null);
+                throw bad($"unknown record kind '{f[1]}' (t, s, d, m, u, b, k, a, f or g)", null);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.Common.Input;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 
@@ -6,7 +7,7 @@ namespace Tarvex.App.Replays;
 
 /// <summary>
 /// Feeds a recorded session back into the game as the only input source: each frame gets the
-/// reports recorded in it, in their order, and the screen it was recorded with; <see cref="FrameTime"/>
+/// reports recorded in it, in their order, and the screen and drag sensitivity it was recorded with; <see cref="FrameTime"/>
 /// gives the time each frame advanced by. Main thread.
 /// </summary>
 public sealed class ReplayPlayer : IInputSource
@@ -19,6 +20,7 @@ public sealed class ReplayPlayer : IInputSource
     private int _next;
     private int _screenCursor;
     private ReplayRecord? _screen;
+    private float _dragSensitivity = 1f;
 
     public ReplayPlayer(ReplayFile file)
     {
@@ -68,6 +70,10 @@ public sealed class ReplayPlayer : IInputSource
             {
                 _screen = _file.Records[i];
             }
+            else if (_file.Records[i].Kind == ReplayRecordKind.DragSensitivity)
+            {
+                _dragSensitivity = _file.Records[i].X;
+            }
 
             _screenCursor = i + 1;
         }
@@ -77,6 +83,9 @@ public sealed class ReplayPlayer : IInputSource
             Screen.SetSize(s.A, s.B);
             Screen.ReportedDpi = s.X;
         }
+
+        // The recorded sensitivity, never the settings' of whoever plays the file back.
+        SinglePointerDragHandlerView.PointerSensitivity = _dragSensitivity;
 
         return FrameTime(frame);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.Common.Input;
 using Tarvex.Engine;
 using Tarvex.Engine.Input;
 using Tarvex.Velisk.Common.Events;
@@ -24,6 +25,7 @@ public sealed class ReplayRecorder : IInputSink, IInputSource, IDisposable
     private int _frame = -1;
     private float _frameTime = float.NaN;
     private (int W, int H, float Dpi) _screen = (-1, -1, float.NaN);
+    private float _dragSensitivity = 1f;
     private bool _attached;
 
     private ReplayRecorder(int seed, int? askedLevel)
@@ -147,6 +149,14 @@ public sealed class ReplayRecorder : IInputSink, IInputSource, IDisposable
         {
             _screen = screen;
             _records.Add(new ReplayRecord(frame, ReplayRecordKind.Screen, screen.Width, screen.Height, screen.Dpi, 0f));
+        }
+
+        // Said only when it is not 1 (a replay without it plays at 1), and at every change made while playing.
+        float drag = SinglePointerDragHandlerView.PointerSensitivity;
+        if (BitConverter.SingleToInt32Bits(drag) != BitConverter.SingleToInt32Bits(_dragSensitivity))
+        {
+            _dragSensitivity = drag;
+            _records.Add(new ReplayRecord(frame, ReplayRecordKind.DragSensitivity, 0, 0, drag, 0f));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvex.Common.Input;
 using Tarvex.Engine;
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Rendering;
@@ -7,8 +8,9 @@ namespace Tarvex.App.Settings;
 
 /// <summary>
 /// What the pause menu and the keys change on a desktop: the sound (kept in the settings and given to
-/// the audio system), fullscreen and smooth edges (the window's, when there is one; without a window
-/// only the settings change, for the next windowed start). Each change raises <see cref="Changed"/>
+/// the audio system), the drag sensitivity (given to the pointer's drag), fullscreen and smooth edges
+/// (the window's, when there is one; without a window only the settings change, for the next windowed
+/// start). Each change raises <see cref="Changed"/>
 /// with the line a player sees (the toast). Main thread.
 /// </summary>
 public static class DesktopControls
@@ -44,6 +46,11 @@ public static class DesktopControls
 
     public static string VolumeText => string.Create(CultureInfo.InvariantCulture, $"Volume {MathF.Round(Volume * 100f):F0} %");
 
+    /// <summary>The drag sensitivity in use: the settings', or a replay's while one plays.</summary>
+    public static float DragSensitivity => SinglePointerDragHandlerView.PointerSensitivity;
+
+    public static string DragText => string.Create(CultureInfo.InvariantCulture, $"Drag {MathF.Round(DragSensitivity * 100f):F0} %");
+
     public static string MuteText => Muted ? "Sound off" : "Sound on";
 
     public static void ToggleMute()
@@ -60,6 +67,20 @@ public static class DesktopControls
         Apply();
         Changed?.Invoke(VolumeText);
     }
+
+    /// <summary>
+    /// The drag sensitivity a tenth up (+1) or down (-1), in whole tenths, for the pointer at once. Stepped
+    /// from the one in use, so a replay's step lands where the recorded one did.
+    /// </summary>
+    public static void StepDrag(int tenths)
+    {
+        Settings.DragSensitivity = MathF.Round((DragSensitivity * 10f) + tenths) / 10f;
+        ApplyDragSensitivity();
+        Changed?.Invoke(DragText);
+    }
+
+    /// <summary>Gives the pointer's drag the settings' sensitivity.</summary>
+    public static void ApplyDragSensitivity() => SinglePointerDragHandlerView.PointerSensitivity = Settings.DragSensitivity;
 
     public static void ToggleFullscreen()
     {

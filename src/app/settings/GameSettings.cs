@@ -7,7 +7,7 @@ using Tarvex.Engine.Storage;
 namespace Tarvex.App.Settings;
 
 /// <summary>
-/// The player's settings, kept in <see cref="FileName"/> in the data folder: fullscreen, mute, volume,
+/// The player's settings, kept in <see cref="FileName"/> in the data folder: fullscreen, mute, volume, drag sensitivity,
 /// anti-aliasing and whether the first-level hint has been seen. A missing file gives the defaults; a
 /// value of the wrong kind or out of range is ignored with a warning (the default stands); a file that
 /// is not JSON is moved aside ("settings.json.corrupt-N", as the progress store does) with a warning
@@ -23,6 +23,7 @@ public sealed class GameSettings
     private bool _fullscreen;
     private bool _muted;
     private float _volume = DefaultVolume;
+    private float _dragSensitivity = DefaultDragSensitivity;
     private bool? _antiAliasing;
     private bool _hintSeen;
     private WindowPlacement? _window;
@@ -31,6 +32,12 @@ public sealed class GameSettings
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     public const float DefaultVolume = 0.8f;
+
+    public const float DefaultDragSensitivity = 1f;
+
+    public const float MinDragSensitivity = 0.2f;
+
+    public const float MaxDragSensitivity = 3f;
 
     private GameSettings(string path) => FilePath = path;
 
@@ -58,6 +65,24 @@ public sealed class GameSettings
             if (v != _volume)
             {
                 _volume = v;
+                Save();
+            }
+        }
+    }
+
+    /// <summary>
+    /// How far a mouse or touch drag steers, as a multiple of the usual, in
+    /// [<see cref="MinDragSensitivity"/>, <see cref="MaxDragSensitivity"/>]; other values are clamped.
+    /// </summary>
+    public float DragSensitivity
+    {
+        get => _dragSensitivity;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, MinDragSensitivity, MaxDragSensitivity) : DefaultDragSensitivity;
+            if (v != _dragSensitivity)
+            {
+                _dragSensitivity = v;
                 Save();
             }
         }
@@ -170,6 +195,7 @@ public sealed class GameSettings
             w.WriteBoolean("fullscreen", _fullscreen);
             w.WriteBoolean("muted", _muted);
             w.WriteNumber("volume", MathF.Round(_volume, 3));
+            w.WriteNumber("dragSensitivity", MathF.Round(_dragSensitivity, 3));
             if (_antiAliasing is bool aa)
             {
                 w.WriteBoolean("antiAliasing", aa);
@@ -307,6 +333,17 @@ public sealed class GameSettings
                         else
                         {
                             Ignore(p, "a number from 0 to 1");
+                        }
+
+                        break;
+                    case "dragSensitivity":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float d) && d is >= MinDragSensitivity and <= MaxDragSensitivity)
+                        {
+                            _dragSensitivity = d;
+                        }
+                        else
+                        {
+                            Ignore(p, "a number from 0.2 to 3");
                         }
 
                         break;

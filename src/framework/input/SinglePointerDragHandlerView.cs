@@ -31,7 +31,24 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     private readonly List<ISingleDragInputListener?> _listeners = [];
     private bool _deviceDragging;
 
-    static SinglePointerDragHandlerView() => StaticState.RegisterReset(static () => s_warnedAboutDpi = false);
+    private static float s_pointerSensitivity = 1f;
+
+    static SinglePointerDragHandlerView() => StaticState.RegisterReset(static () =>
+    {
+        s_warnedAboutDpi = false;
+        s_pointerSensitivity = 1f;
+    });
+
+    /// <summary>
+    /// How much a pointer's drag counts: its inches are multiplied by this before any listener sees them.
+    /// Only pointers: a device's drag (keys, a stick) has its own rate. A value that is not a positive
+    /// number counts as 1.
+    /// </summary>
+    public static float PointerSensitivity
+    {
+        get => s_pointerSensitivity;
+        set => s_pointerSensitivity = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
 
     /// <summary>Appends <paramref name="listener"/>; a listener added twice is called twice.</summary>
     public void AddListener(ISingleDragInputListener listener) => _listeners.Add(listener);
@@ -149,7 +166,7 @@ public sealed class SinglePointerDragHandlerView : SinglePointerInputHandlerView
     private static bool IsPresent(ISingleDragInputListener? listener) =>
         listener.IsAlive();
 
-    private Vector2 CalculateCumulativeDrag(PointerEventData eventData) => (eventData.Position - eventData.PressPosition) / MeasuringDpi();
+    private Vector2 CalculateCumulativeDrag(PointerEventData eventData) => (eventData.Position - eventData.PressPosition) / MeasuringDpi() * s_pointerSensitivity;
 
     private float MeasuringDpi()
     {

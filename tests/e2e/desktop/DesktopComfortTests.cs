@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarvex.App;
 using Tarvex.App.Feel;
 using Tarvex.App.Flow;
+using Tarvex.Common.Input;
 using Tarvex.E2E.Tests.Game;
 using Tarvex.Engine;
 using Tarvex.Engine.Audio;
@@ -33,8 +34,8 @@ public sealed class DesktopComfortTests : IDisposable
             run.Host.RunUntil(() => pause.IsPaused, 5);
             Assert.False(feel.IsMusicPlaying, "the music waits while paused");
             Assert.Equal(
-                ["Volume 80 %", "Sound: on", "Fullscreen: off", "Anti-aliasing: on"],
-                [Caption(pause, "Volume"), Caption(pause, "Sound"), Caption(pause, "Fullscreen"), Caption(pause, "Anti-aliasing")]);
+                ["Volume 80 %", "Drag 100 %", "Sound: on", "Fullscreen: off", "Anti-aliasing: on"],
+                [Caption(pause, "Volume"), Caption(pause, "Drag"), Caption(pause, "Sound"), Caption(pause, "Fullscreen"), Caption(pause, "Anti-aliasing")]);
 
             // Each button, what it says after, what the toast says, and where it landed.
             var rows = new (string Button, string Element, string Caption, string Toast, Func<bool> Applied)[]
@@ -42,6 +43,9 @@ public sealed class DesktopComfortTests : IDisposable
                 ("Volume Down", "Volume", "Volume 70 %", "Volume 70 %", () => audio.Volume == 0.7f && GameBoot.Settings.Volume == 0.7f),
                 ("Volume Down", "Volume", "Volume 60 %", "Volume 60 %", () => audio.Volume == 0.6f),
                 ("Volume Up", "Volume", "Volume 70 %", "Volume 70 %", () => audio.Volume == 0.7f),
+                ("Drag Up", "Drag", "Drag 110 %", "Drag 110 %", () => GameBoot.Settings.DragSensitivity == 1.1f && SinglePointerDragHandlerView.PointerSensitivity == 1.1f),
+                ("Drag Down", "Drag", "Drag 100 %", "Drag 100 %", () => SinglePointerDragHandlerView.PointerSensitivity == 1f),
+                ("Drag Down", "Drag", "Drag 90 %", "Drag 90 %", () => GameBoot.Settings.DragSensitivity == 0.9f && SinglePointerDragHandlerView.PointerSensitivity == 0.9f),
                 ("Sound", "Sound", "Sound: off", "Sound off", () => audio.Muted && GameBoot.Settings.Muted),
                 ("Fullscreen", "Fullscreen", "Fullscreen: on", "Fullscreen", () => GameBoot.Settings.Fullscreen),
                 ("Anti-aliasing", "Anti-aliasing", "Anti-aliasing: off", "Anti-aliasing off", () => GameBoot.Settings.AntiAliasing == false),
@@ -77,7 +81,8 @@ public sealed class DesktopComfortTests : IDisposable
         // The next start reads what the menu set.
         using var again = new GameRun(_dataDir, resetProgress: false);
         var s = GameBoot.Settings;
-        Assert.Equal((0.7f, true, true, (bool?)false), (s.Volume, s.Muted, s.Fullscreen, s.AntiAliasing));
+        Assert.Equal((0.7f, true, true, (bool?)false, 0.9f), (s.Volume, s.Muted, s.Fullscreen, s.AntiAliasing, s.DragSensitivity));
+        Assert.Equal(0.9f, SinglePointerDragHandlerView.PointerSensitivity);
     }
 
     [Fact]
@@ -153,7 +158,7 @@ public sealed class DesktopComfortTests : IDisposable
         return (player, GameObject.FindObjectOfType<PauseController>()!);
     }
 
-    private static string Caption(PauseController pause, string element)
+    internal static string Caption(PauseController pause, string element)
     {
         var node = Find(pause, element);
         return (node.GetComponent<Text>() ?? node.GetComponentInChildren<Text>())!.text;
@@ -163,7 +168,7 @@ public sealed class DesktopComfortTests : IDisposable
         pause.GetComponentsInChildren<RectTransform>(includeInactive: true).Select(static r => r.GameObject).Single(g => g.Name == name);
 
     /// <summary>Clicks a menu button where it is drawn, with the mouse's press and release.</summary>
-    private static void Click(GameRun run, PauseController pause, string button)
+    internal static void Click(GameRun run, PauseController pause, string button)
     {
         EngineRuntime.Current.GetSystem<UISystem>().Layout();
         var r = Find(pause, button).GetComponent<Graphic>()!.ScreenRect;

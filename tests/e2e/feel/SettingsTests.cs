@@ -48,6 +48,9 @@ public sealed class SettingsTests : IDisposable
         { """{"window": {"x": 0, "y": 0, "width": 50, "height": 600}, "muted": true}""", "Settings: ignored 'window' = {{\"x\": 0, \"y\": 0, \"width\": 50, \"height\": 600}} in {0} (an object of whole numbers x and y (within 100000), width and height (200 to 16384) expected); keeping the default." },
         { """{"window": [10, 10, 800, 600], "muted": true}""", "Settings: ignored 'window' = [10, 10, 800, 600] in {0} (an object of whole numbers x and y (within 100000), width and height (200 to 16384) expected); keeping the default." },
         { """{"fullscreen": "yes", "muted": true}""", "Settings: ignored 'fullscreen' = \"yes\" in {0} (true or false expected); keeping the default." },
+        { """{"dragSensitivity": "fast", "muted": true}""", "Settings: ignored 'dragSensitivity' = \"fast\" in {0} (a number from 0.2 to 3 expected); keeping the default." },
+        { """{"dragSensitivity": 0, "muted": true}""", "Settings: ignored 'dragSensitivity' = 0 in {0} (a number from 0.2 to 3 expected); keeping the default." },
+        { """{"dragSensitivity": 3.5, "muted": true}""", "Settings: ignored 'dragSensitivity' = 3.5 in {0} (a number from 0.2 to 3 expected); keeping the default." },
         { """{"colour": "red", "muted": true}""", "Settings: ignored the unknown setting 'colour' in {0}." },
         { """{"antiAliasing": "smooth", "muted": true}""", "Settings: ignored 'antiAliasing' = \"smooth\" in {0} (true, false or \"auto\" expected); keeping the default." },
     };
@@ -65,6 +68,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, warning, path)], _host.Log.Messages(LogLevel.Warning));
         Assert.True(settings.Muted, "the good value next to the bad one is read");
         Assert.Equal(GameSettings.DefaultVolume, settings.Volume);
+        Assert.Equal(GameSettings.DefaultDragSensitivity, settings.DragSensitivity);
         Assert.False(settings.Fullscreen);
     }
 
