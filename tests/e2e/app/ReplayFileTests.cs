@@ -19,6 +19,7 @@ public sealed class ReplayFileTests
         10 b 1 0
         11 a 0 -0.359375
         11 f 0
+        11 g 1.3
         end 12 00ff00ff00ff00ff
         """;
 
@@ -36,6 +37,7 @@ public sealed class ReplayFileTests
         Assert.Equal(new ReplayRecord(9, ReplayRecordKind.PointerDown, -1, 0, 640.25f, 360f), file.Records[2]);
         Assert.Equal(new ReplayRecord(11, ReplayRecordKind.Axis, 0, 0, -0.359375f, 0f), file.Records[6]);
         Assert.Equal(new ReplayRecord(11, ReplayRecordKind.Focus, 0, 0, 0f, 0f), file.Records[7]);
+        Assert.Equal(new ReplayRecord(11, ReplayRecordKind.DragSensitivity, 0, 0, 1.3f, 0f), file.Records[8]);
         var player = new ReplayPlayer(file);
         Assert.Equal(1f / 60f, player.FrameTime(12));
     }
@@ -53,6 +55,7 @@ public sealed class ReplayFileTests
     [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\n5 a 0 1.5\n", "x.replay, line 5: '1.5' should be a number from -1 to 1")]
     [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\n5 a 2 0.5\n", "x.replay, line 5: '2' should be a whole number from 0 to 1")]
     [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\n5 f 1 1\n", "x.replay, line 5: a 'f' record takes 1 values, not 2")]
+    [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\n5 g 0\n", "x.replay, line 5: '0' should be a number from 0.01 to 100")]
     [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\nend 4 00000000\n", "x.replay, line 5: the state hash '00000000' is not 16 hexadecimal digits")]
     [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\nend 4 0000000000000000\n1 m -1 0 0\n", "x.replay, line 6: nothing may follow the end line")]
     [InlineData("trench-riders replay 1\nseed 1\nlevel 1\nprogress - - -\nend 2147483647 0000000000000000\n", "x.replay, line 5: the end line should read 'end FRAMES HASH' with 1 to 5184000 frames")]

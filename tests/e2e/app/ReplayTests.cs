@@ -65,7 +65,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         // A record kind, the format version: refused, naming the line.
         string[] badKind = [.. lines];
         badKind[drag] = badKind[drag].Replace(" m ", " q ", StringComparison.Ordinal);
-        Assert.Equal($"trench-riders: changed.replay, line {drag + 1}: unknown record kind 'q' (t, s, d, m, u, b, k, a or f)", Refused(badKind));
+        Assert.Equal($"trench-riders: changed.replay, line {drag + 1}: unknown record kind 'q' (t, s, d, m, u, b, k, a, f or g)", Refused(badKind));
         string[] badVersion = [.. lines];
         badVersion[0] = "trench-riders replay 7";
         Assert.Equal("trench-riders: changed.replay, line 1: format version '7' is not one this game reads (it reads 1)", Refused(badVersion));
