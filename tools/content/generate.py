@@ -852,24 +852,27 @@ def pause_button(name, caption, method, pos, size=(400, 58), color="#3F7FE8", ca
 
 
 def pause_menu():
-    """Escape's menu: resume, the volume, sound on or off, fullscreen, smooth edges and quit; the toast for M, minus and equals."""
+    """Escape's menu: resume, the volume, the drag sensitivity, sound on or off, fullscreen, smooth edges and quit; the toast for M, minus and equals."""
     card = node("Card", [rect((0.5, 0.5), (0.5, 0.5), (560, 640)), comp("Image", color="#1B2433F2", cornerRadius=32)], [
         label("Title", "Paused", 56, (0, 262), (500, 80), bold=True),
-        pause_button("Resume", "Resume", "Resume", (0, 180), color="#3FBF6A"),
-        pause_button("Volume Down", "-", "VolumeDown", (-160, 110), size=(80, 58)),
-        label("Volume", "Volume 80 %", 28, (0, 110), (220, 58), bold=True),
-        pause_button("Volume Up", "+", "VolumeUp", (160, 110), size=(80, 58)),
-        pause_button("Sound", "Sound: on", "ToggleMute", (0, 40)),
-        pause_button("Fullscreen", "Fullscreen: off", "ToggleFullscreen", (0, -30)),
-        pause_button("Anti-aliasing", "Anti-aliasing: on", "ToggleAntiAliasing", (0, -100)),
-        pause_button("Quit", "Quit", "Quit", (0, -170), color="#E8584A"),
-        label("Hint", "Press Escape to ride on", 24, (0, -250), (500, 40), color="#E8EEF5"),
+        pause_button("Resume", "Resume", "Resume", (0, 194), color="#3FBF6A"),
+        pause_button("Volume Down", "-", "VolumeDown", (-160, 130), size=(80, 58)),
+        label("Volume", "Volume 80 %", 28, (0, 130), (220, 58), bold=True),
+        pause_button("Volume Up", "+", "VolumeUp", (160, 130), size=(80, 58)),
+        pause_button("Drag Down", "-", "DragDown", (-160, 66), size=(80, 58)),
+        label("Drag", "Drag 100 %", 28, (0, 66), (220, 58), bold=True),
+        pause_button("Drag Up", "+", "DragUp", (160, 66), size=(80, 58)),
+        pause_button("Sound", "Sound: on", "ToggleMute", (0, 2)),
+        pause_button("Fullscreen", "Fullscreen: off", "ToggleFullscreen", (0, -62)),
+        pause_button("Anti-aliasing", "Anti-aliasing: on", "ToggleAntiAliasing", (0, -126)),
+        pause_button("Quit", "Quit", "Quit", (0, -190), color="#E8584A"),
+        label("Hint", "Press Escape to ride on", 24, (0, -262), (500, 40), color="#E8EEF5"),
     ])
     toast = node("Toast", [rect((0.5, 0), (0.5, 0), (360, 56), (0, 96)), comp("CanvasGroup", alpha=0),
                            comp("Image", color="#1B2433D9", cornerRadius=28, raycastTarget=False)],
                  [label("Toast Text", "", 28, (0, 0), (360, 56), bold=True)])
     return {"root": node("Pause", [comp("Canvas", sortingOrder=20),
-                                   comp("PauseController", panel="#Panel", volumeText="#Panel/Card/Volume:Text",
+                                   comp("PauseController", panel="#Panel", volumeText="#Panel/Card/Volume:Text", dragText="#Panel/Card/Drag:Text",
                                         muteText="#Panel/Card/Sound/Caption:Text", fullscreenText="#Panel/Card/Fullscreen/Caption:Text",
                                         antiAliasingText="#Panel/Card/Anti-aliasing/Caption:Text",
                                         toast="#Toast:CanvasGroup", toastText="#Toast/Toast Text:Text")], [
