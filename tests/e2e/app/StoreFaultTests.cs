@@ -337,7 +337,8 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
         replay.WaitForLine(l => l.Contains("PipwellAnalytics: ", StringComparison.Ordinal));
         Assert.True(Directory.Exists(scratch), "the replay plays in its scratch folder");
 
-        replay.Signal("INT");
+        // TERM, not INT: a shell that starts the tests in the background leaves INT ignored, and the runtime then keeps it so.
+        replay.Signal("TERM");
         var (code, stdout, _) = replay.WaitForExit(output);
 
         Assert.Equal(ExitCode.Failure, code);
