@@ -5,6 +5,7 @@ using Tarvex.App.Settings;
 using Tarvex.Engine;
 using Tarvex.Engine.Storage;
 using Tarvex.Velisk.Common.Modules;
+using Tarvex.Velisk.Common.SplashScreen;
 
 namespace Tarvex.App;
 
@@ -65,6 +66,7 @@ public static class GameBoot
             // Every scene and what it names, before the first frame: a fault found at the scene change
             // after the splash would leave a black window.
             ContentLoader.CheckScenes();
+            SplashScreenController.CheckNextScene();
             if (refusal?.Invoke() is { } refused)
             {
                 throw new CommandLineRefusedException(refused);

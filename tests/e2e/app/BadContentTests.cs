@@ -117,6 +117,7 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
     [InlineData("Resources/templates/Pipwell.json", "type", "[error] Start-up failed: AssetLoadException: Resources/templates/Pipwell.json, object *: unknown type 'X*")]
     [InlineData("Scenes/SceneList.json", "delete", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the scene list is missing: the game has no scene to start")]
     [InlineData("Scenes/SceneList.json", "empty", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the scene list lists no scene: the game has no scene to start")]
+    [InlineData("Scenes/SceneList.json", "splash only", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the splash goes on to the scene at position 1, but the scene list has no scene there")]
     public void A_broken_scene_or_template_the_first_frames_need_stops_the_start_with_one_line(string file, string how, string line)
     {
         string app = CopyApp();
@@ -133,6 +134,9 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
                 break;
             case "delete":
                 File.Delete(path);
+                break;
+            case "splash only":
+                File.WriteAllText(path, """["Scenes/Splash"]""");
                 break;
             default:
                 File.WriteAllText(path, "[]");

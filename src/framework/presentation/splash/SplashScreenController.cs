@@ -24,6 +24,18 @@ public sealed class SplashScreenController : Behaviour
     /// <summary>The configuration module, read afresh at each use.</summary>
     public static SplashScreenConfigModule Config => SplashScreenConfigModule.Instance;
 
+    /// <summary>
+    /// Throws an <see cref="AssetLoadException"/> naming the scene list when the scene the splash goes
+    /// on to at position 1 is not in it: found only at the end of the splash, it would leave a black window.
+    /// </summary>
+    public static void CheckNextScene()
+    {
+        if (Config.SceneLoadBehaviour == SplashSceneLoadBehaviour.SceneWithBuildIndexOne && SceneManager.GetScenePathByBuildIndex(1) is null)
+        {
+            throw new AssetLoadException(ContentLoader.SceneListFile, null, null, "the splash goes on to the scene at position 1, but the scene list has no scene there");
+        }
+    }
+
     protected override void Start() => StartCoroutine(Sequence());
 
     private IEnumerator Sequence()
