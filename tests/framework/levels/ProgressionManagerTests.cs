@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarvex.Engine;
+using Tarvex.Engine.Storage;
 using Tarvex.Velisk.Common.Core;
 using Tarvex.Velisk.Common.Events;
 using Tarvex.Velisk.Common.LevelManagement.Events;
@@ -185,5 +186,36 @@ public sealed class ProgressionManagerTests
         Assert.Equal(store, Store());
         Assert.Equal(kept && EditorLines.Compiled, world.Log.Messages(LogLevel.Info).Any(m => m.Contains("won behind the stored progress", StringComparison.Ordinal)));
         Assert.False(world.Loader.ChooseFirstLevel(1)); // too late once the first level is asked for
+    }
+    [Fact]
+    public void Wins_made_while_the_store_could_not_be_read_never_pull_the_stored_progress_back()
+    {
+        string path = "", real = "";
+        using var world = new LevelWorld(levelCount: 5, method: LevelLoadMethodAfterCompletion.Linear, editor: false, beforeBootstrap: () =>
+        {
+            string folder = Application.PersistentDataPath;
+            Directory.CreateDirectory(folder);
+            path = Path.Combine(folder, PlayerPrefs.FileName);
+            real = Path.Combine(folder, "real.json");
+            var stored = new KeyValueStore(real);
+            stored.SetInt(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex, 3);
+            stored.SetInt(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex, 3);
+            stored.Save();
+            // A link is the one entry root cannot read past; it stands for a file the player cannot read.
+            File.CreateSymbolicLink(path, real);
+        });
+
+        world.Loader.LoadFirstLevel();
+        world.Progression.HandleLevelComplete(true);
+        Assert.Equal("0 - 0", Store()); // played as a new player meanwhile
+
+        // Readable again: the next write keeps what the file held where it is further.
+        File.Delete(path);
+        File.Move(real, path);
+        PlayerPrefs.SetInt("seen", 1);
+        PlayerPrefs.Store.Flush(TimeSpan.FromSeconds(5));
+
+        var reopened = new KeyValueStore(path);
+        Assert.Equal((3, 3, 1), (reopened.GetInt(Constants.PlayerPrefsKeys.LastSuccessfulLevelIndex), reopened.GetInt(Constants.PlayerPrefsKeys.LastSuccessfulVirtualLevelIndex), reopened.GetInt("seen")));
     }
 }
