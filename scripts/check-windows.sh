@@ -22,8 +22,15 @@ if [ "${1:-}" = --under-display ]; then
   # Wine ends each console line with CRLF, as Windows does.
   play() { wine "$game/TrenchRiders.exe" "$@" 2>&1 | tr -d '\r'; return "${PIPESTATUS[0]}"; }
   trap 'wineserver -k >/dev/null 2>&1 || true' EXIT
+  # A first boot of a prefix now and then fails without a word; a second one, after the server has
+  # gone, has always come up.
   if ! wineboot -i >"$work/wineboot.log" 2>&1; then
-    fail "Wine cannot start a Windows prefix here: $(grep -m 1 -v '^$' "$work/wineboot.log" || echo "wineboot failed")"
+    wineserver -k >/dev/null 2>&1 || true
+    wineserver -w >/dev/null 2>&1 || true
+    if ! wineboot -i >>"$work/wineboot.log" 2>&1; then
+      fail "Wine cannot start a Windows prefix here (twice): $(grep -m 1 -v '^$' "$work/wineboot.log" || echo "wineboot failed")"
+    fi
+    echo "windows check: the first wineboot failed, the second came up" >&2
   fi
 
   version=$(basename "$game" | sed 's/^trench-riders-\(.*\)-win-x64$/\1/')
