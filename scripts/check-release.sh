@@ -30,6 +30,10 @@ size=$(stat -c %s "$package")
 for needed in trench-riders.desktop trench-riders.png; do
   [ -s "$game/$needed" ] || { echo "release check failed: the package has no $needed" >&2; exit 1; }
 done
+# Desktop environments skip a menu entry they cannot read; validate it where the tool is installed.
+if command -v desktop-file-validate >/dev/null; then
+  desktop-file-validate "$game/trench-riders.desktop" >&2 || { echo "release check failed: trench-riders.desktop does not validate" >&2; exit 1; }
+fi
 said=$("$game/TrenchRiders" --version)
 [ "$said" = "trench-riders $version" ] || { echo "release check failed: --version said '$said', not 'trench-riders $version'" >&2; exit 1; }
 mkdir "$work/empty"

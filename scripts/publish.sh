@@ -73,7 +73,7 @@ TEXT
     cat > "$stage/trench-riders.desktop" <<DESKTOP
 [Desktop Entry]
 Type=Application
-Version=1.5
+Version=1.4
 Name=Trench Riders
 Comment=Spread two riders apart and cut the ground out under the enemies
 Exec=/opt/trench-riders/TrenchRiders
