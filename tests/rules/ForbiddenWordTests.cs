@@ -156,7 +156,7 @@ public sealed partial class ForbiddenWordTests
     [GeneratedRegex(@"\bPart [0-9]+\b")]
     private static partial Regex PartNumber();
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
