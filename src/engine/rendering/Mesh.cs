@@ -65,6 +65,48 @@ public sealed class Mesh : Asset
 
     public int TriangleCount => _triangles.Count / 3;
 
+    private int _facetedVersion = -1;
+    private bool _faceted;
+
+    /// <summary>
+    /// Every triangle's three corners have the same normal (a low-poly mesh of flat faces): its light
+    /// is the same at every point of a triangle, so a renderer may light it per vertex.
+    /// </summary>
+    public bool IsFaceted
+    {
+        get
+        {
+            if (_facetedVersion != Version)
+            {
+                _faceted = FindFaceted();
+                _facetedVersion = Version;
+            }
+
+            return _faceted;
+        }
+    }
+
+    private bool FindFaceted()
+    {
+        var normals = NormalSpan;
+        var triangles = TriangleSpan;
+        if (normals.Length != _vertices.Count || triangles.Length == 0)
+        {
+            return false;
+        }
+
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var n = normals[triangles[t]];
+            if (normals[triangles[t + 1]] != n || normals[triangles[t + 2]] != n)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public Bounds Bounds
     {
         get => _bounds;

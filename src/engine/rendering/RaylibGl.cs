@@ -9,7 +9,7 @@ namespace Tarvex.Engine.Rendering;
 
 /// <summary>
 /// The few calls into the GL library itself that raylib does not offer (a clear of all three buffers,
-/// a flush, multisampling on and off, the renderer's name) and raylib's calls that take or hand out
+/// multisampling on and off, the renderer's name) and raylib's calls that take or hand out
 /// pointers (text, uniforms, shader locations, material maps, index buffers).
 /// Kept out of <see cref="RaylibRenderer"/>: the build's unused-member check skips any type with
 /// pointer code it cannot follow, and the renderer is one of the largest types to check.
@@ -22,7 +22,6 @@ internal static unsafe class RaylibGl
 
     // The GL library's own entry points, or null where not found.
     private static readonly delegate* unmanaged<uint, void> s_glClear = (delegate* unmanaged<uint, void>)Find("glClear");
-    private static readonly delegate* unmanaged<void> s_glFlush = (delegate* unmanaged<void>)Find("glFlush");
     private static readonly delegate* unmanaged<uint, void> s_glEnable = (delegate* unmanaged<uint, void>)Find("glEnable");
     private static readonly delegate* unmanaged<uint, void> s_glDisable = (delegate* unmanaged<uint, void>)Find("glDisable");
     private static readonly delegate* unmanaged<uint, byte*> s_glGetString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
@@ -30,15 +29,8 @@ internal static unsafe class RaylibGl
     /// <summary>Whether the GL library's glClear was found (raylib's clear is used where not).</summary>
     public static bool CanClear => s_glClear is not null;
 
-    /// <summary>Clears colour, depth and stencil at once, then flushes (see the renderer's ClearScreen).</summary>
-    public static void ClearAllAndFlush()
-    {
-        s_glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
-        if (s_glFlush is not null)
-        {
-            s_glFlush();
-        }
-    }
+    /// <summary>Clears colour, depth and stencil at once (see the renderer's ClearScreen).</summary>
+    public static void ClearAll() => s_glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
 
     public static void SetMultisampling(bool on)
     {

@@ -19,9 +19,10 @@ public sealed partial class RaylibRenderer
     /// <summary>
     /// Clears colour, depth and stencil together. Raylib's clear leaves the stencil, and keeping the
     /// stencil bits of a packed depth-stencil buffer makes software GL read every depth value back
-    /// while clearing, which costs about as much as a second clear. The flush after it hands the
-    /// clear to software GL's raster threads at once, so it runs while this thread issues the
-    /// frame's draws instead of after them (GPUs take no harm from it).
+    /// while clearing, which costs about as much as a second clear. No flush follows: software GL
+    /// then clears each tile just before drawing into it, while the tile is in the cache (flushed at
+    /// once, the clear went to memory on its own and the drawing read it back, a tenth more of its
+    /// raster threads' time).
     /// </summary>
     private static void ClearScreen(RlColor color)
     {
@@ -32,7 +33,7 @@ public sealed partial class RaylibRenderer
         }
 
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-        RaylibGl.ClearAllAndFlush();
+        RaylibGl.ClearAll();
     }
 
     /// <summary>The OpenGL renderer's name for the current context ("llvmpipe (LLVM 15.0.6, 256 bits)"), empty where unknown.</summary>
@@ -78,7 +79,7 @@ public sealed partial class RaylibRenderer
 
     private void CompileEffect(SurfaceEffect effect)
     {
-        for (int i = 0; i < 128; i++)
+        for (int i = 0; i < 1 << RaylibShaders.EffectShift; i++)
         {
             var features = RaylibShaders.WithEffect((SurfaceFeatures)i, effect.Index);
             if (RaylibShaders.Canonical(features) == features && RaylibShaders.CompiledUpFront(features))
@@ -118,7 +119,7 @@ public sealed partial class RaylibRenderer
     {
         int index = RaylibShaders.EffectOf(features);
         var effect = index > 0 && index <= SurfaceEffect.Registered.Count ? SurfaceEffect.Registered[index - 1] : null;
-        var shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment(features, effect));
+        var shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex(features), RaylibShaders.Fragment(features, effect));
         if (!Raylib.IsShaderValid(shader))
         {
             string what = effect is null ? features.ToString() : $"{features & ~SurfaceFeatures.EffectBits} with the effect '{effect.Name}'";

@@ -83,6 +83,12 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>
+    /// Faceted meshes (<see cref="Engine.Mesh.IsFaceted"/>) lit per vertex (on unless switched off):
+    /// the same pictures with less work a pixel; off, every pixel is lit, for a comparison.
+    /// </summary>
+    public bool PerVertexLight { get; set; } = true;
+
     public void BeginFrame(Engine.Color clearColor)
     {
         Stats.NextFrame();
@@ -118,6 +124,11 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         Stats.Triangles += mesh.TriangleCount;
         var features = FeaturesOf(material);
+        if (PerVertexLight && mesh.IsFaceted)
+        {
+            features = RaylibShaders.Canonical(features | SurfaceFeatures.Faceted);
+        }
+
         var placed = material.drawOffset == Vector3.Zero ? localToWorld : localToWorld * Matrix4x4.CreateTranslation(material.drawOffset);
         if (Batching && !material.IsTransparent)
         {

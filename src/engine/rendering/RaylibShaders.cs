@@ -25,6 +25,9 @@ internal enum SurfaceFeatures
     /// <summary>With <see cref="Grid"/>, squares in two tones instead of lines.</summary>
     Checker = 64,
 
+    /// <summary>One normal over each triangle (see <see cref="Mesh.IsFaceted"/>): light and grid plane found per vertex, the same pixels.</summary>
+    Faceted = 128,
+
     /// <summary>The bits above hold the number of the <see cref="SurfaceEffect"/> a lit surface takes (0 for none).</summary>
     EffectBits = 7 << RaylibShaders.EffectShift,
 }
@@ -37,13 +40,14 @@ internal enum SurfaceFeatures
 internal static class RaylibShaders
 {
     /// <summary>Indexes of the programs: every combination of the flags.</summary>
-    public const int VariantCount = 128 * (SurfaceEffect.MaxEffects + 1);
+    public const int VariantCount = 256 * (SurfaceEffect.MaxEffects + 1);
 
     /// <summary>Where a combination keeps its effect's number.</summary>
-    public const int EffectShift = 7;
+    public const int EffectShift = 8;
 
-    public const string Vertex = """
-        #version 330
+    // A faceted mesh has one normal over each triangle, so its light and its grid's plane are the
+    // same at every pixel of a triangle: worked out per vertex, they leave the pixel less to do.
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -55,15 +59,32 @@ internal static class RaylibShaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef FACETED
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec3 fragLight;
+        out vec2 fragPlane;
+        #endif
         void main()
         {
             fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef FACETED
+            vec3 n = normalize(fragNormal);
+            fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+            vec3 a = abs(n);
+            fragPlane = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>The vertex shader of one combination.</summary>
+    public static string Vertex(SurfaceFeatures features) =>
+        (features & SurfaceFeatures.Faceted) != 0 ? "#version 330\n#define FACETED\n" + VertexBody : "#version 330\n" + VertexBody;
 
     // Only vertex-coloured surfaces read the vertices' colours, and a material without a texture
     // samples raylib's white texel, so leaving both out elsewhere changes no pixel.
@@ -72,6 +93,10 @@ internal static class RaylibShaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef FACETED
+        in vec3 fragLight;
+        in vec2 fragPlane;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -120,12 +145,16 @@ internal static class RaylibShaders
         #else
             vec4 albedo = tint;
         #endif
-        #if defined(GRID) || !defined(UNLIT)
+        #if (defined(GRID) || !defined(UNLIT)) && !defined(FACETED)
             vec3 n = normalize(fragNormal);
         #endif
         #ifdef GRID
+        #ifdef FACETED
+            vec2 p = fragPlane;
+        #else
             vec3 a = abs(n);
             vec2 p = a.y >= a.x && a.y >= a.z ? fragPosition.xz : (a.x >= a.z ? fragPosition.zy : fragPosition.xy);
+        #endif
         #ifdef CHECKER
             float pattern = checker(p);
         #else
@@ -134,7 +163,9 @@ internal static class RaylibShaders
             albedo.rgb = mix(albedo.rgb, gridColor.rgb, pattern * gridColor.a);
         #endif
             vec3 rgb = albedo.rgb;
-        #ifndef UNLIT
+        #if defined(FACETED) && !defined(UNLIT)
+            rgb = albedo.rgb * fragLight;
+        #elif !defined(UNLIT)
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             /*BEFORE LIGHT*/
@@ -173,6 +204,7 @@ internal static class RaylibShaders
             Define(s, features, SurfaceFeatures.Checker, "CHECKER");
             Define(s, features, SurfaceFeatures.Textured, "TEXTURED");
             Define(s, features, SurfaceFeatures.Fog, "FOG");
+            Define(s, features, SurfaceFeatures.Faceted, "FACETED");
         }
 
         string before = effect is null ? string.Empty : "{\n" + effect.BeforeLight + "\n}";
@@ -182,13 +214,19 @@ internal static class RaylibShaders
 
     /// <summary>
     /// Combinations that draw the same way share a program: a shadow is a shadow (with or without
-    /// vertex colours), and unlit surfaces take no effect.
+    /// vertex colours), and unlit surfaces take no effect. Light per vertex is for lit surfaces
+    /// without an effect (an effect reads the pixel's normal).
     /// </summary>
     public static SurfaceFeatures Canonical(SurfaceFeatures features)
     {
         if ((features & SurfaceFeatures.Shadow) != 0)
         {
             return features & (SurfaceFeatures.Shadow | SurfaceFeatures.VertexColor);
+        }
+
+        if ((features & (SurfaceFeatures.Unlit | SurfaceFeatures.EffectBits)) != 0)
+        {
+            features &= ~SurfaceFeatures.Faceted;
         }
 
         if ((features & SurfaceFeatures.Grid) == 0)
@@ -207,7 +245,8 @@ internal static class RaylibShaders
     public static bool CompiledUpFront(SurfaceFeatures features) =>
         ((features & SurfaceFeatures.VertexColor) == 0 || (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0)
         && ((features & SurfaceFeatures.Checker) == 0 || (features & SurfaceFeatures.Textured) == 0)
-        && (EffectOf(features) == 0 || (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0);
+        && (EffectOf(features) == 0 || (features & (SurfaceFeatures.Grid | SurfaceFeatures.Textured)) == 0)
+        && ((features & SurfaceFeatures.Faceted) == 0 || (features & SurfaceFeatures.Textured) == 0);
 
     private static void Define(StringBuilder s, SurfaceFeatures features, SurfaceFeatures flag, string name)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.Engine.Rendering;
 
 namespace Tarvex.Engine.Tests.Rendering;
 
@@ -22,5 +23,28 @@ public sealed class MeshNormalTests
         mesh.RecalculateNormals();
 
         Assert.All(mesh.Normals, n => Assert.Equal(new Vector3(0f, 0f, expectedZ), n));
+    }
+
+    /// <summary>Faceted: every triangle's corners share one normal; the answer follows the mesh's changes.</summary>
+    [Fact]
+    public void A_mesh_is_faceted_while_each_triangle_has_one_normal()
+    {
+        var tent = new Mesh();
+        tent.SetVertices([new(-1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 1f, 1f), new(1f, 0f, 0f)]);
+        tent.SetTriangles([0, 1, 2, 1, 3, 2]);
+        Assert.False(tent.IsFaceted);
+
+        // Shared ridge corners averaged: smooth.
+        tent.RecalculateNormals();
+        Assert.False(tent.IsFaceted);
+
+        // Each slope with its own corners: flat faces.
+        tent.SetVertices([new(-1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 1f, 1f), new(0f, 1f, 0f), new(1f, 0f, 0f), new(0f, 1f, 1f)]);
+        tent.SetTriangles([0, 1, 2, 3, 4, 5]);
+        tent.RecalculateNormals();
+        Assert.True(tent.IsFaceted);
+
+        Assert.True(PrimitiveMeshes.Create(PrimitiveType.Cube).IsFaceted);
+        Assert.False(PrimitiveMeshes.Create(PrimitiveType.Sphere).IsFaceted);
     }
 }

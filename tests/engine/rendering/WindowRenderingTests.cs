@@ -422,6 +422,87 @@ public sealed class WindowRenderingTests
         }
     }
 
+    /// <summary>
+    /// Faceted meshes lit per vertex give the picture lit per pixel: flat cubes and a checkered, fogged
+    /// slope at angles to the light, beside a smooth sphere (lit per pixel either way).
+    /// </summary>
+    [WindowFact]
+    public void Faceted_meshes_lit_per_vertex_give_the_picture_lit_per_pixel()
+    {
+        using var host = new TestHost();
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new EColor(0.7f, 0.8f, 0.9f);
+        RenderSettings.FogStartDistance = 6f;
+        RenderSettings.FogEndDistance = 25f;
+        RenderSettings.AmbientLight = new EColor(0.25f, 0.25f, 0.3f);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearColor = Sky;
+        camera.Transform.Position = new Vector3(0f, 5f, -9f);
+        camera.Transform.Rotation = MathEx.Euler(28f, 0f, 0f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = MathEx.Euler(50f, 30f, 0f);
+
+        var slope = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Plane, new Material(new EColor(0.5f, 0.8f, 0.4f), "Checker") { gridSpacing = 0.7f, gridPattern = GridPattern.Checker, gridColor = new EColor(0.3f, 0.6f, 0.2f) }, "Slope");
+        slope.Transform.Rotation = MathEx.Euler(-12f, 20f, 0f);
+        slope.Transform.LocalScale = new Vector3(2f, 1f, 3f);
+        var cubeMaterial = new Material(new EColor(0.9f, 0.5f, 0.2f), "Cube");
+        var cubes = new List<Mesh>();
+        for (int i = 0; i < 12; i++)
+        {
+            var cube = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, cubeMaterial, $"Cube {i}");
+            cube.Transform.Position = new Vector3(((i % 4) - 1.5f) * 2.2f, 0.8f, (i / 4) * 3f);
+            cube.Transform.Rotation = MathEx.Euler(i * 23f, i * 41f, 0f);
+            cubes.Add(cube.GetComponent<MeshFilter>()!.mesh!);
+        }
+
+        var ball = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Sphere, cubeMaterial, "Ball");
+        ball.Transform.Position = new Vector3(0f, 2f, 2f);
+        Assert.All(cubes, m => Assert.True(m.IsFaceted, "a cube's faces are flat"));
+        Assert.True(slope.GetComponent<MeshFilter>()!.mesh!.IsFaceted, "a plane is flat");
+        Assert.False(ball.GetComponent<MeshFilter>()!.mesh!.IsFaceted, "a sphere is smooth");
+
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-faceted-" + Guid.NewGuid().ToString("N"));
+        string perVertex = Path.Combine(dir, "vertex.png"), perPixel = Path.Combine(dir, "pixel.png");
+        try
+        {
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "faceted test", Width = 640, Height = 360, Resizable = false }, out string? problem))
+            {
+                Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                var renderer = Assert.IsType<RaylibRenderer>(window.Renderer);
+                window.Run(frames: 2, screenshotPath: perVertex);
+                renderer.PerVertexLight = false;
+                window.Run(frames: 2, screenshotPath: perPixel);
+            }
+
+            host.ThrowIfErrors();
+            using var a = new Picture(perVertex);
+            using var b = new Picture(perPixel);
+            int differing = 0, worst = 0, lit = 0;
+            for (int y = 0; y < a.Height; y++)
+            {
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var ca = a.At(x, y);
+                    var cb = b.At(x, y);
+                    int d = (int)MathF.Round(255f * MathF.Max(MathF.Abs(ca.R - cb.R), MathF.Max(MathF.Abs(ca.G - cb.G), MathF.Abs(ca.B - cb.B))));
+                    worst = Math.Max(worst, d);
+                    differing += d > 1 ? 1 : 0;
+                    lit += MathF.Abs(ca.B - Sky.B) > 0.05f ? 1 : 0;
+                }
+            }
+
+            Assert.True(lit > a.Width * a.Height / 4, $"the meshes cover the picture ({lit} pixels)");
+            Assert.True(differing == 0, $"{differing} pixels differ by more than 1/255 (worst {worst}/255)");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private sealed class Quitter : Behaviour
     {
         protected internal override void Update() => Application.Quit();
