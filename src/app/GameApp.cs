@@ -166,6 +166,12 @@ public static class GameApp
             return Refused is { } refused ? Refuse(refused, ExitCode.Usage) : ExitCode.Failure;
         }
 
+        if (WakeRefusal.Refused)
+        {
+            // The first scene failed while it woke, inside the boot: no window, no frame.
+            return ExitCode.Failure;
+        }
+
         try
         {
             return RunBooted(host, options, seed);
@@ -202,6 +208,11 @@ public static class GameApp
         }
 
         int code = options.Headless ? RunHeadless(host, options, options.Autoplay is not null) : RunWindow(host, options);
+        if (WakeRefusal.Refused)
+        {
+            // The one line is said; neither a summary nor a replay of a start that was refused.
+            return ExitCode.Failure;
+        }
         if (recorder is not null && !SaveRecording(recorder, options.Record!))
         {
             return ExitCode.Failure;

@@ -67,6 +67,8 @@ public static class GameBoot
             // after the splash would leave a black window.
             ContentLoader.CheckScenes();
             SplashScreenController.CheckNextScene();
+            SceneRoles.Declare();
+            ContentLoader.CheckSceneRoles();
             if (refusal?.Invoke() is { } refused)
             {
                 throw new CommandLineRefusedException(refused);
@@ -96,6 +98,7 @@ public static class GameBoot
         Tarvex.Game.TrenchLook.Register();
         BootWarmUps.Install();
         LoadTimeCollection.Install();
+        WakeRefusal.Install();
         if (SceneManager.SceneList.Count > 0)
         {
             SceneManager.LoadScene(0);

@@ -6,7 +6,8 @@ namespace Tarvex.App.Flow;
 /// <summary>Sets layer pairs whose colliders pass through each other (a rider and its own limbs), when the scene loads.</summary>
 public sealed class LayerCollisionRules : Behaviour
 {
-    /// <summary>Pairs of layers, two numbers per pair.</summary>
+    /// <summary>Pairs of layers, two numbers per pair; without them a rider's own limbs would hold it back.</summary>
+    [Required]
     public int[] ignoredPairs = [];
 
     protected override void Awake()

@@ -12,11 +12,33 @@ public static class ContentLoader
     public const string ResourcesFolder = "Resources";
     public const string SceneListFile = "Scenes/SceneList.json";
 
+    private static readonly List<SceneNeed> s_needs = [];
     private static FileSceneSource? s_scenes;
 
     static ContentLoader()
     {
-        StaticState.RegisterReset(() => s_scenes = null);
+        StaticState.RegisterReset(() =>
+        {
+            s_scenes = null;
+            s_needs.Clear();
+        });
+    }
+
+    /// <summary>
+    /// Declares what the scene at <paramref name="position"/> of the scene list plays in the game
+    /// (<paramref name="role"/>, "the game scene") and a component it cannot do without, on its objects
+    /// or in the templates they nest or name; <see cref="CheckSceneRoles"/> refuses a scene without it,
+    /// saying <paramref name="why"/>. Declare before the check, once per world.
+    /// </summary>
+    public static void RequireInScene(int position, string role, Type component, string why)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        if (!typeof(Component).IsAssignableFrom(component))
+        {
+            throw new ArgumentException($"{component.Name} is not a component type", nameof(component));
+        }
+
+        s_needs.Add(new SceneNeed(position, role, component, why));
     }
 
     /// <summary>
@@ -60,6 +82,32 @@ public static class ContentLoader
         foreach (var path in SceneManager.SceneList)
         {
             s_scenes.Check(path);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a scene that lacks a component declared with <see cref="RequireInScene"/>, or a scene
+    /// list without a scene where one is declared. Throws the first <see cref="AssetLoadException"/>.
+    /// </summary>
+    public static void CheckSceneRoles()
+    {
+        if (s_scenes is null)
+        {
+            return;
+        }
+
+        foreach (var need in s_needs)
+        {
+            if (SceneManager.GetScenePathByBuildIndex(need.Position) is not { } path)
+            {
+                throw new AssetLoadException(SceneListFile, null, null, $"the scene list has no scene at position {need.Position}, where {need.Role} belongs");
+            }
+
+            var scene = s_scenes.Check(path);
+            if (!scene.Provides(need.Component))
+            {
+                throw new AssetLoadException(scene.File, null, null, $"{need.Role} holds no {need.Component.Name} ({need.Why})");
+            }
         }
     }
 
@@ -108,4 +156,6 @@ public static class ContentLoader
 
         return list;
     }
+
+    private sealed record SceneNeed(int Position, string Role, Type Component, string Why);
 }

@@ -7,10 +7,13 @@ namespace Tarvex.Engine;
 /// <summary>One serialised field: its name in files and the reflected field behind it.</summary>
 public sealed class SerializedField
 {
-    internal SerializedField(string name, FieldInfo field)
+    internal SerializedField(string name, FieldInfo field, NullabilityInfoContext nullability)
     {
         Name = name;
         Field = field;
+        Nullability = nullability.Create(field);
+        Required = field.IsDefined(typeof(RequiredAttribute));
+        TemplateRoot = field.GetCustomAttribute<TemplateRootAttribute>()?.Type;
     }
 
     /// <summary>The name used in files: the field's name, or the property's name for a serialised auto-property.</summary>
@@ -19,6 +22,15 @@ public sealed class SerializedField
     public FieldInfo Field { get; }
 
     public Type FieldType => Field.FieldType;
+
+    /// <summary>Whether the field (and its elements) may hold null, as its declaration says.</summary>
+    internal NullabilityInfo Nullability { get; }
+
+    /// <summary>Marked <see cref="RequiredAttribute"/>: a file that places the component must give it a value.</summary>
+    public bool Required { get; }
+
+    /// <summary>From <see cref="TemplateRootAttribute"/>: what the root of every template the field names must hold.</summary>
+    public Type? TemplateRoot { get; }
 
     public object? GetValue(object target) => Field.GetValue(target);
 
@@ -41,6 +53,7 @@ public sealed class SerializedType
         Type = type;
         var fields = new List<SerializedField>();
         _byName = new Dictionary<string, SerializedField>(StringComparer.Ordinal);
+        var nullability = new NullabilityInfoContext();
         var chain = new List<Type>();
         for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
         {
@@ -63,7 +76,7 @@ public sealed class SerializedType
                     fields.Remove(hidden);
                 }
 
-                var sf = new SerializedField(name, f);
+                var sf = new SerializedField(name, f, nullability);
                 _byName[name] = sf;
                 fields.Add(sf);
             }

@@ -95,6 +95,72 @@ public sealed class Template : Asset
 
     internal bool IsLoaded => Root is not null;
 
+    /// <summary>
+    /// Whether a clone would hold a component of <paramref name="type"/>, or one of the templates named
+    /// in its fields (menus a manager clones, say) would: on any object, nested templates included.
+    /// </summary>
+    public bool Provides(Type type) => IsLoaded && Provides(Root!, type, [this]);
+
+    private static bool Provides(TemplateNode node, Type type, HashSet<Template> seen)
+    {
+        if (node.Instance is { Root: { } inner } nested && seen.Add(nested) && Provides(inner, type, seen))
+        {
+            return true;
+        }
+
+        foreach (var c in node.Components)
+        {
+            if (type.IsAssignableFrom(c.Type) || NamesProvider(c.Fields, type, seen))
+            {
+                return true;
+            }
+        }
+
+        foreach (var o in node.Overrides)
+        {
+            if (NamesProvider(o.Fields, type, seen))
+            {
+                return true;
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            if (Provides(child, type, seen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool NamesProvider(List<FieldEntry> fields, Type type, HashSet<Template> seen)
+    {
+        foreach (var f in fields)
+        {
+            if (!NamesTemplates(f.Field.FieldType))
+            {
+                continue;
+            }
+
+            foreach (var text in f.Value.ValueKind == JsonValueKind.Array ? [.. f.Value.EnumerateArray()] : (JsonElement[])[f.Value])
+            {
+                if (text.ValueKind == JsonValueKind.String && text.GetString() is ['@', .. var path] &&
+                    Resources.Load<Template>(path) is { IsLoaded: true } named && seen.Add(named) && Provides(named.Root!, type, seen))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static bool NamesTemplates(Type t) =>
+        t == typeof(Template) || t.GetElementType() == typeof(Template) ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && t.GetGenericArguments()[0] == typeof(Template));
+
     private TemplateNode RequireSingleRoot()
     {
         if (!this.IsAlive())
@@ -230,6 +296,8 @@ internal static class AssetFile
         {
             ValueReader.Populate(asset, f, ctx);
         }
+
+        ValueReader.RefuseMissing(type, fields is { ValueKind: JsonValueKind.Object } given ? given.EnumerateObject().Select(p => p.Name) : [], ctx);
 
         if (asset is ISerializationCallbackReceiver receiver)
         {

@@ -47,6 +47,9 @@ internal sealed class ComponentEntry
 
     public bool? Enabled { get; init; }
 
+    /// <summary>Given to every clone of the component: the file and object it is written in.</summary>
+    public required ContentOrigin Origin { get; init; }
+
     public List<FieldEntry> Fields { get; } = [];
 }
 

@@ -270,9 +270,10 @@ internal static class TemplateParser
                 }
             }
 
-            var entry = new ComponentEntry { Type = type, Enabled = enabled };
+            var entry = new ComponentEntry { Type = type, Enabled = enabled, Origin = new ContentOrigin(ctx.File, node.DisplayPath) };
             ctx.ClearFields();
             ReadFieldEntries(fields, type, entry.Fields, ctx);
+            ValueReader.RefuseMissing(type, entry.Fields.Select(f => f.Field.Name), ctx);
             node.Components.Add(entry);
         }
     }
@@ -418,7 +419,10 @@ internal static class TemplateParser
         return new OverrideEntry { Key = key, TargetPath = path, ComponentType = null, ObjectProps = props };
     }
 
-    /// <summary>Reads every field value once with references checked against the file's own objects.</summary>
+    /// <summary>
+    /// Reads every field value once with references checked against the file's own objects, then
+    /// checks what the components declare they need of their object and the objects below it.
+    /// </summary>
     private static void Validate(TemplateNode node, NodeResolver resolver, string file)
     {
         var ctx = new ReadContext(file, resolver) { ObjectPath = node.DisplayPath };
@@ -442,6 +446,62 @@ internal static class TemplateParser
         {
             Validate(child, resolver, file);
         }
+
+        ctx.ObjectPath = node.DisplayPath;
+        foreach (var c in node.Components)
+        {
+            foreach (RequireComponentAttribute needed in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            {
+                if (!node.EffectiveComponentTypes().Any(needed.Type.IsAssignableFrom))
+                {
+                    throw ctx.Fail($"{c.Type.Name} needs a {needed.Type.Name} on its object, and there is none");
+                }
+            }
+
+            foreach (RequireClickActionAttribute needed in c.Type.GetCustomAttributes(typeof(RequireClickActionAttribute), inherit: true))
+            {
+                if (!HasClickAction(node, node, c.Type, needed.Method, resolver.Root))
+                {
+                    throw ctx.Fail($"{c.Type.Name} is left by a button that calls its {needed.Method}, but no Button on '{node.DisplayPath}' or below does");
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether a Button on <paramref name="node"/> or below (nested templates included) has a click action calling <paramref name="method"/> on <paramref name="owner"/>'s component.</summary>
+    private static bool HasClickAction(TemplateNode node, TemplateNode owner, Type type, string method, TemplateNode fileRoot)
+    {
+        foreach (var c in node.Components)
+        {
+            if (c.Type != typeof(UI.Button) || c.Fields.Find(f => f.Field.Name == nameof(UI.Button.clickActions)) is not { Value.ValueKind: JsonValueKind.Array } actions)
+            {
+                continue;
+            }
+
+            foreach (var action in actions.Value.EnumerateArray())
+            {
+                if (action.ValueKind == JsonValueKind.Object &&
+                    action.TryGetProperty(nameof(UI.UIAction.method), out var m) && m.ValueKind == JsonValueKind.String && m.GetString() == method &&
+                    action.TryGetProperty(nameof(UI.UIAction.target), out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is ['#', ..] text)
+                {
+                    var (path, typeName) = ValueReader.SplitLocal(text);
+                    if (ReferenceEquals(fileRoot.Find(path), owner) && (typeName is null || typeName == type.Name || typeName == type.FullName))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            if (HasClickAction(child, owner, type, method, fileRoot))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void ReadAll(Type type, List<FieldEntry> fields, ReadContext ctx)
@@ -451,7 +511,7 @@ internal static class TemplateParser
             ctx.ClearFields();
             ctx.Push(type.Name);
             ctx.Push(f.Field.Name);
-            _ = ValueReader.Read(f.Value, f.Field.FieldType, ctx);
+            _ = ValueReader.ReadField(f.Value, f.Field, ctx);
         }
 
         ctx.ClearFields();

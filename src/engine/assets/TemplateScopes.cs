@@ -6,6 +6,8 @@ internal sealed class NodeResolver(string file, TemplateNode root) : IReferenceR
     private readonly TemplateNode _root = root;
     private readonly string _file = file;
 
+    public TemplateNode Root => _root;
+
     public object? ResolveAsset(string path, Type expected, ReadContext ctx) => AssetReferenceResolver.ResolveAssetPath(path, expected, ctx);
 
     public object? ResolveLocal(string path, string? typeName, Type expected, ReadContext ctx)

@@ -38,10 +38,129 @@ internal static class ValueReader
                 throw ctx.Fail($"unknown field '{p.Name}' on {target.GetType().Name}");
             }
 
-            f.SetValue(target, Read(p.Value, f.FieldType, ctx));
+            f.SetValue(target, ReadField(p.Value, f, ctx));
             ctx.Pop();
         }
     }
+
+    /// <summary>Reads the value of a serialised field, refusing a null its declaration does not allow.</summary>
+    public static object? ReadField(JsonElement e, SerializedField f, ReadContext ctx)
+    {
+        RefuseNulls(e, f, ctx);
+        var value = Read(e, f.FieldType, ctx);
+        if (f.TemplateRoot is { } needed)
+        {
+            CheckTemplateRoots(value, needed, ctx);
+        }
+
+        return value;
+    }
+
+    /// <summary>Fails, naming the template's own file, when a template the field names has no <paramref name="needed"/> at its root.</summary>
+    private static void CheckTemplateRoots(object? value, Type needed, ReadContext ctx)
+    {
+        IEnumerable<Template?> named = value switch
+        {
+            Template t => [t],
+            IEnumerable<Template?> many => many,
+            _ => [],
+        };
+        int i = 0;
+        foreach (var t in named)
+        {
+            if (t.IsAlive() && t.IsLoaded && (t.HasManyRoots || !t.Root!.EffectiveComponentTypes().Any(needed.IsAssignableFrom)))
+            {
+                var where = $"{ctx.File}, object '{ctx.ObjectPath}', field '{ctx.FieldPath}{(value is Template ? string.Empty : $"[{i}]")}'";
+                throw new AssetLoadException(t.File, t.HasManyRoots ? null : t.Root!.EffectiveName, null, $"the root holds no {needed.Name}, but {where} names it as one");
+            }
+
+            i++;
+        }
+    }
+
+    /// <summary>
+    /// Fails on a null the field's declaration does not allow, in the field itself or among the
+    /// entries of its list, array or map: the code that reads the field trusts its type, and would
+    /// throw where the file is long gone from view. A required field also refuses null and emptiness.
+    /// </summary>
+    public static void RefuseNulls(JsonElement e, SerializedField f, ReadContext ctx)
+    {
+        var info = f.Nullability;
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (f.Required || NeverNull(info))
+            {
+                throw ctx.Fail($"expected {TypeLabel(f.FieldType)}, found null ({(f.Required ? $"{f.Field.DeclaringType!.Name} cannot work without it" : "the field is never empty")})");
+            }
+
+            return;
+        }
+
+        if (f.Required && e.ValueKind is JsonValueKind.Array or JsonValueKind.Object && IsCollection(f.FieldType) && IsEmpty(e))
+        {
+            throw ctx.Fail($"expected a {TypeLabel(f.FieldType)} with entries, found an empty one ({f.Field.DeclaringType!.Name} cannot work without them)");
+        }
+
+        var entries = info.ElementType ?? (info.GenericTypeArguments.Length > 0 && IsCollection(f.FieldType) ? info.GenericTypeArguments[^1] : null);
+        if (entries is null || !NeverNull(entries))
+        {
+            return;
+        }
+
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Null)
+                {
+                    ctx.Push($"[{i}]");
+                    throw ctx.Fail($"expected {TypeLabel(entries.Type)}, found null (the entries are never empty)");
+                }
+
+                i++;
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Object && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Null)
+                {
+                    ctx.Push($"[{p.Name}]");
+                    throw ctx.Fail($"expected {TypeLabel(entries.Type)}, found null (the entries are never empty)");
+                }
+            }
+        }
+    }
+
+    /// <summary>Fails when a field marked <see cref="RequiredAttribute"/> is not among those <paramref name="given"/>.</summary>
+    public static void RefuseMissing(Type type, IEnumerable<string> given, ReadContext ctx, bool nested = false)
+    {
+        foreach (var f in SerializedType.For(type).Fields)
+        {
+            if (f.Required && !given.Contains(f.Name))
+            {
+                if (!nested)
+                {
+                    ctx.ClearFields();
+                    ctx.Push(type.Name);
+                }
+
+                ctx.Push(f.Name);
+                throw ctx.Fail($"not set, but {type.Name} cannot work without it");
+            }
+        }
+    }
+
+    private static bool NeverNull(System.Reflection.NullabilityInfo info) =>
+        info.ReadState == System.Reflection.NullabilityState.NotNull && !info.Type.IsValueType;
+
+    private static bool IsCollection(Type t) =>
+        t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)));
+
+    private static bool IsEmpty(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() == 0 : !e.EnumerateObject().Any();
 
     public static object? Read(JsonElement e, Type t, ReadContext ctx)
     {
@@ -351,6 +470,7 @@ internal static class ValueReader
         {
             ctx.Push(p.Name);
             var f = st.Find(p.Name) ?? throw ctx.Fail($"unknown field '{p.Name}' on {existing.GetType().Name}");
+            RefuseNulls(p.Value, f, ctx);
             f.SetValue(existing, ReadOver(p.Value, f.FieldType, f.GetValue(existing), ctx));
             ctx.Pop();
         }
@@ -404,6 +524,7 @@ internal static class ValueReader
 
         var instance = Activator.CreateInstance(concrete, nonPublic: true)!;
         Populate(instance, e, ctx);
+        RefuseMissing(concrete, e.EnumerateObject().Select(p => p.Name), ctx, nested: true);
         if (instance is ISerializationCallbackReceiver receiver)
         {
             receiver.OnAfterDeserialize();

@@ -75,6 +75,16 @@ public sealed class EngineRuntime
     /// <summary>Receives every exception thrown by a call-back or routine (after it has been logged).</summary>
     public event Action<Exception>? ExceptionReported;
 
+    /// <summary>
+    /// Asked first about an exception thrown by a component's Awake, OnEnable or Start; true takes it
+    /// over (it is then neither logged nor reported). A start-up that must not play on with content
+    /// that failed to wake sets it.
+    /// </summary>
+    public Func<WakeFault, bool>? WakeFaultHandler { get; set; }
+
+    /// <summary>Asked first about every other reported exception (context, exception); true takes it over.</summary>
+    public Func<string, Exception, bool>? FaultHandler { get; set; }
+
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
     public int RunningRoutineCount => Coroutines.Count;
@@ -313,6 +323,12 @@ public sealed class EngineRuntime
         }
         catch (Exception ex)
         {
+            if (cb is ComponentCallback.Awake or ComponentCallback.OnEnable or ComponentCallback.Start &&
+                WakeFaultHandler is { } wake && wake(new WakeFault(c, cb.ToString(), ex)))
+            {
+                return;
+            }
+
             ReportException(ex, $"{c.GetType().Name}.{cb} on '{c.Name}'");
         }
     }
@@ -320,6 +336,11 @@ public sealed class EngineRuntime
     /// <summary>Logs an exception from game code and tells the host; the frame goes on.</summary>
     public void ReportException(Exception ex, string context)
     {
+        if (FaultHandler is { } handler && handler(context, ex))
+        {
+            return;
+        }
+
         Log.Exception(ex, context);
         ExceptionReported?.Invoke(ex);
     }

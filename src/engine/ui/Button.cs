@@ -8,7 +8,10 @@ namespace Tarvex.Engine.UI;
 [Serializable]
 public sealed class UIAction
 {
+    [Required]
     public Component? target;
+
+    [Required]
     public string method = string.Empty;
 
     internal MethodInfo? Resolved;
@@ -22,6 +25,7 @@ public sealed class UIAction
 /// Actions are checked when the button is created; a bad one is reported then and skipped at click.
 /// The button tints its target graphic (its own graphic if none is set) while pressed or disabled.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public bool interactable = true;

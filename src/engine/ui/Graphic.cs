@@ -7,6 +7,7 @@ namespace Tarvex.Engine.UI;
 /// the group opacity above it. With <see cref="raycastTarget"/> on, it takes pointer events (even
 /// when fully transparent); the events go to the first handler on it or above it.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : Behaviour
 {
     public Color color = Color.White;

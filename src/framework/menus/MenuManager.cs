@@ -16,9 +16,11 @@ public sealed class MenuManager : Behaviour
     public Transform? menuParent;
 
     /// <summary>Cloned and opened at creation; may be empty.</summary>
+    [TemplateRoot(typeof(Menu))]
     public Template? mainMenuPrefab;
 
     /// <summary>Cloned hidden at creation, in order.</summary>
+    [TemplateRoot(typeof(Menu))]
     public Template[] otherMenuPrefabs = [];
 
     private readonly Stack<Menu> _menuStack = new();

@@ -1,6 +1,8 @@
+using Tarvex.Engine;
 using Tarvex.Velisk.Common.MenuManagement;
 
 namespace Tarvex.Game;
 
-/// <summary>The fail panel; a control on it closes it.</summary>
+/// <summary>The fail panel; a control on it closes it (and in a file, a button's click action must).</summary>
+[RequireClickAction(nameof(Close))]
 public sealed class LevelFailMenu : Menu<LevelFailMenu>;

@@ -118,6 +118,19 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
     [InlineData("Scenes/SceneList.json", "delete", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the scene list is missing: the game has no scene to start")]
     [InlineData("Scenes/SceneList.json", "empty", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the scene list lists no scene: the game has no scene to start")]
     [InlineData("Scenes/SceneList.json", "splash only", "[error] Start-up failed: AssetLoadException: Scenes/SceneList.json: the splash goes on to the scene at position 1, but the scene list has no scene there")]
+    // Well-formed files that would play to a black window or a level without end: what the scenes'
+    // roles and the components declare they need.
+    [InlineData("Scenes/Splash.json", "delete objects/2", "[error] Start-up failed: AssetLoadException: Scenes/Splash.json: the splash scene holds no SplashScreenController (it plays the splash and goes on to the game)")]
+    [InlineData("Scenes/Splash.json", "delete objects/2/components/0/fields/logo", "[error] Start-up failed: AssetLoadException: Scenes/Splash.json, object 'Splash', field 'SplashScreenController.logo': not set, but SplashScreenController cannot work without it")]
+    [InlineData("Scenes/Game.json", "delete objects/2", "[error] Start-up failed: AssetLoadException: Scenes/Game.json: the game scene holds no LayerCollisionRules (without them a rider's own limbs hold it back)")]
+    [InlineData("Scenes/Game.json", "objects/2/components/0/fields/ignoredPairs=[]", "[error] Start-up failed: AssetLoadException: Scenes/Game.json, object 'Physics Rules', field 'LayerCollisionRules.ignoredPairs': expected a Int32[] with entries, found an empty one (LayerCollisionRules cannot work without them)")]
+    [InlineData("Scenes/Game.json", "delete objects/8", "[error] Start-up failed: AssetLoadException: Scenes/Game.json: the game scene holds no LoadFirstLevelOnInit (it loads the first level)")]
+    [InlineData("Scenes/Game.json", "delete objects/3/components/0/fields/otherMenuPrefabs", "[error] Start-up failed: AssetLoadException: Scenes/Game.json: the game scene holds no LevelStarterMenu (the panel each level starts from)")]
+    [InlineData("Resources/templates/menus/LevelStarterMenu.json", "delete root/components/2", "[error] Start-up failed: AssetLoadException: Resources/templates/menus/LevelStarterMenu.json, object 'LevelStarterMenu': the root holds no Menu, but Scenes/Game.json, object 'Menu Manager', field 'MenuManager.otherMenuPrefabs[0]' names it as one")]
+    [InlineData("Resources/templates/menus/LevelFailMenu.json", "delete root/children/1/children/2/components/2", "[error] Start-up failed: AssetLoadException: Resources/templates/menus/LevelFailMenu.json, object 'LevelFailMenu': LevelFailMenu is left by a button that calls its Close, but no Button on 'LevelFailMenu' or below does")]
+    [InlineData("Resources/templates/menus/LevelFailMenu.json", "root/children/1/children/2/components/2/fields/clickActions=null", "[error] Start-up failed: AssetLoadException: Resources/templates/menus/LevelFailMenu.json, object 'LevelFailMenu/Panel/Button', field 'Button.clickActions': expected List<UIAction>, found null (the field is never empty)")]
+    // A fault while the game scene wakes, after the splash: refused the same way, not played on.
+    [InlineData("Scenes/Game.json", "objects/2/components/0/fields/ignoredPairs=[9, 99]", "[error] Start-up failed: AssetLoadException: Scenes/Game.json, object 'Physics Rules': LayerCollisionRules.Awake threw ArgumentOutOfRangeException: *")]
     public void A_broken_scene_or_template_the_first_frames_need_stops_the_start_with_one_line(string file, string how, string line)
     {
         string app = CopyApp();
@@ -138,20 +151,61 @@ public sealed class BadContentTests(ITestOutputHelper output) : IDisposable
             case "splash only":
                 File.WriteAllText(path, """["Scenes/Splash"]""");
                 break;
-            default:
+            case "empty":
                 File.WriteAllText(path, "[]");
+                break;
+            default:
+                File.WriteAllText(path, Edit(JsonNode.Parse(text)!, how).ToJsonString());
                 break;
         }
 
-        var (code, stdout, stderr) = AppProcess.Run(output, app, null, "--headless", "--frames", "30", "--data-dir", Path.Combine(_root, "data"));
+        // Played by the bot, so that a fault found only once the game scene wakes is met too.
+        string data = Path.Combine(_root, "data");
+        var (code, stdout, stderr) = AppProcess.Run(output, app, null, "--headless", "--autoplay", "1", "--data-dir", data);
 
         Assert.Equal(1, code);
         Assert.Equal(string.Empty, stdout);
-        string[] said = [.. AppProcess.Lines(stderr).Where(l => !l.StartsWith("[info]", StringComparison.Ordinal))];
+        string[] said = [.. AppProcess.Lines(stderr).Where(l => !l.StartsWith("[info]", StringComparison.Ordinal) && !l.StartsWith(NoDotsPerInch, StringComparison.Ordinal))];
         string only = Assert.Single(said);
         var parts = line.Split('*');
         Assert.StartsWith(parts[0], only, StringComparison.Ordinal);
         Assert.Contains(parts[^1], only, StringComparison.Ordinal);
+        Assert.Contains(only, File.ReadAllLines(Path.Combine(data, GameBoot.LogFileName)));
+    }
+
+    // Headless, the screen has no dots per inch; said by the unspoiled game too.
+    private const string NoDotsPerInch = "[warn] SinglePointerDragHandlerView: The screen reports no dots per inch!";
+
+    /// <summary>"delete a/0/b" removes that key or entry; "a/0/b=JSON" sets it.</summary>
+    private static JsonNode Edit(JsonNode doc, string how)
+    {
+        bool delete = how.StartsWith("delete ", StringComparison.Ordinal);
+        string[] assign = delete ? [how["delete ".Length..]] : how.Split('=', 2);
+        string[] steps = assign[0].Split('/');
+        var at = doc;
+        foreach (string step in steps[..^1])
+        {
+            at = int.TryParse(step, out int i) ? at[i]! : at[step]!;
+        }
+
+        string last = steps[^1];
+        switch (at, delete)
+        {
+            case (JsonArray list, true):
+                list.RemoveAt(int.Parse(last, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case (JsonObject map, true):
+                Assert.True(map.Remove(last), $"no '{last}' to delete");
+                break;
+            case (JsonObject map, false):
+                Assert.True(map.ContainsKey(last), $"no '{last}' to set");
+                map[last] = JsonNode.Parse(assign[1]);
+                break;
+            default:
+                throw new ArgumentException($"cannot apply '{how}'");
+        }
+
+        return doc;
     }
 
     /// <summary>The app's build output copied into the test's folder, its content ready to be spoiled.</summary>

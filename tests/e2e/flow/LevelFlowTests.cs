@@ -61,7 +61,8 @@ public sealed class LevelFlowTests : IDisposable
     private static Template Panel(string type) => Template.FromJson(
         $$"""
         { "root": { "name": "{{type}}", "components": [ { "type": "{{type}}", "fields": { {{(type == "LevelStarterMenu" ? "\"levelLabel\": \"#Label:Text\"" : "")}} } } ],
-            "children": [ { "name": "Label", "components": [ { "type": "RectTransform" }, { "type": "Text" } ] } ] } }
+            "children": [ { "name": "Label", "components": [ { "type": "RectTransform" }, { "type": "Text" } ] },
+                { "name": "Close", "components": [ { "type": "RectTransform" }, { "type": "Button", "fields": { "clickActions": [ { "target": "#:{{type}}", "method": "Close" } ] } } ] } ] } }
         """,
         type + ".json",
         "menus/" + type);

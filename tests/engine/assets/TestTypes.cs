@@ -58,7 +58,7 @@ public sealed class AllKinds : Asset
     public float real = 2.5f;
     public double precise;
     public bool flag;
-    public string text = "default";
+    public string? text = "default";
     public Gear gear = Gear.Mid;
     public Wheels wheels;
     public int? maybe;
@@ -138,4 +138,46 @@ public sealed class Stats : Component
     public float speed = 1f;
     public GameObject? target;
     public Vector3 home;
+}
+
+/// <summary>A component that declares what it cannot work without, the way content components do.</summary>
+[RequireComponent(typeof(Wheel))]
+[RequireClickAction(nameof(Leave))]
+public sealed class Needy : Behaviour
+{
+    [Required]
+    public Wheel? wheel;
+
+    [Required]
+    public int[] pairs = [];
+
+    [TemplateRoot(typeof(Rig))]
+    public Template[] rigs = [];
+
+    public void Leave()
+    {
+    }
+}
+
+/// <summary>Throws while it wakes when told to, as broken content would.</summary>
+public sealed class Brittle : Behaviour
+{
+    public bool failAwake;
+    public bool failStart;
+
+    protected internal override void Awake()
+    {
+        if (failAwake)
+        {
+            throw new InvalidOperationException("no rope");
+        }
+    }
+
+    protected internal override void Start()
+    {
+        if (failStart)
+        {
+            throw new InvalidOperationException("no knot");
+        }
+    }
 }

@@ -41,7 +41,7 @@ public sealed class GameMenuTests
 
     private static Template Panel(string type, string fields = "") =>
         Template.FromJson(
-            $$"""{ "root": { "name": "{{type}}", "components": [ { "type": "{{type}}", "fields": { {{fields}} } } ], "children": [ { "name": "Label", "components": [ { "type": "RectTransform" }, { "type": "Text", "fields": { "text": "?" } } ] } ] } }""",
+            $$"""{ "root": { "name": "{{type}}", "components": [ { "type": "{{type}}", "fields": { {{fields}} } } ], "children": [ { "name": "Label", "components": [ { "type": "RectTransform" }, { "type": "Text", "fields": { "text": "?" } } ] }, { "name": "Close", "components": [ { "type": "RectTransform" }, { "type": "Button", "fields": { "clickActions": [ { "target": "#:{{type}}", "method": "Close" } ] } } ] } ] } }""",
             type + ".json",
             "menus/" + type);
 

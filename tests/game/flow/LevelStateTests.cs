@@ -26,8 +26,9 @@ public sealed class LevelStateTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    // In a file an end panel is left by its button, as the shipped panels are.
     private static Template Panel(string type) =>
-        Template.FromJson($$"""{ "root": { "name": "{{type}}", "components": [ { "type": "{{type}}" } ] } }""", type + ".json", "menus/" + type);
+        Template.FromJson($$"""{ "root": { "name": "{{type}}", "components": [ { "type": "{{type}}" } ], "children": [ { "name": "Close", "components": [ { "type": "RectTransform" }, { "type": "Button", "fields": { "clickActions": [ { "target": "#:{{type}}", "method": "Close" } ] } } ] } ] } }""", type + ".json", "menus/" + type);
 
     private static GameObject Level(out StateMachineRunnerComponent runner)
     {

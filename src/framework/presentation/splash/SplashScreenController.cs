@@ -18,7 +18,8 @@ public sealed class SplashScreenController : Behaviour
 {
     private const string LogName = "SplashScreenController";
 
-    /// <summary>The logo's group; its opacity is faded.</summary>
+    /// <summary>The logo's group; its opacity is faded. A scene file must set it (made in code, it may be left out).</summary>
+    [Required]
     public CanvasGroup? logo;
 
     /// <summary>The configuration module, read afresh at each use.</summary>
