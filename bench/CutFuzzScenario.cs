@@ -94,9 +94,9 @@ public static class CutFuzzScenario
         var pcg = new PCG((uint)(seed >> 32) | 1u, (ulong)seed * 0x9E3779B97F4A7C15UL);
         string replay = pcg.ToString();
         var trenches = TrenchGen.Sequence.Generate(pcg, null, out _);
-        // Odd seeds are tiled from the start, even ones cut whole and tiled after their second cut, as a ground piece is.
-        bool tiledLater = seed % 2 == 0;
-        var polygon = new Polygon([new(-0.5, -0.5), new(-0.5, 0.5), new(0.5, 0.5), new(0.5, -0.5)], tiledLater ? 1 : 3, tiledLater ? 1 : 10);
+        // Odd seeds are tiled as a 10 x 30 piece is, even ones kept whole as a piece of one tile is.
+        bool whole = seed % 2 == 0;
+        var polygon = new Polygon([new(-0.5, -0.5), new(-0.5, 0.5), new(0.5, 0.5), new(0.5, -0.5)], whole ? 1 : 3, whole ? 1 : 10);
         var cut = new List<PolygonPoint[]>();
         for (int k = 0; k < trenches.Length; k++)
         {
@@ -109,11 +109,6 @@ public static class CutFuzzScenario
             var hole = new Polygon(ring);
             try
             {
-                if (tiledLater && cut.Count == 2)
-                {
-                    polygon.Tile(3, 10);
-                }
-
                 polygon.AddHole(hole);
                 context.Clear();
                 context.PrepareTriangulation(polygon);

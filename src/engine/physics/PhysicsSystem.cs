@@ -332,8 +332,14 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         }
 
-        // A static collider keeps its body: clearing its shapes is cheaper than a new body.
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // A static collider keeps its body: clearing its shapes is cheaper than a new body. One by one
+        // from the last: the library's ClearShapes makes and grows a set of the shapes' ids each call.
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--)
+        {
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
         ForgetShapes(c);
         c._staticBody = null;
         c._built = false;

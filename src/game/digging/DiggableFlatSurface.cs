@@ -9,10 +9,10 @@ namespace Tarvex.Quenby;
 
 /// <summary>
 /// A flat ground piece that trenches are cut out of. It keeps the piece as a polygon in the plane of
-/// its mesh (the outer ring of four corners and every hole cut so far), in chunks: the polygon's tiles,
-/// each owning a mesh and a collider made from its triangles. Each cut maps the trench into that plane,
-/// clips the chunks it reaches, makes their meshes and colliders anew, lays the chunks' meshes end to
-/// end as the piece's render mesh and marks the navigation mesh dirty.
+/// its mesh (the outer ring of four corners and every hole cut so far), in chunks from the start: the
+/// polygon's tiles, each owning a mesh and a collider made from its triangles. Each cut maps the trench
+/// into that plane, clips the chunks it reaches, makes their meshes and colliders anew, lays the chunks'
+/// meshes end to end as the piece's render mesh and marks the navigation mesh dirty.
 /// The part of a trench beyond the piece's edge is cut off exactly at the edge. Main thread only.
 /// </summary>
 public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
@@ -22,17 +22,14 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     /// <summary>
     /// The side of the tiles the piece's ground is kept in, in world units: a cut re-clips and
     /// re-triangulates only the tiles its trench reaches. Smaller tiles put more seam vertices into a
-    /// trench's edge, and so more triangles for the collider to change; 3 m cut fastest on game trenches.
+    /// trench's edge and make more chunks for the collider to change; 3 m cut fastest on game trenches.
     /// </summary>
     public const float TileSize = 3f;
 
     private const int MaxTilesPerSide = 256;
 
-    /// <summary>
-    /// A piece is cut as one until its ground has this many vertices, then in tiles: with a few trenches the
-    /// whole piece is cheaper to cut than the tiles a trench reaches, and has fewer triangles.
-    /// </summary>
-    internal int tiledFromVertices = 128;
+    // Room in each tile's triangle lists made at the start, so that the first cuts do not grow them.
+    private const int TrianglesPerTile = 32;
 
     /// <summary>The piece's mesh holder; the surface works on its own copy of the mesh. Defaults to this object's.</summary>
     public MeshFilter? meshFilter;
@@ -50,21 +47,19 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     private Quaternion _to2DRotation = Quaternion.Identity;
     private Quaternion _to3DRotation = Quaternion.Identity;
     private Mesh _mesh = null!;
-    private GroundChunks _chunks = null!;
-    private int _columns = 1;
-    private int _rows = 1;
+    private GroundChunks? _chunks;
 
     /// <summary>The ground polygon: the outer ring and every hole cut so far.</summary>
     public Polygon Polygon => _polygon;
 
-    /// <summary>The tiles across and along the piece its ground is split into once it is cut enough.</summary>
-    internal (int Columns, int Rows) TileGrid => (_columns, _rows);
+    /// <summary>The tiles across and along the piece its ground is kept in.</summary>
+    internal (int Columns, int Rows) TileGrid => (_polygon.Columns, _polygon.Rows);
 
     /// <summary>The surface's own render mesh, the chunks' meshes end to end, rebuilt by every cut.</summary>
     public Mesh Mesh => _mesh;
 
     /// <summary>The chunks: one per tile of the polygon, each with its mesh and collider.</summary>
-    internal GroundChunks Chunks => _chunks;
+    internal GroundChunks Chunks => _chunks ?? throw new InvalidOperationException($"DiggableFlatSurface on '{GameObject.Name}' has no chunks: its ground could not be made when it woke.");
 
     public int GetID() => InstanceId;
 
@@ -87,6 +82,10 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     {
         ArgumentNullException.ThrowIfNull(hole);
         Log.Info(DiggingText + GameObject.Name + ".");
+        if (_chunks is null)
+        {
+            throw new InvalidOperationException($"DiggableFlatSurface on '{GameObject.Name}' cannot be cut: its ground could not be made when it woke.");
+        }
 
         var points = new PolygonPoint[hole.Count];
         var toLocal = Transform.WorldToLocalMatrix;
@@ -97,15 +96,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
             points[i++] = new PolygonPoint(flat.X, flat.Y);
         }
 
-        var holePolygon = new Polygon(points);
-        if (_polygon.Columns * _polygon.Rows == 1 && _columns * _rows > 1 && _polygon.AreaVertexCount >= tiledFromVertices)
-        {
-            // The whole piece has grown dear to clip and triangulate: from now on only the tiles a trench reaches.
-            _polygon.Tile(_columns, _rows);
-            _chunks.Retile(_columns * _rows);
-        }
-
-        _polygon.AddHole(holePolygon);
+        _polygon.AddHole(new Polygon(points));
         try
         {
             TriangulatedMeshBuilder.Instance.Triangulate(_polygon);
@@ -129,7 +120,7 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     internal void TakeBackLastCut()
     {
         _polygon.RemoveLastHole();
-        _chunks.Update(_mesh, _polygon);
+        Chunks.Update(_mesh, _polygon);
     }
 
     protected override void Awake()
@@ -180,11 +171,22 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
         _to2DRotation = MathEx.FromToRotation(_mesh.Normals[0], new Vector3(0f, 0f, -1f));
         _to3DRotation = Quaternion.Inverse(_to2DRotation);
         PolygonPoint[] ring = [Corner(0), Corner(2), Corner(3), Corner(1)];
-        _polygon = new Polygon(ring);
-        _polygon.ReserveTriangles(2 * tiledFromVertices);
-        _columns = TilesAlong(ring, new Vector3(1f, 0f, 0f));
-        _rows = TilesAlong(ring, new Vector3(0f, 1f, 0f));
-        _chunks = new GroundChunks(GameObject, meshCollider, _to3DRotation, _mesh);
+
+        // In chunks from the start: splitting a piece that trenches have made dear would be one dear cut.
+        _polygon = new Polygon(ring, TilesAlong(ring, new Vector3(1f, 0f, 0f)), TilesAlong(ring, new Vector3(0f, 1f, 0f)));
+        _polygon.ReserveTriangles(TrianglesPerTile);
+        try
+        {
+            TriangulatedMeshBuilder.Instance.Triangulate(_polygon);
+        }
+        catch (ArgumentException ex)
+        {
+            // The piece keeps its mesh and collider as authored; its cuts are refused.
+            throw new InvalidOperationException($"DiggableFlatSurface on '{GameObject.Name}' cannot be cut: {ex.Message}", ex);
+        }
+
+        _chunks = new GroundChunks(GameObject, meshCollider, _to3DRotation, _polygon.Columns * _polygon.Rows);
+        _chunks.Update(_mesh, _polygon);
 
         PolygonPoint Corner(int index)
         {

@@ -32,8 +32,8 @@ internal sealed class GroundChunks
     /// <param name="owner">The piece's object, which holds every chunk's collider.</param>
     /// <param name="collider">The piece's own collider, which becomes the first chunk's; null for a piece without one (then no chunk has a collider).</param>
     /// <param name="to3DRotation">From the polygon's plane to the piece's frame.</param>
-    /// <param name="authored">The piece's mesh as authored: the one chunk's mesh until the first cut.</param>
-    public GroundChunks(GameObject owner, MeshCollider? collider, Quaternion to3DRotation, Mesh authored)
+    /// <param name="tiles">The polygon's tiles, one chunk each; the first update makes them all.</param>
+    public GroundChunks(GameObject owner, MeshCollider? collider, Quaternion to3DRotation, int tiles)
     {
         _owner = owner;
         _collider = collider;
@@ -41,12 +41,18 @@ internal sealed class GroundChunks
 
         // Front faces look where the plane's −z goes.
         _normal = Vector3.Normalize(Vector3.Transform(new Vector3(0f, 0f, -1f), to3DRotation));
-        Retile(1);
-        var first = _chunks[0].Mesh;
-        first.SetVertices(authored.Vertices);
-        first.SetNormals(authored.Normals);
-        first.SetUVs(authored.UV);
-        first.SetTriangles(authored.Triangles, 0, true);
+        for (int index = 0; index < tiles; index++)
+        {
+            // The first chunk keeps the piece's collider, the others get colliders of their own on its object.
+            var chunkCollider = _collider.IsAlive() ? (index == 0 ? _collider : _owner.AddComponent<MeshCollider>()) : null;
+            var chunk = new Chunk(new Mesh($"{_owner.Name} ground {index}"), chunkCollider);
+            if (chunkCollider.IsAlive())
+            {
+                chunkCollider!.sharedMesh = chunk.Mesh;
+            }
+
+            _chunks.Add(chunk);
+        }
     }
 
     public int Count => _chunks.Count;
@@ -56,31 +62,6 @@ internal sealed class GroundChunks
 
     /// <summary>The collider of chunk <paramref name="index"/>, or null when the piece has none.</summary>
     public MeshCollider? ColliderOf(int index) => _chunks[index].Collider;
-
-    /// <summary>
-    /// Makes as many chunks as the polygon has tiles: the first keeps the piece's collider, the others get
-    /// colliders of their own on the piece's object. The next update makes every chunk anew.
-    /// </summary>
-    public void Retile(int tiles)
-    {
-        while (_chunks.Count < tiles)
-        {
-            int index = _chunks.Count;
-            var collider = _collider.IsAlive() ? (index == 0 ? _collider : _owner.AddComponent<MeshCollider>()) : null;
-            var chunk = new Chunk(new Mesh($"{_owner.Name} ground {index}"), collider);
-            if (collider.IsAlive())
-            {
-                collider!.sharedMesh = chunk.Mesh;
-            }
-
-            _chunks.Add(chunk);
-        }
-
-        foreach (var chunk in _chunks)
-        {
-            chunk.Version = -1;
-        }
-    }
 
     /// <summary>Makes anew the chunks whose triangles changed, then the render mesh from all of them; false when none had.</summary>
     /// <exception cref="ArgumentException">The polygon has another number of tiles than there are chunks.</exception>

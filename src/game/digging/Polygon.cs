@@ -192,57 +192,32 @@ public sealed class Polygon
         }
     }
 
-    /// <summary>
-    /// Splits the area kept as one into <paramref name="columns"/> × <paramref name="rows"/> tiles of the
-    /// bounds, holes and all: every tile has to be triangulated again. The last hole can no longer be taken back.
-    /// </summary>
-    /// <exception cref="InvalidOperationException">The polygon is tiled already.</exception>
-    internal void Tile(int columns, int rows)
+    /// <summary>Splits the area, before any hole, into <paramref name="columns"/> × <paramref name="rows"/> tiles of the bounds.</summary>
+    private void Tile(int columns, int rows)
     {
-        if (_tiles.Length > 1)
-        {
-            throw new InvalidOperationException("The polygon is tiled already.");
-        }
-
-        if (columns * rows <= 1)
-        {
-            return;
-        }
-
         var whole = _tiles[0];
         _xs = GridLines(_bounds.left, _bounds.right, columns);
         _ys = GridLines(_bounds.top, _bounds.bottom, rows);
 
-        // Bent at the grid lines first, so that neighbouring tiles cut the rings at the same points.
+        // Bent at the grid lines first, so that neighbouring tiles cut the ring at the same points.
         var outer = SplitAtGrid(whole.Base);
-        var area = SplitAtGrid(whole.Area);
         _tiles = new PolygonTile[columns * rows];
         for (int r = 0; r < rows; r++)
         {
             for (int c = 0; c < columns; c++)
             {
                 var rect = new Rect64(_xs[c], _ys[r], _xs[c + 1], _ys[r + 1]);
-                _tiles[(r * columns) + c] = new PolygonTile(rect, Clipper.RectClip(rect, outer), Clipper.RectClip(rect, area), ++_stamp);
+                var part = Clipper.RectClip(rect, outer);
+                _tiles[(r * columns) + c] = new PolygonTile(rect, part, part, ++_stamp);
             }
         }
 
-        foreach (var hole in _holes)
-        {
-            hole._cut = SplitAtGrid(hole._ring);
-            hole._cutBounds = Clipper.GetBounds(hole._cut);
-        }
-
-        _lastChanged.Clear();
-        _changeStamp = 0;
         for (int i = 0; i < _tiles.Length; i++)
         {
             ConformSeams(i);
         }
 
         _lastChanged.Clear();
-        _canTakeBack = false;
-        _wholeArea = null;
-        _trianglesStale = true;
     }
 
     /// <summary>Adds a hole (only its ring counts) and subtracts it from the covered area.</summary>

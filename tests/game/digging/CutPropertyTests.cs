@@ -70,7 +70,13 @@ public sealed class CutPropertyTests
             Assert.True(normal.Z < 0f, $"triangle {t} is degenerate or flipped: {normal}");
         }
 
-        Assert.Equal(mesh.VertexCount, mesh.Vertices.Distinct().Count());
+        // One vertex per point within a chunk; a point on a seam has one in each chunk's mesh.
+        for (int c = 0; c < surface.Chunks.Count; c++)
+        {
+            var chunk = surface.Chunks.MeshOf(c);
+            Assert.Equal(chunk.VertexCount, chunk.Vertices.Distinct().Count());
+        }
+
         EngineObject.DestroyImmediate(surface.GameObject);
     }
 }

@@ -202,16 +202,20 @@ public sealed class DiggingSceneTests : IDisposable
                 }
                 else
                 {
-                    // A real piece whose plane is too wide for the triangulator: its cut is refused and rolled back.
+                    // A real piece whose plane is too wide for the triangulator: refused when it wakes (it
+                    // keeps its authored ground), and so is its cut.
                     EngineObject.DestroyImmediate(broken);
+                    _host.StrictErrors = false;
                     scene.Pieces[1] = WidePiece("Ground B", 10f, 10f);
+                    Assert.Contains("DiggableFlatSurface on 'Ground B' cannot be cut", Assert.Single(_host.Errors).ToString(), StringComparison.Ordinal);
                 }
 
                 RideOverBothPieces(scene, _host);
                 _host.StrictErrors = false;
+                int before = _host.Errors.Count;
                 Close(scene);
 
-                Assert.Single(_host.Errors);
+                Assert.Equal(before + 1, _host.Errors.Count);
                 Assert.False(GroundAt(0f, 6f));
                 Assert.True(GroundAt(0f, 14f));
                 Assert.Empty(scene.Digger.DigMemory);

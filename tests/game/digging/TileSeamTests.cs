@@ -25,23 +25,20 @@ public sealed class TileSeamTests
     private static readonly Gen<(PolygonPoint[][] Trenches, bool[] TakeBack)> Cuts =
         Gen.Select(TrenchGen.Sequence, Gen.Bool.Array[7]);
 
-    /// <summary>Tiled from the first cut, or cut whole until the ground has a few trenches' vertices and tiled then.</summary>
-    [Theory]
-    [InlineData(0)]
-    [InlineData(60)]
-    public void After_random_cuts_tiles_meet_vertex_to_vertex_and_rays_along_every_seam_hit_the_ground(int tiledFromVertices)
+    [Fact]
+    public void After_random_cuts_tiles_meet_vertex_to_vertex_and_rays_along_every_seam_hit_the_ground()
     {
         using var host = new TestHost();
         DigWorld.BootFramework();
         int rays = 0;
-        SeededSampling.Sample(Cuts, cuts => rays += CutAndWalkTheSeams(cuts.Trenches, cuts.TakeBack, tiledFromVertices), iter: 60, SuiteSeed);
+        SeededSampling.Sample(Cuts, cuts => rays += CutAndWalkTheSeams(cuts.Trenches, cuts.TakeBack), iter: 80, SuiteSeed);
 
         // The sequences leave ground along the seams to walk.
         Assert.True(rays > 5_000, $"only {rays} rays went down on ground");
     }
 
     [Fact]
-    public void A_piece_is_cut_whole_until_its_ground_has_many_vertices_then_in_tiles_of_its_size_in_the_world()
+    public void A_piece_is_kept_in_tiles_of_its_size_in_the_world_from_the_start()
     {
         using var host = new TestHost();
         DigWorld.BootFramework();
@@ -50,25 +47,24 @@ public sealed class TileSeamTests
         Assert.Equal((3, 10), piece.TileGrid);
         Assert.Equal((1, 2), narrow.TileGrid);
 
-        // A plain trench across the piece leaves few vertices; the one after a dozen more is cut in tiles.
-        piece.DigAHole(WorldHole(piece, [new(-0.6, -0.3), new(-0.6, -0.2), new(0.6, -0.2), new(0.6, -0.3)]));
-        Assert.Equal((1, 1), (piece.Polygon.Columns, piece.Polygon.Rows));
-        for (int i = 0; piece.Polygon.Columns == 1 && i < 40; i++)
-        {
-            double y = -0.1 + (i * 0.015);
-            piece.DigAHole(WorldHole(piece, [new(-0.2, y), new(-0.1, y + 0.01), new(0.1, y + 0.01), new(0.2, y)]));
-        }
+        // Before any cut: every tile is its rectangle, two triangles, with a chunk and a collider of its own.
+        Assert.Equal(30, piece.Chunks.Count);
+        Assert.Equal(60, piece.Mesh.TriangleCount);
+        Assert.Equal(4, narrow.Mesh.TriangleCount);
+        AssertMeshHoldsTheTiles(piece);
+        AssertNoVertexInsideASeamEdge(piece);
+        Assert.True(AssertRaysAlongSeamsHit(piece) > 0, "no ray went down along the seams of the uncut piece");
 
+        piece.DigAHole(WorldHole(piece, [new(-0.6, -0.3), new(-0.6, -0.2), new(0.6, -0.2), new(0.6, -0.3)]));
         Assert.Equal((3, 10), (piece.Polygon.Columns, piece.Polygon.Rows));
         AssertMeshHoldsTheTiles(piece);
         AssertNoVertexInsideASeamEdge(piece);
     }
 
     /// <summary>Cuts the trenches, some taken back; after each step checks the seams; returns how many rays went down.</summary>
-    private static int CutAndWalkTheSeams(PolygonPoint[][] trenches, bool[] takeBack, int tiledFromVertices)
+    private static int CutAndWalkTheSeams(PolygonPoint[][] trenches, bool[] takeBack)
     {
         var surface = DigScene.Piece("Ground", 0f, 30f);
-        surface.tiledFromVertices = tiledFromVertices;
         int rays = 0;
         for (int k = 0; k < trenches.Length; k++)
         {
@@ -79,11 +75,8 @@ public sealed class TileSeamTests
             }
 
             var before = TriangleSet(surface.Mesh);
-            bool wasTiled = surface.Polygon.Columns > 1;
             surface.DigAHole(WorldHole(surface, trench));
-
-            // After the cut that tiled the piece the ground comes back in tiles, not as the mesh it was.
-            if (takeBack[k] && wasTiled == surface.Polygon.Columns > 1 && surface.Mesh.TriangleCount > 0 && before.Count > 2)
+            if (takeBack[k] && surface.Mesh.TriangleCount > 0)
             {
                 surface.TakeBackLastCut();
                 Assert.True(before.SetEquals(TriangleSet(surface.Mesh)), "a cut taken back left the mesh changed");
