@@ -21,6 +21,7 @@ namespace Tarvex.Bench;
 /// other of two trenches and takes its hole back, so the mesh goes from the earlier holes and one trench
 /// to them and the other (the collider changes both trenches' ground: a cut's change, twice). For
 /// scale, the polygon library's own triangulation of the whole cleaned polygon of one cut, and ours of the same rings.
+/// The whole cut is the digger's: the cut, the falling slab and the wall, with the collider taking the cut.
 /// `dotnet run -c Release --project bench -- --filter *DiggingCut*`
 /// </summary>
 [MemoryDiagnoser]
@@ -41,6 +42,8 @@ public class DiggingCutBenchmarks
     private Digger _digger = null!;
     private readonly RaycastHit[] _hits = new RaycastHit[1];
     private readonly RingTriangulator _triangulator = new();
+    private DigObject _record = null!;
+    private List<DigObject> _spareRecords = null!;
     private readonly List<Triangle64> _triangles = [];
 
     [Params(0, 10, 50)]
@@ -104,6 +107,10 @@ public class DiggingCutBenchmarks
         digger.diggableSurfaceMask = LayerMask.FromLayers(GroundLayer);
         digger.minPointLayDistance = 0.5f;
         _host.Tick(3);
+
+        // The digger's own record of the trench, laid in each call as its sampling lays it.
+        _record = new DigObject(_surface, new Hole(64));
+        _spareRecords = (List<DigObject>)typeof(Digger).GetField("_spareDigObjects", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_digger)!;
     }
 
     [GlobalCleanup]
@@ -147,6 +154,33 @@ public class DiggingCutBenchmarks
     {
         CutWithCollider();
         return _navigation.UpdateNavMesh().IsDone;
+    }
+
+    /// <summary>
+    /// The whole cut as the digger makes it (the piece cut, the slab and the wall made, the cut announced),
+    /// the collider taking it; then the slab and the wall go again (part of the time) and the hole is taken back.
+    /// </summary>
+    [Benchmark]
+    public int CutWithSlabAndWall()
+    {
+        var trench = Next();
+        _record.Diggable = _surface;
+        for (int i = 0; i < trench.Left.Count; i++)
+        {
+            _record.Hole.AddLeftDigPoint(trench.Left[i]);
+            _record.Hole.AddRightDigPoint(trench.Right[i]);
+            _digger.TotalHole.AddLeftDigPoint(trench.Left[i]);
+            _digger.TotalHole.AddRightDigPoint(trench.Right[i]);
+        }
+
+        ((List<DigObject>)_digger.DigMemory).Add(_record);
+        _digger.ExecuteDigsAtMemory();
+        _spareRecords.Remove(_record);
+        int hits = Physics.RaycastNonAlloc(new Ray(new Vector3(0f, 2f, 15f), new Vector3(0f, -1f, 0f)), _hits, 5f, LayerMask.FromLayers(GroundLayer));
+        EngineObject.DestroyImmediate(GameObject.Find("Dig")!);
+        EngineObject.DestroyImmediate(GameObject.Find("Wall")!);
+        _surface.Polygon.RemoveLastHole();
+        return hits;
     }
 
     /// <summary>The cut and the next frame, whose fixed step brings the rebuilt ground into the physics world.</summary>
