@@ -149,11 +149,18 @@ public class DiggingCutBenchmarks
         return Physics.RaycastNonAlloc(new Ray(new Vector3(0f, 2f, 15f), new Vector3(0f, -1f, 0f)), _hits, 5f, LayerMask.FromLayers(GroundLayer));
     }
 
+    /// <summary>
+    /// <see cref="CutWithCollider"/> with the navigation updated before the hole is taken back: the
+    /// navigation reads the polygon, so it sees the trench (and, as the collider does, the other one gone).
+    /// </summary>
     [Benchmark]
     public bool CutWithColliderAndNavigation()
     {
-        CutWithCollider();
-        return _navigation.UpdateNavMesh().IsDone;
+        _surface.DigAHole(Next());
+        Physics.RaycastNonAlloc(new Ray(new Vector3(0f, 2f, 15f), new Vector3(0f, -1f, 0f)), _hits, 5f, LayerMask.FromLayers(GroundLayer));
+        bool done = _navigation.UpdateNavMesh().IsDone;
+        _surface.Polygon.RemoveLastHole();
+        return done;
     }
 
     /// <summary>

@@ -8,8 +8,9 @@ namespace Tarvex.Testing;
 
 /// <summary>
 /// A level's ground for navigation: 10 × 20 pieces laid along z from z = 0, with trenches cut across
-/// them (world millimetres). Each piece's mesh is triangulated on its own, whole or in square cells as
-/// a tiled ground mesh is, so a trench changes the triangles only of the pieces (or cells) it touches.
+/// them (world millimetres). Each piece is kept whole or in square chunks as a cut ground piece is, and
+/// handed over as its chunks' polygons; a chunk a trench did not change is handed over as the same
+/// source as before, as a surface does. <see cref="Triangles"/> gives the same ground as meshes.
 /// </summary>
 internal sealed class TrenchStrip(int pieces, long cell = 0)
 {
@@ -17,6 +18,9 @@ internal sealed class TrenchStrip(int pieces, long cell = 0)
     public const long PieceLength = 20_000;
 
     private readonly RingTriangulator _triangulator = new();
+    // Every area each chunk has had, with its source: ground that comes back to an earlier area (a cut
+    // taken back) is handed over as the source it had then.
+    private readonly Dictionary<Rect64, List<(Paths64 Area, float Y, float Slope, NavMeshGroundSource? Source)>> _chunks = [];
 
     public Paths64 Trenches { get; } = [];
 
@@ -54,14 +58,62 @@ internal sealed class TrenchStrip(int pieces, long cell = 0)
     }
 
     /// <summary>
-    /// The walkable triangles of every piece less the trenches, clockwise seen from above, at height
-    /// <paramref name="y"/> rising by <paramref name="slope"/> per unit along z, for an agent of <paramref name="radius"/>.
+    /// Every chunk's polygon less the trenches, at height <paramref name="y"/> rising by
+    /// <paramref name="slope"/> per unit along z, for an agent of <paramref name="radius"/>.
     /// </summary>
     public NavMeshBuildInput Input(float radius, float y = 0f, float slope = 0f)
     {
         var input = new NavMeshBuildInput { AgentRadius = radius };
         var holes = Clipper.Union(Trenches, FillRule.NonZero);
+        foreach (var rect in Chunks())
+        {
+            var area = Clipper.Difference([rect.AsPath()], holes, FillRule.NonZero);
+            if (!_chunks.TryGetValue(rect, out var kept))
+            {
+                _chunks[rect] = kept = [];
+            }
+
+            int k = kept.FindIndex(c => c.Y == y && c.Slope == slope && Same(c.Area, area));
+            if (k < 0)
+            {
+                // Plane steps are millimetres; the plane's -z looks up.
+                var m = new Matrix4x4(1e-3f, 0f, 0f, 0f, 0f, slope * 1e-3f, 1e-3f, 0f, 0f, -1f, 0f, 0f, 0f, y, 0f, 1f);
+                k = kept.Count;
+                kept.Add((area, y, slope, NavMeshGroundSource.FromPlane(area, m, 45f, owner: (rect.top / PieceLength) + 1)));
+            }
+
+            if (kept[k].Source is { } source)
+            {
+                input.Ground.Add(source);
+            }
+        }
+
+        return input;
+    }
+
+    /// <summary>The same ground as <see cref="Input"/>, as each chunk's triangles, clockwise seen from above.</summary>
+    public NavMeshBuildInput Triangles(float radius, float y = 0f, float slope = 0f)
+    {
+        var input = new NavMeshBuildInput { AgentRadius = radius };
+        var holes = Clipper.Union(Trenches, FillRule.NonZero);
         var triangles = new List<Triangle64>();
+        foreach (var rect in Chunks())
+        {
+            var area = Clipper.Difference([rect.AsPath()], holes, FillRule.NonZero);
+            _triangulator.Triangulate(area, triangles);
+            foreach (var (a, b, c) in triangles)
+            {
+                input.AddTriangle(World(a, y, slope), World(c, y, slope), World(b, y, slope));
+            }
+        }
+
+        return input;
+
+        static Vector3 World(Point64 p, float y, float slope) => new(p.X / 1000f, y + (slope * p.Y / 1000f), p.Y / 1000f);
+    }
+
+    private IEnumerable<Rect64> Chunks()
+    {
         for (int i = 0; i < Pieces; i++)
         {
             long z0 = i * PieceLength;
@@ -70,19 +122,27 @@ internal sealed class TrenchStrip(int pieces, long cell = 0)
             {
                 for (long cx = -PieceWidth / 2; cx < PieceWidth / 2; cx += step)
                 {
-                    var rect = new Rect64(cx, cz, Math.Min(cx + step, PieceWidth / 2), Math.Min(cz + step, z0 + PieceLength));
-                    var area = Clipper.Difference([rect.AsPath()], holes, FillRule.NonZero);
-                    _triangulator.Triangulate(area, triangles);
-                    foreach (var (a, b, c) in triangles)
-                    {
-                        input.AddTriangle(World(a, y, slope), World(c, y, slope), World(b, y, slope));
-                    }
+                    yield return new Rect64(cx, cz, Math.Min(cx + step, PieceWidth / 2), Math.Min(cz + step, z0 + PieceLength));
                 }
             }
         }
+    }
 
-        return input;
+    private static bool Same(Paths64 a, Paths64 b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
 
-        static Vector3 World(Point64 p, float y, float slope) => new(p.X / 1000f, y + (slope * p.Y / 1000f), p.Y / 1000f);
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(a[i]).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b[i])))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

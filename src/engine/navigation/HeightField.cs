@@ -138,11 +138,68 @@ internal interface IGroundHeights
 }
 
 /// <summary>
-/// Height look-ups over bands across x or z, each with its own field of every source triangle within
-/// reach of the band: a point is looked up in its band's field, which holds every triangle near it,
-/// so the answer is the whole ground's.
+/// Height look-ups over several pieces of ground: of the surfaces over p, the highest within a step
+/// above the reference, else the lowest above that (see <see cref="HeightField.TryHeight"/>).
 /// </summary>
-internal sealed class BandHeights(HeightField?[] fields, int first, long size, bool acrossX) : IGroundHeights
+internal sealed class GroundHeights(NavMeshGroundSource[] ground) : IGroundHeights
+{
+    public static GroundHeights None { get; } = new([]);
+
+    public bool TryHeight(Vector2 p, float reference, out float height)
+    {
+        float below = float.MinValue, above = float.MaxValue;
+        foreach (var source in ground)
+        {
+            if (!source.TryHeight(p, reference, out float y))
+            {
+                continue;
+            }
+
+            if (y <= reference + HeightField.StepHeight)
+            {
+                below = MathF.Max(below, y);
+            }
+            else
+            {
+                above = MathF.Min(above, y);
+            }
+        }
+
+        height = below > float.MinValue ? below : above;
+        return height < float.MaxValue;
+    }
+
+    /// <summary>The lowest surface over p, or where none is, the nearest ground's.</summary>
+    public float NearestHeight(Vector2 p)
+    {
+        if (TryHeight(p, float.MinValue, out float h))
+        {
+            return h;
+        }
+
+        float best = float.MaxValue, y = 0f;
+        foreach (var source in ground)
+        {
+            var b = source.Bounds;
+            double dx = Math.Max(Math.Max(b.left - (p.X * NavMeshBuilder.Scale), (p.X * NavMeshBuilder.Scale) - b.right), 0);
+            double dz = Math.Max(Math.Max(b.top - (p.Y * NavMeshBuilder.Scale), (p.Y * NavMeshBuilder.Scale) - b.bottom), 0);
+            float d = (float)((dx * dx) + (dz * dz));
+            if (d < best)
+            {
+                best = d;
+                y = source.NearestHeight(p);
+            }
+        }
+
+        return y;
+    }
+}
+
+/// <summary>
+/// Height look-ups over bands across x or z, each with the ground within reach of the band: a point is
+/// looked up in its band's ground, which holds every piece near it, so the answer is the whole ground's.
+/// </summary>
+internal sealed class BandHeights(GroundHeights?[] fields, int first, long size, bool acrossX) : IGroundHeights
 {
     public bool TryHeight(Vector2 p, float reference, out float height)
     {

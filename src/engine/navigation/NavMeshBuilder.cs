@@ -7,7 +7,10 @@ namespace Tarvex.Engine.Navigation;
 /// <summary>What a bake needs, copied from the scene on the main thread so the bake may run elsewhere.</summary>
 public sealed class NavMeshBuildInput
 {
-    /// <summary>World-space source triangles, three vertices each, clockwise seen from their front.</summary>
+    /// <summary>The ground's own polygons, each with its heights; what a bake mostly reads.</summary>
+    public List<NavMeshGroundSource> Ground { get; } = [];
+
+    /// <summary>World-space source triangles, three vertices each, clockwise seen from their front: ground given as meshes, baked from their outline.</summary>
     public List<Vector3> Triangles { get; } = [];
 
     /// <summary>Carved footprints in x-z (any winding), with the vertical span of each obstacle.</summary>
@@ -70,13 +73,27 @@ public static partial class NavMeshBuilder
     /// <paramref name="minY"/> and <paramref name="maxY"/>, shrunk by the agent radius and cut to
     /// <paramref name="tile"/> (null: no cut), then triangulated: corners and counter-clockwise triples.
     /// </summary>
-    internal static (Point64[] Points, int[] Indices) BakeShape(Paths64 loops, List<int> obstacles, float minY, float maxY, Rect64? tile, NavMeshBuildInput input)
+    internal static (Point64[] Points, int[] Indices) BakeShape(Paths64 loops, List<int> obstacles, float minY, float maxY, Rect64? tile, NavMeshBuildInput input, bool closeSeams = true)
     {
-        // Growing the outline and shrinking it back unions it (positive winding) and closes hairline
-        // seams between pieces laid end to end; the long mitres give every corner, a trench's sharp tip
-        // too, back where it was.
-        var area = Clipper.InflatePaths(loops, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
-        area = Clipper.InflatePaths(area, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+        Paths64 area;
+        if (closeSeams)
+        {
+            // Growing the outline and shrinking it back unions it (positive winding) and closes hairline
+            // seams between pieces laid end to end; the long mitres give every corner, a trench's sharp tip
+            // too, back where it was.
+            area = Clipper.InflatePaths(loops, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+            area = Clipper.InflatePaths(area, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+        }
+        else
+        {
+            // Chunks of one piece meet exactly: their union is the piece's area, the seams' points on
+            // straight edges dropped.
+            var union = new Clipper64 { PreserveCollinear = false };
+            union.AddSubject(loops);
+            area = [];
+            union.Execute(ClipType.Union, FillRule.Positive, area);
+        }
+
         var holes = Footprints(input, obstacles, minY, maxY);
         if (holes.Count > 0)
         {
@@ -101,16 +118,17 @@ public static partial class NavMeshBuilder
     }
 
     /// <summary>
-    /// The corners at the ground's height. On ground all at height zero every look-up gives zero (each
-    /// product of the interpolation is zero), so they skip them.
+    /// The corners at the ground's height. On ground all at height zero every look-up gives zero, so
+    /// they skip them.
     /// </summary>
-    internal static Vector3[] Heights(Point64[] points, HeightField heights, bool flatAtZero)
+    internal static Vector3[] Heights(Point64[] points, List<NavMeshGroundSource> ground, bool flatAtZero)
     {
         var vertices = new Vector3[points.Length];
+        var heights = flatAtZero ? null : new GroundHeights([.. ground]);
         for (int i = 0; i < vertices.Length; i++)
         {
             var flat = new Vector2((float)(points[i].X / Scale), (float)(points[i].Y / Scale));
-            vertices[i] = new Vector3(flat.X, flatAtZero ? 0f : heights.NearestHeight(flat), flat.Y);
+            vertices[i] = new Vector3(flat.X, heights is null ? 0f : heights.NearestHeight(flat), flat.Y);
         }
 
         return vertices;
@@ -344,5 +362,59 @@ public static partial class NavMeshBuilder
 
             return i;
         }
+    }
+
+    /// <summary>
+    /// Directed segments chained into closed loops (every corner has as many in as out), taken in a
+    /// fixed order: the same segments give the same loops however they are listed.
+    /// </summary>
+    internal static Paths64 Chain(List<(Point64 From, Point64 To)> segments)
+    {
+        segments.Sort(static (u, v) =>
+            u.From.X != v.From.X ? u.From.X.CompareTo(v.From.X)
+            : u.From.Y != v.From.Y ? u.From.Y.CompareTo(v.From.Y)
+            : u.To.X != v.To.X ? u.To.X.CompareTo(v.To.X)
+            : u.To.Y.CompareTo(v.To.Y));
+        var outgoing = new Dictionary<(long, long), List<Point64>>();
+        var starts = new List<Point64>();
+        foreach (var (from, to) in segments)
+        {
+            if (!outgoing.TryGetValue((from.X, from.Y), out var list))
+            {
+                list = [];
+                outgoing[(from.X, from.Y)] = list;
+                starts.Add(from);
+            }
+
+            list.Add(to);
+        }
+
+        var loops = new Paths64();
+        foreach (var start in starts)
+        {
+            var list = outgoing[(start.X, start.Y)];
+            while (list.Count > 0)
+            {
+                var loop = new Path64();
+                var at = start;
+                while (outgoing.TryGetValue((at.X, at.Y), out var next) && next.Count > 0)
+                {
+                    loop.Add(at);
+                    at = next[^1];
+                    next.RemoveAt(next.Count - 1);
+                    if (at == start)
+                    {
+                        break;
+                    }
+                }
+
+                if (loop.Count >= 3)
+                {
+                    loops.Add(loop);
+                }
+            }
+        }
+
+        return loops;
     }
 }

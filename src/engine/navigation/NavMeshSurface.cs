@@ -24,9 +24,11 @@ public enum NavMeshCollectGeometry
 }
 
 /// <summary>
-/// Bakes navigation data from the walkable ground: the up-facing (within <see cref="maxSlope"/>)
-/// triangles of the meshes on <see cref="collectLayers"/>, plus registered sources, minus carving
-/// obstacles, shrunk by <see cref="agentRadius"/>. While enabled its data is what agents and
+/// Bakes navigation data from the walkable ground on <see cref="collectLayers"/>: the polygons of
+/// ground that hands its own (<see cref="INavMeshGround"/>, chunk by chunk), else the up-facing
+/// (within <see cref="maxSlope"/>) triangles of the meshes, plus registered sources, minus carving
+/// obstacles, shrunk by <see cref="agentRadius"/>. Ground that did not change since the last
+/// collection is handed to the bake as the same source, so an update bakes only what changed. While enabled its data is what agents and
 /// <see cref="NavMesh"/> queries use. Inactive objects, objects waiting for their destruction and
 /// the hierarchies of agents and of bodies that physics moves (not ground) are left out. The area is taken as seen
 /// from above: ground stacked over ground merges into one layer.
@@ -51,10 +53,19 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     private readonly List<(Transform Transform, Mesh Mesh)> _sources = [];
     private readonly List<Vector3> _meshVertices = [];
     private readonly List<int> _meshTriangles = [];
+    private readonly List<Vector3> _meshWorld = [];
+
+    // The sources handed to the last collection, kept while their ground stays the same.
+    private Dictionary<(object Owner, object? Part, int Index), Kept> _kept = [];
+    private Dictionary<(object Owner, object? Part, int Index), Kept> _keptNext = [];
+    private readonly HashSet<GameObject> _chunked = [];
     private int _requests;
 
     // Keeps each tile of the last bake, so an update bakes only the tiles whose ground changed.
     private readonly NavMeshTileCache _tiles = new();
+
+    /// <summary>The tiles of the last bake or update.</summary>
+    internal NavMeshTileCache Tiles => _tiles;
 
     /// <summary>The baked data, or null before the first bake.</summary>
     public NavMeshData? Data { get; private set; }
@@ -155,11 +166,13 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
             throw new InvalidOperationException($"{GameObject.Name}: the agent radius must be zero or more, not {agentRadius}.");
         }
 
+        _chunked.Clear();
+        _keptNext.Clear();
         if (useGeometry == NavMeshCollectGeometry.RenderMeshes)
         {
             foreach (var filter in Find<MeshFilter>())
             {
-                if (filter.mesh.IsAlive() && IsGround(filter.GameObject))
+                if (filter.mesh.IsAlive() && IsGround(filter.GameObject) && !AddChunks(input, filter.GameObject))
                 {
                     AddMesh(input, filter.Transform, filter.mesh);
                 }
@@ -169,7 +182,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
         {
             foreach (var collider in Find<MeshCollider>())
             {
-                if (collider.sharedMesh.IsAlive() && IsSolidGround(collider))
+                if (collider.sharedMesh.IsAlive() && IsSolidGround(collider) && !AddChunks(input, collider.GameObject))
                 {
                     AddMesh(input, collider.Transform, collider.sharedMesh);
                 }
@@ -192,6 +205,8 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
             }
         }
 
+        // What was not collected this time is let go.
+        (_kept, _keptNext) = (_keptNext, _kept);
         foreach (var obstacle in Find<NavMeshObstacle>())
         {
             if (obstacle.carve && obstacle.IsActiveAndEnabled && Takes(obstacle.GameObject))
@@ -249,19 +264,70 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
         }
     }
 
+    /// <summary>
+    /// The chunks of ground that hands its own polygons, once per object; false when <paramref name="go"/>
+    /// has no such ground (then its meshes are read).
+    /// </summary>
+    private bool AddChunks(NavMeshBuildInput input, GameObject go)
+    {
+        if (go.GetComponent<INavMeshGround>() is not { } ground)
+        {
+            return false;
+        }
+
+        if (!_chunked.Add(go))
+        {
+            return true;
+        }
+
+        var m = ground.NavPlaneToLocal * go.Transform.LocalToWorldMatrix;
+        for (int i = 0; i < ground.NavChunkCount; i++)
+        {
+            var (area, version) = ground.GetNavChunk(i);
+            var key = ((object)ground, (object?)null, i);
+            if (!_kept.TryGetValue(key, out var kept) || kept.Version != version || kept.Matrix != m || kept.Slope != maxSlope)
+            {
+                kept = new Kept(version, m, maxSlope, NavMeshGroundSource.FromPlane(area, m, maxSlope, ground));
+            }
+
+            _keptNext[key] = kept;
+            if (kept.Source is { } source)
+            {
+                input.Ground.Add(source);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A mesh's walkable outline, made again only when the mesh or where it stands changed.</summary>
     private void AddMesh(NavMeshBuildInput input, Transform transform, Mesh mesh)
     {
         var m = transform.LocalToWorldMatrix;
-        mesh.GetVertices(_meshVertices);
-        mesh.GetTriangles(_meshTriangles);
-        for (int i = 0; i + 2 < _meshTriangles.Count; i += 3)
+        var key = ((object)transform, (object?)mesh, 0);
+        if (!_kept.TryGetValue(key, out var kept) || kept.Version != mesh.Version || kept.Matrix != m || kept.Slope != maxSlope)
         {
-            input.AddTriangle(
-                Vector3.Transform(_meshVertices[_meshTriangles[i]], m),
-                Vector3.Transform(_meshVertices[_meshTriangles[i + 1]], m),
-                Vector3.Transform(_meshVertices[_meshTriangles[i + 2]], m));
+            mesh.GetVertices(_meshVertices);
+            mesh.GetTriangles(_meshTriangles);
+            _meshWorld.Clear();
+            for (int i = 0; i + 2 < _meshTriangles.Count; i += 3)
+            {
+                _meshWorld.Add(Vector3.Transform(_meshVertices[_meshTriangles[i]], m));
+                _meshWorld.Add(Vector3.Transform(_meshVertices[_meshTriangles[i + 1]], m));
+                _meshWorld.Add(Vector3.Transform(_meshVertices[_meshTriangles[i + 2]], m));
+            }
+
+            kept = new Kept(mesh.Version, m, maxSlope, NavMeshGroundSource.FromTriangles(_meshWorld, maxSlope));
+        }
+
+        _keptNext[key] = kept;
+        if (kept.Source is { } source)
+        {
+            input.Ground.Add(source);
         }
     }
+
+    private sealed record Kept(int Version, Matrix4x4 Matrix, float Slope, NavMeshGroundSource? Source);
 
     void IDebugDrawable.DrawDebug(IDebugDraw draw)
     {

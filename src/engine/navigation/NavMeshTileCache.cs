@@ -3,29 +3,28 @@ using Clipper2Lib;
 
 namespace Tarvex.Engine.Navigation;
 
-/// <summary>One tile's baked triangles (integer corners, world vertices, counter-clockwise index triples) and its sources' heights.</summary>
-internal sealed class NavTile(Point64[] points, Vector3[] vertices, int[] indices, HeightField heights)
+/// <summary>One tile's baked triangles (integer corners, world vertices, counter-clockwise index triples).</summary>
+internal sealed class NavTile(Point64[] points, Vector3[] vertices, int[] indices)
 {
     public Point64[] Points { get; } = points;
 
     public Vector3[] Vertices { get; } = vertices;
 
     public int[] Indices { get; } = indices;
-
-    public HeightField Heights { get; } = heights;
 }
 
 /// <summary>
-/// Bakes navigation data in fixed bands across the ground's longer axis (x or z) and keeps each band's
-/// result: a tile. A tile's shape comes from the walkable area's outline within reach of it (the agent
-/// radius and a margin) and the obstacles there, its heights from the triangles there, so what it gives
-/// depends on those alone: an update bakes again only the tiles whose nearby outline changed, looks the
-/// heights up again where only the triangles under the same outline changed (a piece's mesh made anew),
-/// and keeps the rest, which gives exactly what a full bake of the same input gives. Where tiles meet,
-/// an edge on the shared line is split at the other tile's corners on it, so the two sides share edges
-/// and agents cross. Bands rather than squares: where four squares
-/// meet, the corner is a vertex inside the area, and a corridor passing it on the wrong side bends
-/// the path there; a band's corners on the shared line all lie on the area's boundary.
+/// Bakes navigation data from the ground's own polygons (<see cref="NavMeshGroundSource"/>) in fixed
+/// bands across the ground's longer axis (x or z), and keeps each band's result: a tile. A tile's shape
+/// comes from the ground's polygons within reach of it (the agent radius and a margin) and the
+/// obstacles there, its heights from those polygons' planes, so what it gives depends on those alone:
+/// an update bakes again only the tiles whose ground within reach changed (a source that is not the
+/// same object as at the last bake, whose clipped area differs), looks the heights up again where only
+/// the heights changed, and keeps the rest, which gives exactly what a full bake of the same input
+/// gives. Where tiles meet, an edge on the shared line is split at the other tile's corners on it, so
+/// the two sides share edges and agents cross. Bands rather than squares: where four squares meet, the
+/// corner is a vertex inside the area, and a corridor passing it on the wrong side bends the path
+/// there; a band's corners on the shared line all lie on the area's boundary.
 /// One bake at a time per cache; any thread.
 /// </summary>
 public sealed class NavMeshTileCache
@@ -62,7 +61,7 @@ public sealed class NavMeshTileCache
     /// <summary>How many tiles the last bake baked the shape of (the others it kept, or only looked their heights up again).</summary>
     public int TilesBaked { get; private set; }
 
-    /// <summary>How many tiles the last bake kept the shape of and looked the heights up again (the triangles under the same outline changed).</summary>
+    /// <summary>How many tiles the last bake kept the shape of and looked the heights up again (other ground under the same outline).</summary>
     public int TilesReheighted { get; private set; }
 
     /// <summary>How many tiles the last bake's data is made of, baked or kept.</summary>
@@ -91,27 +90,25 @@ public sealed class NavMeshTileCache
 
     private NavMeshData BuildLocked(NavMeshBuildInput input, bool reuse)
     {
-        float cosSlope = MathF.Cos(Math.Clamp(input.MaxSlope, 0f, 89.9f) * MathEx.Deg2Rad);
-        var walkable = new List<Vector3>();
-        var tris = input.Triangles;
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        for (int i = 0; i + 2 < tris.Count; i += 3)
+        var ground = new List<NavMeshGroundSource>(input.Ground.Count + 1);
+        ground.AddRange(input.Ground);
+        if (input.Triangles.Count > 0 && NavMeshGroundSource.FromTriangles(input.Triangles, input.MaxSlope) is { } loose)
         {
-            Vector3 a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            if (NavMeshBuilder.Walkable(a, b, c, cosSlope))
-            {
-                walkable.Add(a);
-                walkable.Add(b);
-                walkable.Add(c);
-                minX = MathF.Min(minX, MathF.Min(a.X, MathF.Min(b.X, c.X)));
-                maxX = MathF.Max(maxX, MathF.Max(a.X, MathF.Max(b.X, c.X)));
-                minZ = MathF.Min(minZ, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)));
-                maxZ = MathF.Max(maxZ, MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
-            }
+            ground.Add(loose);
+        }
+
+        long minX = long.MaxValue, maxX = long.MinValue, minZ = long.MaxValue, maxZ = long.MinValue;
+        foreach (var source in ground)
+        {
+            var b = source.Bounds;
+            minX = Math.Min(minX, b.left);
+            maxX = Math.Max(maxX, b.right);
+            minZ = Math.Min(minZ, b.top);
+            maxZ = Math.Max(maxZ, b.bottom);
         }
 
         bool acrossX = maxX - minX > maxZ - minZ;
-        var settings = (input.AgentRadius, input.AgentHeight, cosSlope, acrossX);
+        var settings = (input.AgentRadius, input.AgentHeight, NavMeshGroundSource.CosSlope(input.MaxSlope), acrossX);
         if (settings != _settings)
         {
             reuse = false;
@@ -120,30 +117,24 @@ public sealed class NavMeshTileCache
 
         long margin = (long)Math.Ceiling((input.AgentRadius + Reach) * NavMeshBuilder.Scale);
         int first = 0, last = -1;
-        if (walkable.Count > 0)
+        if (ground.Count > 0)
         {
-            BandRange(NavMeshBuilder.Q(acrossX ? minX : minZ), NavMeshBuilder.Q(acrossX ? maxX : maxZ), margin, out first, out last);
+            BandRange(acrossX ? minX : minZ, acrossX ? maxX : maxZ, margin, out first, out last);
         }
 
         if ((long)last - first > MaxBands)
         {
-            throw new ArgumentException($"The walkable ground spans {(acrossX ? maxX - minX : maxZ - minZ)} units; at most {MaxBands * _size / NavMeshBuilder.Scale} can be baked.", nameof(input));
+            throw new ArgumentException($"The walkable ground spans {(acrossX ? maxX - minX : maxZ - minZ) / NavMeshBuilder.Scale} units; at most {MaxBands * _size / NavMeshBuilder.Scale} can be baked.", nameof(input));
         }
 
         var sources = new Sources?[last - first + 1];
-        for (int i = 0; i < walkable.Count; i += 3)
+        foreach (var source in ground)
         {
-            Vector3 a = walkable[i], b = walkable[i + 1], c = walkable[i + 2];
-            var (h1, h2) = Hash(a, b, c);
-            float lo = acrossX ? MathF.Min(a.X, MathF.Min(b.X, c.X)) : MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
-            float hi = acrossX ? MathF.Max(a.X, MathF.Max(b.X, c.X)) : MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
-            BandRange(NavMeshBuilder.Q(lo), NavMeshBuilder.Q(hi), margin, out int k0, out int k1);
+            var b = source.Bounds;
+            BandRange(acrossX ? b.left : b.top, acrossX ? b.right : b.bottom, margin, out int k0, out int k1);
             for (int k = k0 - first; k <= k1 - first; k++)
             {
-                var s = sources[k] ??= new Sources();
-                s.Triangles.Add(i / 3);
-                s.H1 += h1;
-                s.H2 += h2;
+                (sources[k] ??= new Sources()).Ground.Add(source);
             }
         }
 
@@ -187,9 +178,7 @@ public sealed class NavMeshTileCache
         }
 
         var tiles = new Dictionary<int, Entry>(keys.Count);
-        var baked = new List<(Rect64? Rect, NavTile Tile)>(keys.Count);
         int bakedCount = 0, reheighted = 0;
-        var local = new List<Vector3>();
         foreach (int key in keys)
         {
             var s = sources[key - first]!;
@@ -198,71 +187,91 @@ public sealed class NavMeshTileCache
             if (reuse && old is not null && old.SameSources(s))
             {
                 tiles[key] = old;
-                baked.Add((rect, old.Tile));
                 continue;
             }
 
             float minY = float.MaxValue, maxY = float.MinValue;
-            foreach (int t in s.Triangles)
+            bool flat = true, oneOwner = s.Ground[0].Owner is not null;
+            foreach (var source in s.Ground)
             {
-                for (int k = 0; k < 3; k++)
-                {
-                    minY = MathF.Min(minY, walkable[(t * 3) + k].Y);
-                    maxY = MathF.Max(maxY, walkable[(t * 3) + k].Y);
-                }
+                minY = MathF.Min(minY, source.MinY);
+                maxY = MathF.Max(maxY, source.MaxY);
+                flat &= source.FlatAtZero;
+                oneOwner &= Equals(source.Owner, s.Ground[0].Owner);
             }
 
-            // In a fixed order, so the same sources give the same field however the input lists them.
-            s.Triangles.Sort((p, q) => Compare(walkable, p, q));
-            local.Clear();
-            foreach (int t in s.Triangles)
-            {
-                local.Add(walkable[t * 3]);
-                local.Add(walkable[(t * 3) + 1]);
-                local.Add(walkable[(t * 3) + 2]);
-            }
-
-            // The outline of the band's triangles is the whole ground's within its reach: a triangle
-            // sharing an edge that reaches in reaches in too.
-            var loops = Loops(key, NavMeshBuilder.OutlineEdges(local), margin, acrossX);
+            // The ground within the band's reach, each source's part in the input's order.
+            var loops = Loops(key, s.Ground, margin, acrossX);
             bool sameShape = reuse && old is not null && old.SameShape(loops, s, minY, maxY);
-            var (points, indices) = sameShape ? (old!.Tile.Points, old.Tile.Indices) : NavMeshBuilder.BakeShape(loops, s.Obstacles, minY, maxY, rect, input);
-            var field = HeightField.Of(local);
-            var tile = new NavTile(points, NavMeshBuilder.Heights(points, field, minY == 0f && maxY == 0f), indices, field);
-            var entry = new Entry(loops, s.H1, s.H2, s.Triangles.Count, s.O1, s.O2, s.Obstacles.Count, minY, maxY, tile);
+            var (points, indices) = sameShape ? (old!.Tile.Points, old.Tile.Indices) : NavMeshBuilder.BakeShape(loops, s.Obstacles, minY, maxY, rect, input, closeSeams: !oneOwner);
+            var vertices = NavMeshBuilder.Heights(points, s.Ground, flat);
+
+            // Other ground under the same shape at the same heights (a piece's polygon made anew away from the tile) leaves the tile as it was.
+            var tile = sameShape && vertices.AsSpan().SequenceEqual(old!.Tile.Vertices) ? old.Tile : new NavTile(points, vertices, indices);
+            var entry = new Entry(loops, [.. s.Ground], s.O1, s.O2, s.Obstacles.Count, minY, maxY, tile) { Stitched = tile == old?.Tile ? old.Stitched : null };
             bakedCount += sameShape ? 0 : 1;
             reheighted += sameShape ? 1 : 0;
             tiles[key] = entry;
-            baked.Add((rect, tile));
         }
 
         _tiles = tiles;
         TilesBaked = bakedCount;
         TilesReheighted = reheighted;
         TileCount = keys.Count;
-        IGroundHeights heights = HeightField.None;
+        IGroundHeights heights = GroundHeights.None;
         if (_size == 0 && keys.Count > 0)
         {
-            heights = tiles[keys[0]].Tile.Heights;
+            heights = new GroundHeights(tiles[keys[0]].Ground);
         }
         else if (keys.Count > 0)
         {
-            var fields = new HeightField?[keys[^1] - keys[0] + 1];
+            var fields = new GroundHeights?[keys[^1] - keys[0] + 1];
             foreach (int key in keys)
             {
-                fields[key - keys[0]] = tiles[key].Tile.Heights;
+                fields[key - keys[0]] = new GroundHeights(tiles[key].Ground);
             }
 
             heights = new BandHeights(fields, keys[0], _size, acrossX);
         }
 
-        return Stitch(baked, heights, input);
+        return Stitch(keys, tiles, heights, input, acrossX);
     }
 
-    /// <summary>The walkable area within the band's reach, as loops in a fixed order.</summary>
-    private Paths64 Loops(int key, List<(Point64 From, Point64 To)> edges, long margin, bool acrossX) => _size == 0
-            ? NavMeshBuilder.Chain(edges)
-            : NavMeshBuilder.BandLoops(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges), (key * _size) - margin, ((key + 1) * _size) + margin, acrossX);
+    /// <summary>The ground within the band's reach: each source's area cut to it, in the sources' order.</summary>
+    private Paths64 Loops(int key, List<NavMeshGroundSource> ground, long margin, bool acrossX)
+    {
+        var loops = new Paths64();
+        if (_size == 0)
+        {
+            foreach (var source in ground)
+            {
+                loops.AddRange(source.Area);
+            }
+
+            return loops;
+        }
+
+        var reach = Band(key, margin, acrossX)!.Value;
+        foreach (var source in ground)
+        {
+            var b = source.Bounds;
+            if ((acrossX ? b.left : b.top) >= (acrossX ? reach.left : reach.top) && (acrossX ? b.right : b.bottom) <= (acrossX ? reach.right : reach.bottom))
+            {
+                loops.AddRange(source.Area);
+                continue;
+            }
+
+            foreach (var ring in Clipper.RectClip(reach, source.Area))
+            {
+                if (ring.Count >= 3)
+                {
+                    loops.Add(ring);
+                }
+            }
+        }
+
+        return loops;
+    }
 
     private Rect64? Band(int key, long grow, bool acrossX) =>
         _size == 0 ? null
@@ -278,50 +287,14 @@ public sealed class NavMeshTileCache
         }
 
         // Every band whose reach holds a point of [lo, hi], its ends included: an edge ending on a band's
-        // line belongs to that band's outline.
+        // line belongs to that band's ground.
         k0 = (int)FloorDiv(lo - margin - 1, _size);
         k1 = (int)FloorDiv(hi + margin, _size);
     }
 
     private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
-    private static bool Less(Vector3 p, Vector3 q) => p.X < q.X || (p.X == q.X && (p.Y < q.Y || (p.Y == q.Y && p.Z < q.Z)));
-
-    private static int Compare(List<Vector3> walkable, int p, int q)
-    {
-        for (int k = 0; k < 3; k++)
-        {
-            Vector3 u = walkable[(p * 3) + k], v = walkable[(q * 3) + k];
-            if (Less(u, v))
-            {
-                return -1;
-            }
-
-            if (Less(v, u))
-            {
-                return 1;
-            }
-        }
-
-        return 0;
-    }
-
-    // Two independent 64-bit hashes per source, summed per tile: the sum does not depend on order.
-    private static (ulong, ulong) Hash(Vector3 a, Vector3 b, Vector3 c)
-    {
-        ulong h1 = 0x9E3779B97F4A7C15, h2 = 0xC2B2AE3D27D4EB4F;
-        Mix(ref h1, ref h2, a.X);
-        Mix(ref h1, ref h2, a.Y);
-        Mix(ref h1, ref h2, a.Z);
-        Mix(ref h1, ref h2, b.X);
-        Mix(ref h1, ref h2, b.Y);
-        Mix(ref h1, ref h2, b.Z);
-        Mix(ref h1, ref h2, c.X);
-        Mix(ref h1, ref h2, c.Y);
-        Mix(ref h1, ref h2, c.Z);
-        return (Finish(h1), Finish(h2));
-    }
-
+    // Two independent 64-bit hashes per obstacle, summed per tile: the sum does not depend on order.
     private static (ulong, ulong) Hash(Vector2[] footprint, float lo, float hi)
     {
         ulong h1 = 0x165667B19E3779F9, h2 = 0x27D4EB2F165667C5;
@@ -354,183 +327,311 @@ public sealed class NavMeshTileCache
     }
 
     /// <summary>
-    /// The tiles' triangles as one mesh: corners at the same place become one vertex, an edge on a
-    /// tile's side is split at every corner the neighbouring tile has inside it, so both sides share
-    /// edges, then each edge finds the triangle across it.
+    /// The tiles' triangles as one mesh. Each tile's edges on its band lines are split at the corners the
+    /// neighbouring tile has there (kept with the tile while it and its neighbours stay the same), corners
+    /// at the same place on a shared line become one vertex, and edges on a shared line find the triangle
+    /// across it; inside a tile the triangles know their neighbours already.
     /// </summary>
-    private static NavMeshData Stitch(List<(Rect64? Rect, NavTile Tile)> tiles, IGroundHeights heights, NavMeshBuildInput input)
+    private NavMeshData Stitch(List<int> keys, Dictionary<int, Entry> tiles, IGroundHeights heights, NavMeshBuildInput input, bool acrossX)
     {
-        var weld = new Dictionary<(long, long), int>();
-        var points = new List<Point64>();
-        var vertices = new List<Vector3>();
-        var indices = new List<int>();
-        var sides = new Dictionary<(bool Vertical, long At), List<int>>();
-        var map = new List<int>();
-        foreach (var (rect, tile) in tiles)
+        int count = keys.Count;
+        var stitched = new StitchedTile[count];
+        int vertexTotal = 0, indexTotal = 0;
+        for (int i = 0; i < count; i++)
         {
-            map.Clear();
-            for (int v = 0; v < tile.Points.Length; v++)
+            var entry = tiles[keys[i]];
+            var low = i > 0 && keys[i - 1] == keys[i] - 1 ? tiles[keys[i - 1]].Tile : null;
+            var high = i + 1 < count && keys[i + 1] == keys[i] + 1 ? tiles[keys[i + 1]].Tile : null;
+            var s = entry.Stitched;
+            if (s is null || s.Low != low || s.High != high || s.Tile != entry.Tile)
             {
-                var p = tile.Points[v];
-                if (!weld.TryGetValue((p.X, p.Y), out int g))
-                {
-                    g = points.Count;
-                    points.Add(p);
-                    vertices.Add(tile.Vertices[v]);
-                    weld[(p.X, p.Y)] = g;
-                }
-
-                map.Add(g);
+                s = _size == 0 ? new StitchedTile(entry.Tile) : new StitchedTile(entry.Tile, low, high, keys[i] * _size, (keys[i] + 1) * _size, acrossX);
+                entry.Stitched = s;
             }
 
-            var tri = tile.Indices;
-            for (int i = 0; i < tri.Length; i += 3)
-            {
-                int slot = indices.Count;
-                indices.Add(map[tri[i]]);
-                indices.Add(map[tri[i + 1]]);
-                indices.Add(map[tri[i + 2]]);
-                if (rect is not { } r)
-                {
-                    continue;
-                }
-
-                for (int e = 0; e < 3; e++)
-                {
-                    Point64 u = tile.Points[tri[i + e]], w = tile.Points[tri[i + ((e + 1) % 3)]];
-                    if (u.X == w.X && (u.X == r.left || u.X == r.right))
-                    {
-                        Side(sides, (true, u.X)).Add(slot + e);
-                    }
-                    else if (u.Y == w.Y && (u.Y == r.top || u.Y == r.bottom))
-                    {
-                        Side(sides, (false, u.Y)).Add(slot + e);
-                    }
-                }
-            }
+            stitched[i] = s;
+            vertexTotal += entry.Tile.Points.Length;
+            indexTotal += s.Indices.Length;
         }
 
-        if (sides.Count > 0)
+        // Own corners first, those on the line below welded to the tile below's.
+        var vertices = new List<Vector3>(vertexTotal);
+        var global = new int[count][];
+        for (int i = 0; i < count; i++)
         {
-            indices = SplitAtSides(indices, points, sides);
-        }
-
-        int count = indices.Count / 3;
-        var neighbours = new int[indices.Count];
-        Array.Fill(neighbours, -1);
-        var open = new Dictionary<(int, int), int>();
-        for (int t = 0; t < count; t++)
-        {
-            for (int e = 0; e < 3; e++)
+            var s = stitched[i];
+            var map = global[i] = new int[s.Tile.Points.Length];
+            for (int v = 0; v < map.Length; v++)
             {
-                int u = indices[(t * 3) + e], v = indices[(t * 3) + ((e + 1) % 3)];
-                if (open.Remove((v, u), out int other))
+                int weld = s.Weld is null ? -1 : s.Weld[v];
+                if (weld >= 0)
                 {
-                    neighbours[(t * 3) + e] = other / 3;
-                    neighbours[other] = t;
+                    map[v] = global[i - 1][weld];
                 }
                 else
                 {
-                    open[(u, v)] = (t * 3) + e;
+                    map[v] = vertices.Count;
+                    vertices.Add(s.Tile.Vertices[v]);
                 }
             }
         }
-        return new NavMeshData([.. vertices], [.. indices], neighbours, heights, input.AgentRadius, input.AgentHeight);
 
-        static List<int> Side(Dictionary<(bool, long), List<int>> sides, (bool, long) key)
+        var indices = new int[indexTotal];
+        var neighbours = new int[indexTotal];
+        int at = 0;
+        for (int i = 0; i < count; i++)
         {
-            if (!sides.TryGetValue(key, out var list))
+            var s = stitched[i];
+            int own = s.Tile.Points.Length, lowCount = s.Low?.Points.Length ?? 0, first = at / 3;
+            for (int k = 0; k < s.Indices.Length; k++)
             {
-                list = [];
-                sides[key] = list;
+                int id = s.Indices[k];
+                indices[at + k] = id < own ? global[i][id] : id < own + lowCount ? global[i - 1][id - own] : global[i + 1][id - own - lowCount];
+                int n = s.Neighbours[k];
+                neighbours[at + k] = n < 0 ? -1 : n + first;
             }
 
-            return list;
+            s.Offset = first;
+            at += s.Indices.Length;
         }
+
+        // Across each shared line: the edges of both sides, each sorted along the line, meet end to end.
+        for (int i = 0; i + 1 < count; i++)
+        {
+            var (below, above) = (stitched[i], stitched[i + 1]);
+            if (above.Low is null)
+            {
+                continue;
+            }
+
+            var (up, down) = (below.HighEdges, above.LowEdges);
+            int p = 0, q = 0;
+            while (p < up.Length && q < down.Length)
+            {
+                int c = up[p].From != down[q].From ? up[p].From.CompareTo(down[q].From) : up[p].To.CompareTo(down[q].To);
+                if (c < 0)
+                {
+                    p++;
+                }
+                else if (c > 0)
+                {
+                    q++;
+                }
+                else
+                {
+                    int slotA = (below.Offset * 3) + up[p].Slot, slotB = (above.Offset * 3) + down[q].Slot;
+                    neighbours[slotA] = slotB / 3;
+                    neighbours[slotB] = slotA / 3;
+                    p++;
+                    q++;
+                }
+            }
+        }
+
+        return new NavMeshData([.. vertices], indices, neighbours, heights, input.AgentRadius, input.AgentHeight);
     }
 
-    /// <summary>The triangles again, each one with side edges split at the corners lying inside them, fanned from the opposite corner.</summary>
-    private static List<int> SplitAtSides(List<int> indices, List<Point64> points, Dictionary<(bool Vertical, long At), List<int>> sides)
+    /// <summary>
+    /// A tile's triangles ready to be laid beside its neighbours': edges on its two band lines split at the
+    /// corners the neighbours have there, the neighbour of every edge inside the tile, and the edges on
+    /// each line sorted along it. Corner numbers below the tile's own count are its own; the next ones
+    /// are the low neighbour's corners, then the high neighbour's.
+    /// </summary>
+    private sealed class StitchedTile
     {
-        var splits = new Dictionary<int, int[]>();
-        var along = new List<(long At, int Vertex)>();
-        foreach (var ((vertical, _), edges) in sides)
+        /// <summary>One tile alone: nothing to split or weld.</summary>
+        public StitchedTile(NavTile tile)
         {
-            along.Clear();
-            foreach (int slot in edges)
+            Tile = tile;
+            Indices = tile.Indices;
+            Neighbours = LocalNeighbours(Indices);
+        }
+
+        public StitchedTile(NavTile tile, NavTile? low, NavTile? high, long lowLine, long highLine, bool acrossX)
+        {
+            Tile = tile;
+            Low = low;
+            High = high;
+            var points = tile.Points;
+            int own = points.Length, lowCount = low?.Points.Length ?? 0;
+
+            // Every corner on each line, by where along it: the tile's own and the neighbour's.
+            var lowLineCorners = new SortedDictionary<long, int>();
+            var highLineCorners = new SortedDictionary<long, int>();
+            for (int v = 0; v < own; v++)
             {
-                int u = indices[slot], v = indices[Next(slot)];
-                along.Add((Along(points[u], vertical), u));
-                along.Add((Along(points[v], vertical), v));
+                long across = acrossX ? points[v].X : points[v].Y;
+                if (across == lowLine)
+                {
+                    lowLineCorners[Along(points[v], acrossX)] = v;
+                }
+                else if (across == highLine)
+                {
+                    highLineCorners[Along(points[v], acrossX)] = v;
+                }
             }
 
-            along.Sort((p, q) => p.At.CompareTo(q.At));
-            foreach (int slot in edges)
+            if (low is not null)
             {
-                long a = Along(points[indices[slot]], vertical), b = Along(points[indices[Next(slot)]], vertical);
+                Weld = new int[own];
+                Array.Fill(Weld, -1);
+                for (int v = 0; v < low.Points.Length; v++)
+                {
+                    var p = low.Points[v];
+                    if ((acrossX ? p.X : p.Y) != lowLine)
+                    {
+                        continue;
+                    }
+
+                    long along = Along(p, acrossX);
+                    if (lowLineCorners.TryGetValue(along, out int mine))
+                    {
+                        Weld[mine] = v;
+                    }
+                    else
+                    {
+                        lowLineCorners[along] = own + v;
+                    }
+                }
+            }
+
+            if (high is not null)
+            {
+                for (int v = 0; v < high.Points.Length; v++)
+                {
+                    var p = high.Points[v];
+                    if ((acrossX ? p.X : p.Y) == highLine)
+                    {
+                        highLineCorners.TryAdd(Along(p, acrossX), own + lowCount + v);
+                    }
+                }
+            }
+
+            var lowAlong = new List<long>(lowLineCorners.Keys);
+            var lowIds = new List<int>(lowLineCorners.Values);
+            var highAlong = new List<long>(highLineCorners.Keys);
+            var highIds = new List<int>(highLineCorners.Values);
+            var tri = tile.Indices;
+            var output = new List<int>(tri.Length + 12);
+            for (int t = 0; t < tri.Length; t += 3)
+            {
+                Emit(output, tri[t], tri[t + 1], tri[t + 2], Inside(tri[t], tri[t + 1]), Inside(tri[t + 1], tri[t + 2]), Inside(tri[t + 2], tri[t]));
+            }
+
+            Indices = [.. output];
+            Neighbours = LocalNeighbours(Indices);
+
+            // The edges on each line, from the triangles as split.
+            var lowEdges = new List<(long, long, int)>();
+            var highEdges = new List<(long, long, int)>();
+            var position = new Dictionary<int, (bool Low, long Along)>();
+            for (int k = 0; k < lowAlong.Count; k++)
+            {
+                position[lowIds[k]] = (true, lowAlong[k]);
+            }
+
+            for (int k = 0; k < highAlong.Count; k++)
+            {
+                position[highIds[k]] = (false, highAlong[k]);
+            }
+
+            for (int slot = 0; slot < Indices.Length; slot++)
+            {
+                int u = Indices[slot], w = Indices[slot % 3 == 2 ? slot - 2 : slot + 1];
+                if (position.TryGetValue(u, out var pu) && position.TryGetValue(w, out var pw) && pu.Low == pw.Low)
+                {
+                    (pu.Low ? lowEdges : highEdges).Add((Math.Min(pu.Along, pw.Along), Math.Max(pu.Along, pw.Along), slot));
+                }
+            }
+
+            lowEdges.Sort();
+            highEdges.Sort();
+            LowEdges = [.. lowEdges];
+            HighEdges = [.. highEdges];
+
+            // The other corners on the line strictly between an edge's ends, in the edge's direction.
+            int[]? Inside(int u, int w)
+            {
+                long au = acrossX ? points[u].X : points[u].Y, aw = acrossX ? points[w].X : points[w].Y;
+                if (au != aw || (au != lowLine && au != highLine))
+                {
+                    return null;
+                }
+
+                var (along, ids) = au == lowLine ? (lowAlong, lowIds) : (highAlong, highIds);
+                long a = Along(points[u], acrossX), b = Along(points[w], acrossX);
                 long lo = Math.Min(a, b), hi = Math.Max(a, b);
-                int first = FirstAfter(along, lo);
-                var inside = new List<int>();
-                for (int k = first; k < along.Count && along[k].At < hi; k++)
+                int from = along.BinarySearch(lo);
+                from = from < 0 ? ~from : from + 1;
+                int to = from;
+                while (to < along.Count && along[to] < hi)
                 {
-                    if (inside.Count == 0 || inside[^1] != along[k].Vertex)
-                    {
-                        inside.Add(along[k].Vertex);
-                    }
+                    to++;
                 }
 
-                if (inside.Count > 0)
+                if (to == from)
                 {
-                    if (a > b)
-                    {
-                        inside.Reverse();
-                    }
-
-                    splits[slot] = [.. inside];
+                    return null;
                 }
+
+                var inside = ids.GetRange(from, to - from).ToArray();
+                if (a > b)
+                {
+                    Array.Reverse(inside);
+                }
+
+                return inside;
             }
         }
 
-        if (splits.Count == 0)
+        public NavTile Tile { get; }
+
+        public NavTile? Low { get; }
+
+        public NavTile? High { get; }
+
+        public int[] Indices { get; }
+
+        /// <summary>Per edge, the triangle across it within the tile, or -1.</summary>
+        public int[] Neighbours { get; }
+
+        /// <summary>Per own corner, the low neighbour's corner at the same place, or -1; null without a low neighbour.</summary>
+        public int[]? Weld { get; }
+
+        public (long From, long To, int Slot)[] LowEdges { get; } = [];
+
+        public (long From, long To, int Slot)[] HighEdges { get; } = [];
+
+        /// <summary>The first triangle's number in the last stitched data.</summary>
+        public int Offset { get; set; }
+
+        private static long Along(Point64 p, bool acrossX) => acrossX ? p.Y : p.X;
+
+        private static int[] LocalNeighbours(int[] indices)
         {
-            return indices;
-        }
-
-        var output = new List<int>(indices.Count + (splits.Count * 6));
-        for (int t = 0; t < indices.Count; t += 3)
-        {
-            int[]? s0 = splits.GetValueOrDefault(t), s1 = splits.GetValueOrDefault(t + 1), s2 = splits.GetValueOrDefault(t + 2);
-            Emit(output, indices[t], indices[t + 1], indices[t + 2], s0, s1, s2);
-        }
-
-        return output;
-
-        static int Next(int slot) => slot % 3 == 2 ? slot - 2 : slot + 1;
-
-        static long Along(Point64 p, bool vertical) => vertical ? p.Y : p.X;
-
-        static int FirstAfter(List<(long At, int Vertex)> along, long at)
-        {
-            int lo = 0, hi = along.Count;
-            while (lo < hi)
+            var neighbours = new int[indices.Length];
+            Array.Fill(neighbours, -1);
+            var open = new Dictionary<(int, int), int>(indices.Length);
+            for (int slot = 0; slot < indices.Length; slot++)
             {
-                int mid = (lo + hi) >> 1;
-                if (along[mid].At <= at)
+                int u = indices[slot], v = indices[slot % 3 == 2 ? slot - 2 : slot + 1];
+                if (open.Remove((v, u), out int other))
                 {
-                    lo = mid + 1;
+                    neighbours[slot] = other / 3;
+                    neighbours[other] = slot / 3;
                 }
                 else
                 {
-                    hi = mid;
+                    open[(u, v)] = slot;
                 }
             }
 
-            return lo;
+            return neighbours;
         }
     }
 
     /// <summary>Triangle (u, v, w) with the given corners inside its edges uv, vw and wu, as triangles without any.</summary>
-    private static void Emit(List<int> output, int u, int v, int w, int[]? uv, int[]? vw, int[]? wu)
+    internal static void Emit(List<int> output, int u, int v, int w, int[]? uv, int[]? vw, int[]? wu)
     {
         if (uv is null)
         {
@@ -564,22 +665,21 @@ public sealed class NavMeshTileCache
 
     private sealed class Sources
     {
-        public List<int> Triangles { get; } = [];
+        public List<NavMeshGroundSource> Ground { get; } = [];
 
         public List<int> Obstacles { get; } = [];
-
-        public ulong H1 { get; set; }
-
-        public ulong H2 { get; set; }
 
         public ulong O1 { get; set; }
 
         public ulong O2 { get; set; }
     }
 
-    /// <summary>A baked tile and what it was baked from: the outline and obstacles for its shape, the triangles for its heights.</summary>
-    private sealed record Entry(Paths64 Loops, ulong H1, ulong H2, int Triangles, ulong O1, ulong O2, int Obstacles, float MinY, float MaxY, NavTile Tile)
+    /// <summary>A baked tile and what it was baked from: the ground's polygons and the obstacles for its shape, the ground for its heights.</summary>
+    private sealed record Entry(Paths64 Loops, NavMeshGroundSource[] Ground, ulong O1, ulong O2, int Obstacles, float MinY, float MaxY, NavTile Tile)
     {
+        /// <summary>The tile as last laid beside its neighbours.</summary>
+        public StitchedTile? Stitched { get; set; }
+
         // The ground's heights decide which obstacles carve, so they are part of the shape's sources.
         public bool SameShape(Paths64 loops, Sources s, float minY, float maxY)
         {
@@ -599,6 +699,22 @@ public sealed class NavMeshTileCache
             return true;
         }
 
-        public bool SameSources(Sources s) => s.H1 == H1 && s.H2 == H2 && s.Triangles.Count == Triangles && s.O1 == O1 && s.O2 == O2 && s.Obstacles.Count == Obstacles;
+        public bool SameSources(Sources s)
+        {
+            if (s.O1 != O1 || s.O2 != O2 || s.Obstacles.Count != Obstacles || s.Ground.Count != Ground.Length)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < Ground.Length; i++)
+            {
+                if (!ReferenceEquals(s.Ground[i], Ground[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Clipper2Lib;
 using Tarvex.Engine;
+using Tarvex.Engine.Navigation;
 using Tarvex.Engine.Rendering;
 using Tarvex.Engine.Physics;
 using Tarvex.Game;
@@ -15,7 +17,7 @@ namespace Tarvex.Quenby;
 /// meshes end to end as the piece's render mesh and marks the navigation mesh dirty.
 /// The part of a trench beyond the piece's edge is cut off exactly at the edge. Main thread only.
 /// </summary>
-public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
+public sealed class DiggableFlatSurface : Behaviour, IDiggable, INavMeshGround, IDebugDrawable
 {
     private const string DiggingText = "Digging a hole on DiggableFlatSurface named ";
 
@@ -62,6 +64,18 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, IDebugDrawable
     internal GroundChunks Chunks => _chunks ?? throw new InvalidOperationException($"DiggableFlatSurface on '{GameObject.Name}' has no chunks: its ground could not be made when it woke.");
 
     public int GetID() => InstanceId;
+
+    /// <summary>Navigation reads the chunks' own areas: a cut changes the versions of those it reached only.</summary>
+    int INavMeshGround.NavChunkCount => _polygon.Tiles.Count;
+
+    Matrix4x4 INavMeshGround.NavPlaneToLocal =>
+        Matrix4x4.CreateScale((float)(1 / Polygon.CoordinateScale)) * Matrix4x4.CreateFromQuaternion(_to3DRotation);
+
+    (Paths64 Area, int Version) INavMeshGround.GetNavChunk(int index)
+    {
+        var tile = _polygon.Tiles[index];
+        return (tile.Area, tile.AreaVersion);
+    }
 
     public Material? GetSurfaceMaterial() => surfaceSharedMaterial;
 

@@ -26,7 +26,7 @@ public sealed class NavMeshTileTests
     /// After each cut the surface's update keeps the tiles whose ground did not change, yet gives the
     /// same data as a full bake of the same ground, so the same paths and partial paths. It bakes the
     /// shape again only of the tiles within reach of the trench, and looks heights up again only in
-    /// those within reach of triangles the cut changed (a piece meshed whole is meshed anew).
+    /// those within reach of the chunks the cut changed (a piece kept whole is a new polygon).
     /// </summary>
     [Fact]
     public void An_update_after_each_cut_gives_the_full_bakes_data_and_bakes_only_tiles_near_the_change()
@@ -149,30 +149,15 @@ public sealed class NavMeshTileTests
     /// <summary>The trench's extent along z.</summary>
     private static (float Min, float Max)? Span(Path64 trench) => (trench.Min(p => p.Y) / 1000f, trench.Max(p => p.Y) / 1000f);
 
-    /// <summary>The extent along z of the triangles one input has and the other has not (counted with repeats).</summary>
+    /// <summary>The extent along z of the ground one input has and the other has not (sources compared as the same objects).</summary>
     private static (float Min, float Max)? Changed(NavMeshBuildInput a, NavMeshBuildInput b)
     {
-        var count = new Dictionary<(Vector3, Vector3, Vector3), int>();
-        for (int i = 0; i < a.Triangles.Count; i += 3)
-        {
-            var key = (a.Triangles[i], a.Triangles[i + 1], a.Triangles[i + 2]);
-            count[key] = count.GetValueOrDefault(key) + 1;
-        }
-
-        for (int i = 0; i < b.Triangles.Count; i += 3)
-        {
-            var key = (b.Triangles[i], b.Triangles[i + 1], b.Triangles[i + 2]);
-            count[key] = count.GetValueOrDefault(key) - 1;
-        }
-
         float min = float.MaxValue, max = float.MinValue;
-        foreach (var ((p, q, r), n) in count)
+        foreach (var source in a.Ground.Except(b.Ground, ReferenceEqualityComparer.Instance).Concat(b.Ground.Except(a.Ground, ReferenceEqualityComparer.Instance)))
         {
-            if (n != 0)
-            {
-                min = MathF.Min(min, MathF.Min(p.Z, MathF.Min(q.Z, r.Z)));
-                max = MathF.Max(max, MathF.Max(p.Z, MathF.Max(q.Z, r.Z)));
-            }
+            var bounds = ((NavMeshGroundSource)source!).Bounds;
+            min = MathF.Min(min, bounds.top / 1000f);
+            max = MathF.Max(max, bounds.bottom / 1000f);
         }
 
         return min <= max ? (min, max) : null;
