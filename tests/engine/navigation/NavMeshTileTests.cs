@@ -100,10 +100,11 @@ public sealed class NavMeshTileTests
 
                 Assert.Equal(a.Status, b.Status);
 
-                // A partial path ends at the region's point closest to the destination; where the boundary
-                // crosses a tile's side its corner is rounded to the grid, which may move that point along a
-                // boundary square to the way, yet not nearer or farther.
-                Assert.True(MathF.Abs(Vector3.Distance(a.Corners[^1], to) - Vector3.Distance(b.Corners[^1], to)) < 2e-3f, $"from {from} to {to}: ends at {b.Corners[^1]}, one tile at {a.Corners[^1]}");
+                // A partial path ends at the region's point closest to the destination. Where the boundary
+                // crosses a tile's side its corner is rounded to the grid; and a tile over one piece alone
+                // unions its chunks where the one tile over several pieces closes seams (grown and shrunk
+                // back by 10 mm), which fills notches narrower than 20 mm: the end may move by that much.
+                Assert.True(MathF.Abs(Vector3.Distance(a.Corners[^1], to) - Vector3.Distance(b.Corners[^1], to)) < 0.025f, $"from {from} to {to}: ends at {b.Corners[^1]}, one tile at {a.Corners[^1]}");
                 Assert.True(b.Length <= (a.Length * 2f) + 1f, $"from {from} to {to}: {b.Length} m, one tile {a.Length} m");
                 longer += b.Length > (a.Length * 1.01f) + 0.02f ? 1 : 0;
                 shorter += a.Length > (b.Length * 1.01f) + 0.02f ? 1 : 0;
