@@ -129,10 +129,10 @@ public static class CutSequenceScenario
         }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
+        private static extern int ClockGetTime(int clock, out ClockReading time);
 
         [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-        private struct TimeSpec
+        private struct ClockReading
         {
             public long Seconds;
             public long Nanoseconds;
