@@ -10,7 +10,7 @@ namespace Tarvex.Engine.Navigation;
 /// </summary>
 public interface INavMeshGround
 {
-    /// <summary>How many chunks the ground is kept in.</summary>
+    /// <summary>How many chunks the ground is kept in; none: the object is read from its meshes as other ground is.</summary>
     int NavChunkCount { get; }
 
     /// <summary>

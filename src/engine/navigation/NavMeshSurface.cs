@@ -270,7 +270,7 @@ public sealed class NavMeshSurface : Behaviour, IDebugDrawable
     /// </summary>
     private bool AddChunks(NavMeshBuildInput input, GameObject go)
     {
-        if (go.GetComponent<INavMeshGround>() is not { } ground)
+        if (go.GetComponent<INavMeshGround>() is not { NavChunkCount: > 0 } ground)
         {
             return false;
         }

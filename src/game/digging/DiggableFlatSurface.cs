@@ -65,8 +65,11 @@ public sealed class DiggableFlatSurface : Behaviour, IDiggable, INavMeshGround, 
 
     public int GetID() => InstanceId;
 
-    /// <summary>Navigation reads the chunks' own areas: a cut changes the versions of those it reached only.</summary>
-    int INavMeshGround.NavChunkCount => _polygon.Tiles.Count;
+    /// <summary>
+    /// Navigation reads the chunks' own areas: a cut changes the versions of those it reached only. A
+    /// piece whose ground could not be made when it woke has none, and is read from its authored mesh.
+    /// </summary>
+    int INavMeshGround.NavChunkCount => _chunks is null ? 0 : _polygon.Tiles.Count;
 
     Matrix4x4 INavMeshGround.NavPlaneToLocal =>
         Matrix4x4.CreateScale((float)(1 / Polygon.CoordinateScale)) * Matrix4x4.CreateFromQuaternion(_to3DRotation);

@@ -17,7 +17,7 @@ public sealed class GroundNavigationTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     /// <summary>
-    /// Two pieces laid end to end, cut again and again (past the point where a piece is kept in chunks):
+    /// Two pieces laid end to end, each kept in chunks, cut again and again:
     /// after each cut the surface's update gives what a full bake of the same ground gives, and the
     /// same paths, paths cross from one piece to the other, and the chunks no cut reached are handed
     /// over unchanged, so the update bakes fewer tiles than the full bake.
@@ -31,9 +31,6 @@ public sealed class GroundNavigationTests : IDisposable
             using var host = new TestHost();
             DigWorld.BootFramework();
             var pieces = new[] { DigScene.Piece("Near", 0f, 30f), DigScene.Piece("Far", 30f, 30f) };
-            // The near piece is kept in chunks from its first cut, the far one whole until it has many vertices.
-            pieces[0].tiledFromVertices = 4;
-
             var updated = Surface("Updated");
             updated.BuildNavMesh();
             int fewer = 0;
@@ -78,7 +75,7 @@ public sealed class GroundNavigationTests : IDisposable
             }
 
             Assert.True(fewer > 0, "no update kept a tile");
-            Assert.True(pieces[0].Chunks.Count > 1 || pieces[0].Polygon.Holes.Count == 0, "the near piece was not kept in chunks");
+            Assert.True(pieces[0].Chunks.Count > 1, "the piece is not kept in chunks");
         }, iter: 6, SuiteSeed);
     }
 
