@@ -14,6 +14,9 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
 
+    // The triangles as one entry of the world's tree, while the collider is static.
+    internal TriangleSet? _set;
+
     private Mesh? _builtMesh;
     private int _builtVersion = -1;
 

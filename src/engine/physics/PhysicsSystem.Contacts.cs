@@ -74,6 +74,7 @@ public sealed partial class PhysicsSystem
                 var box = shape.WorldBoundingBox;
                 _candidates.Clear();
                 tree.Query(_candidates, in box);
+                ExpandTriangleSets(_candidates, in box);
                 Collider? settled = null; // the tree hands out a mesh's triangles side by side
                 for (int k = 0; k < _candidates.Count; k++)
                 {
@@ -465,5 +466,27 @@ public sealed partial class PhysicsSystem
         var point = (origin + contact.RelativePosition1).ToV();
         var normal = contact.Normal.ToV();
         points.Add(new ContactPoint(point, alongNormal ? normal : -normal, self, other));
+    }
+
+    /// <summary>Puts in place of each static mesh's triangle set among the candidates its triangles that meet the box.</summary>
+    private static void ExpandTriangleSets(List<IDynamicTreeProxy> candidates, in JBoundingBox box)
+    {
+        int n = candidates.Count;
+        for (int k = 0; k < n; k++)
+        {
+            if (candidates[k] is not TriangleSet set)
+            {
+                continue;
+            }
+
+            var triangles = set.Triangles;
+            for (int t = 0; t < triangles.Count; t++)
+            {
+                if (!JBoundingBox.Disjoint(triangles[t].WorldBoundingBox, in box))
+                {
+                    candidates.Add(triangles[t]);
+                }
+            }
+        }
     }
 }

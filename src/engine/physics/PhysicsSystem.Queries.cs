@@ -51,45 +51,34 @@ public sealed partial class PhysicsSystem
         _world.DynamicTree.Query(_rayCandidates, in o, in d);
         for (int i = 0; i < _rayCandidates.Count; i++)
         {
-            if (_rayCandidates[i] is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var owner))
+            if (_rayCandidates[i] is TriangleSet set)
             {
-                continue;
-            }
-
-            if ((layerMask & (1 << owner.GameObject.Layer)) == 0 || (owner._builtTrigger && !hitTriggers))
-            {
-                continue;
-            }
-
-            float distance;
-            Vector3 normal;
-            if (shape is TriangleShape triangle)
-            {
-                triangle.GetWorldVertices(out var a, out var b, out var c);
-                if (!RayTriangle.Intersect(origin, direction, in a, in b, in c, out distance))
+                // A static mesh's triangles are one entry: each is cast.
+                var owner = set.Owner;
+                if ((layerMask & (1 << owner.GameObject.Layer)) == 0 || (owner._builtTrigger && !hitTriggers))
                 {
                     continue;
                 }
 
-                normal = Vector3.Normalize(JVector.Cross(b - a, c - a).ToV());
-            }
-            else
-            {
-                if (!shape.RayCast(in o, in d, out var n, out float lambda) || n.LengthSquared() == 0f)
+                for (int k = 0; k < set.Triangles.Count; k++)
                 {
-                    continue; // missed, or the ray starts inside
+                    Cast(set.Triangles[k], owner, origin, direction, in o, in d, maxDistance);
                 }
 
-                distance = lambda;
-                normal = Vector3.Normalize(n.ToV());
+                continue;
             }
 
-            if (distance > maxDistance)
+            if (_rayCandidates[i] is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var shapeOwner))
             {
                 continue;
             }
 
-            Keep(owner, distance, normal, origin, direction);
+            if ((layerMask & (1 << shapeOwner.GameObject.Layer)) == 0 || (shapeOwner._builtTrigger && !hitTriggers))
+            {
+                continue;
+            }
+
+            Cast(shape, shapeOwner, origin, direction, in o, in d, maxDistance);
         }
 
         // Nearest first; equal distances by collider age so the order never depends on the tree.
@@ -115,6 +104,40 @@ public sealed partial class PhysicsSystem
         _rayHits.Clear();
         _rayCandidates.Clear();
         return count;
+    }
+
+    /// <summary>Keeps the ray's hit on the shape, if it is within <paramref name="maxDistance"/>.</summary>
+    private void Cast(RigidBodyShape shape, Collider owner, Vector3 origin, Vector3 direction, in JVector o, in JVector d, float maxDistance)
+    {
+        float distance;
+        Vector3 normal;
+        if (shape is TriangleShape triangle)
+        {
+            triangle.GetWorldVertices(out var a, out var b, out var c);
+            if (!RayTriangle.Intersect(origin, direction, in a, in b, in c, out distance))
+            {
+                return;
+            }
+
+            normal = Vector3.Normalize(JVector.Cross(b - a, c - a).ToV());
+        }
+        else
+        {
+            if (!shape.RayCast(in o, in d, out var n, out float lambda) || n.LengthSquared() == 0f)
+            {
+                return; // missed, or the ray starts inside
+            }
+
+            distance = lambda;
+            normal = Vector3.Normalize(n.ToV());
+        }
+
+        if (distance > maxDistance)
+        {
+            return;
+        }
+
+        Keep(owner, distance, normal, origin, direction);
     }
 
     private static bool Before(in RaycastHit x, in RaycastHit y) =>

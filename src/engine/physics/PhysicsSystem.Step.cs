@@ -67,6 +67,11 @@ public sealed partial class PhysicsSystem
                 // Rescaled, or moved under another body (or out from under one).
                 Rebuild(c);
             }
+            else if (c is MeshCollider { _set: not null })
+            {
+                // Its triangles' bounds and its tree entry were placed with the body: placed anew.
+                Rebuild(c);
+            }
             else if (c._staticBody is not null)
             {
                 c._staticBody.Position = t.Position.ToJ();

@@ -216,6 +216,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (c._staticBody is not null)
         {
+            if (c is MeshCollider mesh)
+            {
+                RemoveTriangleSet(mesh);
+            }
+
             Park(c._staticBody, ground: true);
             c._staticBody = null;
         }
@@ -313,7 +318,11 @@ public sealed partial class PhysicsSystem : EngineSystem
 
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
-            if (c._shapes.Count > 0)
+            if (c._shapes.Count > 0 && c is MeshCollider mesh)
+            {
+                AddTriangleSet(mesh, body);
+            }
+            else if (c._shapes.Count > 0)
             {
                 body.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
             }
@@ -334,6 +343,11 @@ public sealed partial class PhysicsSystem : EngineSystem
 
         // A static collider keeps its body: clearing its shapes is cheaper than a new body. One by one
         // from the last: the library's ClearShapes makes and grows a set of the shapes' ids each call.
+        if (c is MeshCollider mesh)
+        {
+            RemoveTriangleSet(mesh);
+        }
+
         var shapes = body.Shapes;
         for (int i = shapes.Count - 1; i >= 0; i--)
         {
@@ -655,6 +669,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is TriangleSet setA)
+            {
+                return system.CollideWithSet(setA, proxyB);
+            }
+
+            if (proxyB is TriangleSet setB)
+            {
+                return system.CollideWithSet(setB, proxyA);
+            }
+
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
             {
                 return true;

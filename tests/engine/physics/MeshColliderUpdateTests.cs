@@ -78,7 +78,9 @@ public sealed class MeshColliderUpdateTests : IDisposable
 
         Assert.Equal(triangles.Count / 3, after.Count);
         Assert.True(Keys(FreshBuild(mesh)).SetEquals(Keys(collider)), "the collider holds other triangles than a fresh build");
-        Assert.Equal(collider._staticBody!.Shapes.Count, after.Count);
+        var set = Assert.IsType<TriangleSet>(collider._set);
+        Assert.Same(collider._staticBody, set.Body);
+        Assert.All(after, shape => Assert.Same(collider._staticBody, shape.RigidBody));
         if (change == "an inner vertex raised")
         {
             Assert.Equal(0.5f, hit!.Value.Point.Y, 4);

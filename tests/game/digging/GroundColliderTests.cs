@@ -95,10 +95,18 @@ public sealed class GroundColliderTests
             Assert.True(shapes.TryAdd(TriangleKey.Of((TriangleShape)shape), shape), "a triangle is in the world twice");
         }
 
-        // A triangle left on the body would still stop bodies falling into the trench.
-        var inWorld = collider._staticBody!.Shapes;
-        Assert.Equal(shapes.Count, inWorld.Count);
-        Assert.All(inWorld, shape => Assert.True(shapes.TryGetValue(TriangleKey.Of((TriangleShape)shape), out var own) && ReferenceEquals(own, shape), "the body holds a triangle the collider does not"));
+        // The world holds the triangles as one entry of its tree, on the collider's static body; a
+        // triangle left there would still stop bodies falling into the trench.
+        var body = collider._staticBody!;
+        Assert.Empty(body.Shapes);
+        if (shapes.Count > 0)
+        {
+            var set = Assert.IsType<TriangleSet>(collider._set);
+            Assert.Same(body, set.Body);
+            Assert.NotEqual(-1, set.NodePtr);
+            Assert.All(set.Triangles, shape => Assert.Same(body, shape.RigidBody));
+        }
+
         return shapes;
     }
 
