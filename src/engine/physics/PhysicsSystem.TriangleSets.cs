@@ -39,8 +39,50 @@ public sealed partial class PhysicsSystem
 
     private readonly List<Arbiter> _arbiterScratch = new(64);
 
+    // The static mesh colliders of one object share one static body: a ground piece in chunks is one
+    // body, so a level's grounds stay within the stocked bodies (a body made in play grows its contact
+    // set at its first contacts, in a frame of play).
+    private readonly Dictionary<GameObject, SharedGround> _sharedGrounds = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class SharedGround(RigidBody body)
+    {
+        public RigidBody Body { get; } = body;
+
+        public int Users { get; set; }
+    }
+
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
     private static extern void SetShapeBody(RigidBodyShape shape, RigidBody? body);
+
+    /// <summary>The static body the object's static mesh colliders share; taken from the stock for the first.</summary>
+    private RigidBody TakeSharedGround(MeshCollider c)
+    {
+        if (!_sharedGrounds.TryGetValue(c.GameObject, out var ground))
+        {
+            var body = TakeBody(ground: true);
+            body.MotionType = MotionType.Static;
+
+            // Several colliders' body: owners are found by shape.
+            body.Tag = null;
+            ground = new SharedGround(body);
+            _sharedGrounds.Add(c.GameObject, ground);
+        }
+
+        ground.Users++;
+        return ground.Body;
+    }
+
+    /// <summary>Lets go of the object's shared static body; true when this was its last collider (then it is to be parked).</summary>
+    private bool ReleaseSharedGround(MeshCollider c)
+    {
+        if (!_sharedGrounds.TryGetValue(c.GameObject, out var ground) || --ground.Users > 0)
+        {
+            return false;
+        }
+
+        _sharedGrounds.Remove(c.GameObject);
+        return true;
+    }
 
     /// <summary>Puts the mesh collider's triangles into the world on its static body, as one tree entry.</summary>
     private void AddTriangleSet(MeshCollider c, RigidBody body)
@@ -60,7 +102,7 @@ public sealed partial class PhysicsSystem
         _world.DynamicTree.AddProxy(set, active: false);
     }
 
-    /// <summary>Takes the collider's triangle set out of the world, and every contact with its body.</summary>
+    /// <summary>Takes the collider's triangle set out of the world, and every contact with its triangles.</summary>
     private void RemoveTriangleSet(MeshCollider c)
     {
         var set = c._set;
@@ -74,7 +116,12 @@ public sealed partial class PhysicsSystem
         _arbiterScratch.Clear();
         foreach (var arbiter in set.Body.Contacts)
         {
-            _arbiterScratch.Add(arbiter);
+            var key = arbiter.Handle.Data.Key;
+            if ((_shapeOwners.TryGetValue(key.Key1, out var first) && ReferenceEquals(first, c)) ||
+                (_shapeOwners.TryGetValue(key.Key2, out var second) && ReferenceEquals(second, c)))
+            {
+                _arbiterScratch.Add(arbiter);
+            }
         }
 
         for (int i = 0; i < _arbiterScratch.Count; i++)

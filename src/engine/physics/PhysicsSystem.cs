@@ -216,12 +216,19 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (c._staticBody is not null)
         {
-            if (c is MeshCollider mesh)
+            if (c is not MeshCollider mesh)
+            {
+                Park(c._staticBody, ground: true);
+            }
+            else
             {
                 RemoveTriangleSet(mesh);
+                if (ReleaseSharedGround(mesh))
+                {
+                    Park(c._staticBody, ground: true);
+                }
             }
 
-            Park(c._staticBody, ground: true);
             c._staticBody = null;
         }
         else if (c._attached is not null && c._attached._body is not null && c._shapes.Count > 0)
@@ -279,7 +286,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         catch (Exception ex)
         {
             c._shapes.Clear();
-            if (reuse is not null)
+            if (reuse is not null && (c is not MeshCollider failed || ReleaseSharedGround(failed)))
             {
                 Park(reuse, ground: true);
             }
@@ -309,7 +316,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         else
         {
             var body = reuse;
-            if (body is null)
+            if (body is null && c is MeshCollider shared)
+            {
+                body = TakeSharedGround(shared);
+            }
+            else if (body is null)
             {
                 body = TakeBody(ground: true);
                 body.MotionType = MotionType.Static;
@@ -345,13 +356,16 @@ public sealed partial class PhysicsSystem : EngineSystem
         // from the last: the library's ClearShapes makes and grows a set of the shapes' ids each call.
         if (c is MeshCollider mesh)
         {
+            // Its body holds only triangle sets, perhaps other colliders' too.
             RemoveTriangleSet(mesh);
         }
-
-        var shapes = body.Shapes;
-        for (int i = shapes.Count - 1; i >= 0; i--)
+        else
         {
-            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            var shapes = body.Shapes;
+            for (int i = shapes.Count - 1; i >= 0; i--)
+            {
+                body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            }
         }
 
         ForgetShapes(c);
