@@ -10,7 +10,7 @@ using Physics = Tarvex.Engine.Physics.Physics;
 
 /// <summary>
 /// A static mesh collider whose mesh data changes, however the change is laid out in the mesh's lists,
-/// ends up with exactly the triangles a collider built afresh has, on its own body, and nothing else.
+/// ends up with exactly the triangles a collider built afresh has, on its body, and nothing else.
 /// </summary>
 public sealed class MeshColliderUpdateTests : IDisposable
 {
@@ -90,6 +90,52 @@ public sealed class MeshColliderUpdateTests : IDisposable
         {
             Assert.Null(RayDown(1.5f, 1.3f));
         }
+    }
+
+    /// <summary>
+    /// Two static mesh colliders of one object (a ground piece's chunks) share one body; taking one away
+    /// takes only its own triangles' contacts: the crate on it falls, the crate on the other stays.
+    /// </summary>
+    [Fact]
+    public void Mesh_colliders_of_one_object_share_a_body_and_each_takes_only_its_own_contacts_away()
+    {
+        var near = PhysicsFixtures.Ground("Chunks", PhysicsFixtures.Grid(4, 1f), Vector3.Zero);
+        var farMesh = PhysicsFixtures.Grid(4, 1f);
+        farMesh.SetVertices([.. farMesh.Vertices.Select(v => v + new Vector3(5f, 0f, 0f))]);
+        var far = near.GameObject.AddComponent<MeshCollider>();
+        far.sharedMesh = farMesh;
+        var onNear = Crate("On near", new Vector3(2f, 0.6f, 2f));
+        var onFar = Crate("On far", new Vector3(7f, 0.6f, 2f));
+        _host.Tick(60);
+
+        Assert.NotNull(near._staticBody);
+        Assert.Same(near._staticBody, far._staticBody);
+        Assert.InRange(onNear.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(onFar.Transform.Position.Y, 0.45f, 0.55f);
+
+        near.Enabled = false;
+        _host.Tick(30);
+        Assert.True(onNear.Transform.Position.Y < -0.5f, $"the crate on the removed collider stayed at {onNear.Transform.Position.Y}");
+        Assert.InRange(onFar.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Null(RayDown(0.5f, 3.5f));
+        Assert.NotNull(RayDown(5.5f, 3.5f));
+
+        // The last collider gone, the body goes back to the stock; a collider coming back takes one again.
+        far.Enabled = false;
+        _host.Tick();
+        Assert.Null(far._staticBody);
+        near.Enabled = true;
+        Assert.NotNull(RayDown(0.5f, 3.5f));
+        Assert.NotNull(near._staticBody);
+    }
+
+    private static GameObject Crate(string name, Vector3 position)
+    {
+        var crate = new GameObject(name);
+        crate.Transform.Position = position;
+        PhysicsFixtures.Body(crate);
+        crate.AddComponent<BoxCollider>();
+        return crate;
     }
 
     private static RaycastHit? RayDown(float x, float z) =>
