@@ -83,12 +83,24 @@ public sealed class SerializedType
         }
 
         Fields = fields;
+        HasRequiredFields = fields.Exists(f => f.Required);
+        NeedsBeside = [.. type.GetCustomAttributes<RequireComponentAttribute>(inherit: true).Select(a => a.Type)];
+        NeedsClickActions = [.. type.GetCustomAttributes<RequireClickActionAttribute>(inherit: true).Select(a => a.Method)];
     }
 
     public Type Type { get; }
 
     /// <summary>The fields in declaration order, base classes first.</summary>
     public IReadOnlyList<SerializedField> Fields { get; }
+
+    /// <summary>Whether a field is marked <see cref="RequiredAttribute"/>.</summary>
+    public bool HasRequiredFields { get; }
+
+    /// <summary>From <see cref="RequireComponentAttribute"/>: the components the object must hold beside this one.</summary>
+    public IReadOnlyList<Type> NeedsBeside { get; }
+
+    /// <summary>From <see cref="RequireClickActionAttribute"/>: the methods a button below must call on this component.</summary>
+    public IReadOnlyList<string> NeedsClickActions { get; }
 
     public static SerializedType For(Type type) => s_cache.GetOrAdd(type, t => new SerializedType(t));
 

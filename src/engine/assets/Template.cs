@@ -297,7 +297,10 @@ internal static class AssetFile
             ValueReader.Populate(asset, f, ctx);
         }
 
-        ValueReader.RefuseMissing(type, fields is { ValueKind: JsonValueKind.Object } given ? given.EnumerateObject().Select(p => p.Name) : [], ctx);
+        if (SerializedType.For(type).HasRequiredFields)
+        {
+            ValueReader.RefuseMissing(type, fields is { ValueKind: JsonValueKind.Object } given ? given.EnumerateObject().Select(p => p.Name) : [], ctx);
+        }
 
         if (asset is ISerializationCallbackReceiver receiver)
         {

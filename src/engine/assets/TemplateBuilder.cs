@@ -100,7 +100,7 @@ internal sealed class TemplateBuilder
         foreach (var entry in node.Components)
         {
             var c = go.AddComponentSuspended(entry.Type);
-            c.Origin = entry.Origin;
+            c.Origin = node.Origin;
             if (entry.Enabled is false && c is Behaviour b)
             {
                 b.SetEnabledSilently(false);

@@ -47,9 +47,6 @@ internal sealed class ComponentEntry
 
     public bool? Enabled { get; init; }
 
-    /// <summary>Given to every clone of the component: the file and object it is written in.</summary>
-    public required ContentOrigin Origin { get; init; }
-
     public List<FieldEntry> Fields { get; } = [];
 }
 
@@ -101,6 +98,9 @@ internal sealed class TemplateNode
 
     /// <summary>The object's path inside its file, for messages.</summary>
     public string DisplayPath { get; set; } = string.Empty;
+
+    /// <summary>The file and path, made once when the file is read and given to the components of every clone.</summary>
+    public ContentOrigin? Origin { get; set; }
 
     public string EffectiveName => Name ?? Instance?.Root?.EffectiveName ?? "GameObject";
 

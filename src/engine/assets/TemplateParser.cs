@@ -116,6 +116,7 @@ internal static class TemplateParser
         }
 
         node.DisplayPath = parentPath is null or "" ? node.EffectiveName : parentPath + "/" + node.EffectiveName;
+        node.Origin = new ContentOrigin(ctx.File, node.DisplayPath);
         ctx.ObjectPath = node.DisplayPath;
         JsonElement? overrides = null;
         foreach (var p in e.EnumerateObject())
@@ -270,10 +271,13 @@ internal static class TemplateParser
                 }
             }
 
-            var entry = new ComponentEntry { Type = type, Enabled = enabled, Origin = new ContentOrigin(ctx.File, node.DisplayPath) };
+            var entry = new ComponentEntry { Type = type, Enabled = enabled };
             ctx.ClearFields();
             ReadFieldEntries(fields, type, entry.Fields, ctx);
-            ValueReader.RefuseMissing(type, entry.Fields.Select(f => f.Field.Name), ctx);
+            if (SerializedType.For(type).HasRequiredFields)
+            {
+                ValueReader.RefuseMissing(type, entry.Fields.Select(f => f.Field.Name), ctx);
+            }
             node.Components.Add(entry);
         }
     }
@@ -450,19 +454,20 @@ internal static class TemplateParser
         ctx.ObjectPath = node.DisplayPath;
         foreach (var c in node.Components)
         {
-            foreach (RequireComponentAttribute needed in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            var st = SerializedType.For(c.Type);
+            foreach (var needed in st.NeedsBeside)
             {
-                if (!node.EffectiveComponentTypes().Any(needed.Type.IsAssignableFrom))
+                if (!node.EffectiveComponentTypes().Any(needed.IsAssignableFrom))
                 {
-                    throw ctx.Fail($"{c.Type.Name} needs a {needed.Type.Name} on its object, and there is none");
+                    throw ctx.Fail($"{c.Type.Name} needs a {needed.Name} on its object, and there is none");
                 }
             }
 
-            foreach (RequireClickActionAttribute needed in c.Type.GetCustomAttributes(typeof(RequireClickActionAttribute), inherit: true))
+            foreach (var method in st.NeedsClickActions)
             {
-                if (!HasClickAction(node, node, c.Type, needed.Method, resolver.Root))
+                if (!HasClickAction(node, node, c.Type, method, resolver.Root))
                 {
-                    throw ctx.Fail($"{c.Type.Name} is left by a button that calls its {needed.Method}, but no Button on '{node.DisplayPath}' or below does");
+                    throw ctx.Fail($"{c.Type.Name} is left by a button that calls its {method}, but no Button on '{node.DisplayPath}' or below does");
                 }
             }
         }

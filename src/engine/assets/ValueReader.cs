@@ -524,7 +524,10 @@ internal static class ValueReader
 
         var instance = Activator.CreateInstance(concrete, nonPublic: true)!;
         Populate(instance, e, ctx);
-        RefuseMissing(concrete, e.EnumerateObject().Select(p => p.Name), ctx, nested: true);
+        if (SerializedType.For(concrete).HasRequiredFields)
+        {
+            RefuseMissing(concrete, e.EnumerateObject().Select(p => p.Name), ctx, nested: true);
+        }
         if (instance is ISerializationCallbackReceiver receiver)
         {
             receiver.OnAfterDeserialize();

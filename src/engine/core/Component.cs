@@ -14,7 +14,7 @@ public abstract class Component : EngineObject
     internal ComponentCallbacks _callbacks = null!;
     internal List<Coroutine>? _coroutines;
 
-    /// <summary>The file and object the component was cloned from, or null for one made in code.</summary>
+    /// <summary>The file and object the component was cloned from (shared by its object's clones), or null for one made in code.</summary>
     public ContentOrigin? Origin { get; internal set; }
 
     public GameObject GameObject { get; internal set; } = null!;
