@@ -45,6 +45,7 @@ public static class GameBoot
     /// </summary>
     public static void Start(AppOptions options, string? contentDir = null, Func<string?>? refusal = null)
     {
+        CodeWarmUp.Start();
         CloseLogFile();
         var early = new LogCapture();
         Log.AddSink(early);
