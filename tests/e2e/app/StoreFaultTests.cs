@@ -182,6 +182,8 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
         using var game = Unprivileged.Start(ownUser: true, "--headless", "--autoplay", "1", "--data-dir", _root);
         game.WaitForLine(l => l.Contains("AutoplayBot: level 1 won.", StringComparison.Ordinal));
 
+        // The win's write runs behind, on the store's thread: the fault is gone once it has failed.
+        game.WaitForLine(l => l.StartsWith("[warn] Progress will not be saved: ", StringComparison.Ordinal));
         Directory.Delete(prefs);
         var (code, stdout, stderr) = game.WaitForExit(output);
 
