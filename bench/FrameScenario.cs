@@ -59,6 +59,7 @@ public static class FrameScenario
             var other = new Category("other", frames);
             double tickToMs = 1000.0 / Stopwatch.Frequency;
             double firstFrameMs = 0;
+            var splash = new Category("first frames", WarmUpFrames);
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
             {
                 watch.BeginFrame();
@@ -83,6 +84,7 @@ public static class FrameScenario
 
                 if (i < WarmUpFrames)
                 {
+                    splash.Add(i, (t1 - t0) * tickToMs, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2, jitMs, pauseMs);
                     continue;
                 }
 
@@ -111,6 +113,9 @@ public static class FrameScenario
             }
 
             Console.WriteLine($"boot (bootstrap, first scene): {bootMs:F0} ms; from process start to the end of the first frame: {firstFrameMs:F0} ms");
+            // The boot's warm-ups run in the splash frames after the first, one a frame.
+            var (splashWorst, splashFrame, _, _, _, splashJit, _) = splash.Slowest(1).First();
+            Console.WriteLine($"first {WarmUpFrames} frames (splash, warm-ups, first load): {splash.Total:F0} ms, slowest frame {splashFrame}: {splashWorst:F2} ms ({splashJit:F2} ms compiling)");
             Console.WriteLine($"{bot.Summary}; {Time.FrameCount} frames, game time {Time.GameTime:F1} s, first {WarmUpFrames} frames not counted");
             // Loads and the menus and panels between rides are shown for the record; the targets are about riding and cutting.
             Console.WriteLine(load.Summary());
@@ -184,6 +189,8 @@ public static class FrameScenario
         private double _jitMs;
 
         public double Worst => Max(_ms);
+
+        public double Total => _ms.Sum();
 
         public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;
 

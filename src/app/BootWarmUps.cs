@@ -17,7 +17,8 @@ namespace Tarvex.App;
 /// </summary>
 internal sealed class BootWarmUps : EngineSystem
 {
-    private static readonly Action[] Steps = [() => DiggingWarmUp.Run(), PhysicsSystem.WarmUp, NavMeshBuilder.WarmUp, ParticleSystem.WarmUp];
+    // The physics world's own scene first, in a frame of its own: the cut's warm-up makes bodies, which would make it in that frame.
+    private static readonly Action[] Steps = [PhysicsSystem.WarmUp, () => DiggingWarmUp.Run(), NavMeshBuilder.WarmUp, ParticleSystem.WarmUp];
 
     private int _next;
 

@@ -71,20 +71,31 @@ public sealed class HingeJoint : Joint
 /// </summary>
 public sealed class CharacterJoint : Joint
 {
-    public float swingLimit = 45f;
-    public float lowTwistLimit = -30f;
-    public float highTwistLimit = 30f;
+    public float swingLimit = Limits.Default.Swing;
+    public float lowTwistLimit = Limits.Default.LowTwist;
+    public float highTwistLimit = Limits.Default.HighTwist;
 
-    internal override void Create(World world, RigidBody body1, RigidBody body2, JVector anchorWorld, JVector axisWorld, List<Constraint> into)
+    internal override void Create(World world, RigidBody body1, RigidBody body2, JVector anchorWorld, JVector axisWorld, List<Constraint> into) =>
+        Link(world, body1, body2, anchorWorld, axisWorld, new Limits(swingLimit, lowTwistLimit, highTwistLimit), into);
+
+    /// <summary>A limb's swing and twist limits in degrees.</summary>
+    internal readonly record struct Limits(float Swing, float LowTwist, float HighTwist)
+    {
+        /// <summary>A new joint's.</summary>
+        public static readonly Limits Default = new(45f, -30f, 30f);
+    }
+
+    /// <summary>The three constraints of a limb: a ball-and-socket, a swing cone and a twist range.</summary>
+    internal static void Link(World world, RigidBody body1, RigidBody body2, JVector anchorWorld, JVector axisWorld, Limits limits, List<Constraint> into)
     {
         var socket = world.CreateConstraint<BallSocket>(body1, body2);
         socket.Initialize(anchorWorld);
         into.Add(socket);
         var cone = world.CreateConstraint<ConeLimit>(body1, body2);
-        cone.Initialize(axisWorld, AngularLimit.FromDegree(0f, Math.Clamp(swingLimit, 0f, 179f)));
+        cone.Initialize(axisWorld, AngularLimit.FromDegree(0f, Math.Clamp(limits.Swing, 0f, 179f)));
         into.Add(cone);
         var twist = world.CreateConstraint<TwistAngle>(body1, body2);
-        twist.Initialize(axisWorld, axisWorld, AngularLimit.FromDegree(Math.Min(lowTwistLimit, highTwistLimit), Math.Max(lowTwistLimit, highTwistLimit)));
+        twist.Initialize(axisWorld, axisWorld, AngularLimit.FromDegree(Math.Min(limits.LowTwist, limits.HighTwist), Math.Max(limits.LowTwist, limits.HighTwist)));
         into.Add(twist);
     }
 }

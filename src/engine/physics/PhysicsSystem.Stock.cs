@@ -1,3 +1,5 @@
+using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -7,13 +9,13 @@ namespace Tarvex.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    // Jitter sizes a body's contact, connection and joint sets, an island's body set, its pools of
-    // islands and contacts and its per-step lists only while stepping, and has no call to ask for room.
-    // A body made at a level's load would grow them at its first contacts: a frame of play. So the
-    // world plays a busy scene once, far below every level, and keeps its bodies: every body it hands
-    // out is one of them, and a body leaving play is parked for the next, with whatever room play gave
-    // it. Moving bodies and colliders' static bodies (grounds, with room for many more contacts) are
-    // kept apart. Bodies beyond the stock are made new, and parked in their turn.
+    // Jitter grows a body's contact, connection and joint sets, an island's body set and its own
+    // lists as play needs them, and has no call to ask for room: a body made at a level's load would
+    // grow them at its first contacts, in a frame of play. So before the world's first body of ours it
+    // plays a busy scene with bodies of its own, and keeps them: every body it hands out is one of
+    // them, and a body leaving play is parked for the next, with whatever room play gave it. Moving
+    // bodies and colliders' static bodies (grounds) are kept apart. Bodies beyond the stock are made
+    // new, and parked in their turn.
 
     /// <summary>Moving bodies grown and parked at the stock; a level uses a few dozen.</summary>
     internal const int StockedBodies = 128;
@@ -21,18 +23,8 @@ public sealed partial class PhysicsSystem
     /// <summary>Static bodies grown and parked at the stock, for colliders without a body.</summary>
     internal const int StockedGrounds = 8;
 
-    // Grown islands put back into the library's pool, for islands a pile's parting takes.
-    private const int SpareIslands = 32;
-
-    // Each stocked body is linked to this many others at once (its connection and joint sets and its
-    // island grow past a ragdoll's or a pile's) and has as many contacts with the world's fixed body;
-    // each ground has many more, with the moving bodies in turn.
-    private const int LinksPerBody = 8;
-    private const int ContactsPerBody = 8;
-    private const int ContactsPerGround = 40;
-
-    // Below the boot's warm-ups, which play at FarBelow while the stock may be made.
-    private const float StockDepth = 2f * Physics.FarBelow;
+    // Parked bodies wait below the boot's warm-ups, which play at FarBelow.
+    private const float ParkingDepth = 4f * Physics.FarBelow;
 
     private readonly Stack<RigidBody> _parkedBodies = new(2 * StockedBodies);
     private readonly Stack<RigidBody> _parkedGrounds = new(2 * StockedGrounds);
@@ -45,7 +37,8 @@ public sealed partial class PhysicsSystem
     /// <summary>Parked static bodies waiting to be handed out.</summary>
     internal int ParkedGroundCount => _parkedGrounds.Count;
 
-    // At the first body, collider or joint of ours rather than at creation: a world made at boot costs the boot nothing.
+    // At the first body, collider or joint of ours (or the boot's warm-up) rather than at creation: a
+    // world made at boot costs the boot nothing, and the scene has the world to itself.
     private void EnsureStocked()
     {
         if (_stocked)
@@ -82,7 +75,7 @@ public sealed partial class PhysicsSystem
 
         body.Tag = null;
         _defaults.ApplyTo(body);
-        body.Position = new JVector(0f, 2f * StockDepth, 0f);
+        body.Position = new JVector(0f, ParkingDepth, 0f);
         body.Orientation = JQuaternion.Identity;
         _world.ForceSleepIsland(body.Island);
         (ground ? _parkedGrounds : _parkedBodies).Push(body);
@@ -90,163 +83,203 @@ public sealed partial class PhysicsSystem
 
     private void Stock()
     {
-        var made = new RigidBody[StockedBodies + SpareIslands];
+        var made = new RigidBody[StockedBodies];
         for (int i = 0; i < made.Length; i++)
         {
             made[i] = _world.CreateRigidBody();
         }
 
         _defaults = BodyDefaults.Of(made[0]);
-        for (int i = 0; i < made.Length; i++)
-        {
-            var body = made[i];
-            body.Position = new JVector(3f * i, StockDepth, 0f);
-            body.AffectedByGravity = false;
-            body.DeactivationTime = TimeSpan.Zero;
-            body.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
-        }
-
-        // A shape each, apart, taken away again: the broad phase's tree keeps the freed nodes for the
-        // next shapes, as many as a level's colliders leaving it free.
-        foreach (var body in made)
-        {
-            body.RemoveShape(body.Shapes[0], MassInertiaUpdateMode.Preserve);
-        }
-
         var grounds = new RigidBody[StockedGrounds];
         for (int i = 0; i < grounds.Length; i++)
         {
             grounds[i] = _world.CreateRigidBody();
-            grounds[i].MotionType = MotionType.Static;
-            grounds[i].Position = new JVector(3f * i, 2f * StockDepth, 0f);
         }
 
-        // A star of joints around each body, that body second in every link: the library keeps a merged
-        // island with the larger side (the second body's when even) and a split one on the second body's
-        // side, so each body keeps an island that held nine bodies. Nothing is stepped.
-        var helpers = new RigidBody[LinksPerBody];
-        var links = new Constraint[LinksPerBody];
-        for (int i = 0; i < helpers.Length; i++)
-        {
-            helpers[i] = _world.CreateRigidBody();
-        }
-
-        foreach (var body in made)
-        {
-            for (int k = 0; k < links.Length; k++)
-            {
-                var socket = _world.CreateConstraint<BallSocket>(helpers[k], body);
-                socket.Initialize(body.Position);
-                links[k] = socket;
-            }
-
-            foreach (var link in links)
-            {
-                _world.Remove(link);
-            }
-        }
-
-        foreach (var helper in helpers)
-        {
-            _world.Remove(helper);
-        }
-
-        StockScene(made, grounds);
+        PlayScene(made, grounds);
+        Stars(made);
         foreach (var ground in grounds)
         {
+            ground.ClearShapes(MassInertiaUpdateMode.Preserve);
             Park(ground, ground: true);
         }
 
-        foreach (var body in made)
+        // The limbs last in, last out.
+        for (int i = made.Length - 1; i >= 0; i--)
         {
-            Park(body, ground: false);
-        }
-
-        // The spares leave the world last: their islands lie on top of the library's pool.
-        for (int i = 0; i < SpareIslands; i++)
-        {
-            _world.Remove(_parkedBodies.Pop());
+            Park(made[i], ground: false);
         }
     }
 
     /// <summary>
-    /// The busy scene, shapeless: stand-in contacts (each moving body with the world's fixed body, each
-    /// ground with the moving bodies in turn) and pairs held by a ragdoll's joints. Everything comes to
-    /// rest and falls asleep in one step, wakes, parts, and every contact breaks in one step.
+    /// On each ground (a triangle grid) a square of boxes, each on eight triangles, held in pairs by a
+    /// limb's joints, and on the first ground's boxes a sphere, a capsule, a turned box and a jointed
+    /// pair: a step. The joints and odd shapes go, the first ground is rebuilt under the boxes as a
+    /// cut does, and the boxes, lifted and still, lose all their contacts in one step and fall asleep
+    /// together.
     /// </summary>
-    private void StockScene(RigidBody[] made, RigidBody[] grounds)
+    private void PlayScene(RigidBody[] boxes, RigidBody[] grounds)
     {
-        var joints = new List<Constraint>(3 * made.Length / 2);
-        var axis = new JVector(1f, 0f, 0f);
-        for (int i = 0; i + 1 < made.Length; i += 2)
+        const int Side = 4;
+        const float Apart = 10f;
+        var mesh = GridMesh(2 * Side, 0.5f);
+        var groundShapes = new List<RigidBodyShape>(8 * Side * Side);
+        for (int g = 0; g < grounds.Length; g++)
         {
-            var a = made[i];
-            var b = made[i + 1];
-            var (socket, cone, twist) = CreateLimbJoints(a, b, (a.Position + b.Position) * 0.5f, axis);
-            joints.Add(socket);
-            joints.Add(cone);
-            joints.Add(twist);
+            grounds[g].MotionType = MotionType.Static;
+            grounds[g].Position = new JVector(g * Apart, 0f, 0f);
+            SetShapes(grounds[g], mesh, groundShapes);
         }
 
-        // Ids far above any shape's, which is what the library keys contacts by.
-        ulong id = ulong.MaxValue / 2;
-        var up = JVector.UnitY;
-        int next = 0;
-        foreach (var ground in grounds)
+        // Centred on the grid's points a metre apart, a box covers four cells.
+        var joints = new List<Constraint>(3 * boxes.Length / 2);
+        for (int i = 0; i < boxes.Length; i++)
         {
-            for (int k = 0; k < ContactsPerGround; k++)
+            int k = i % (Side * Side);
+            var box = boxes[i];
+            box.AddShape(new BoxShape(0.9f), MassInertiaUpdateMode.Update);
+            box.Position = new JVector((i / (Side * Side) * Apart) + (k % Side) - 1.5f, 0.44f, (k / Side) - 1.5f);
+            if (i % 2 == 1)
             {
-                var body = made[next++ % made.Length];
-                var at = body.Position;
-                _world.RegisterContact(id, id + 1, body, ground, in at, in at, in up, ContactData.SolveMode.None);
-                id += 2;
+                CharacterJoint.Link(_world, boxes[i - 1], box, (boxes[i - 1].Position + box.Position) * 0.5f, JVector.UnitX, CharacterJoint.Limits.Default, joints);
             }
         }
 
-        foreach (var body in made)
+        var odd = new[]
         {
-            var at = body.Position;
-            for (int k = 0; k < ContactsPerBody; k++)
-            {
-                _world.RegisterContact(id, id + 1, body, _world.NullBody, in at, in at, in up, ContactData.SolveMode.None);
-                id += 2;
-            }
-        }
+            Prop(new SphereShape(0.4f), new JVector(-1.5f, 1.28f, -1.5f)),
+            Prop(new CapsuleShape(0.3f, 1f), new JVector(-0.5f, 1.68f, -1.5f)),
+            Prop(Place(new BoxShape(0.6f), new Vector3(0f, 0.1f, 0f), Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f)), new JVector(0.5f, 1.08f, -1.5f)),
+            Prop(new BoxShape(0.6f), new JVector(1.5f, 1.18f, -1.5f)),
+            Prop(new CapsuleShape(0.2f, 0.6f), new JVector(1.5f, 1.97f, -1.5f)),
+        };
+        CharacterJoint.Link(_world, odd[3], odd[4], new JVector(1.5f, 1.48f, -1.5f), -JVector.UnitY, CharacterJoint.Limits.Default, joints);
 
-        StockStep();
-        StockStep();
-        foreach (var body in made)
-        {
-            body.DeactivationTime = _defaults.DeactivationTime;
-            body.SetActivationState(true);
-        }
-
+        // One solver pass a step: the scene is about making contacts, not solving them well.
+        var iterations = _world.SolverIterations;
+        _world.SolverIterations = (1, 0);
         StockStep();
         foreach (var joint in joints)
         {
             _world.Remove(joint);
         }
 
-        // Moved, every body's contacts break together; the next step removes them.
-        foreach (var body in made)
+        foreach (var body in odd)
         {
-            body.Position += up;
+            _world.Remove(body);
         }
 
-        StockStep();
-        StockStep();
+        // A cut under the boxes; then lifted and still, they lose all their contacts in the same
+        // step, and fall asleep together a few steps later.
+        SetShapes(grounds[0], mesh, groundShapes);
+        foreach (var box in boxes)
+        {
+            box.AffectedByGravity = false;
+            box.DeactivationTime = TimeSpan.FromSeconds(0.02);
+            box.Velocity = JVector.Zero;
+            box.AngularVelocity = JVector.Zero;
+            box.Position += JVector.UnitY;
+        }
+
+        StepUntilAsleep(boxes);
+        _world.SolverIterations = iterations;
+        var candidates = new List<IDynamicTreeProxy>();
+        var origin = new JVector(0.5f, 5f, 0.5f);
+        var down = -JVector.UnitY;
+        _world.DynamicTree.Query(candidates, in origin, in down);
     }
 
-    /// <summary>The three constraints of a ragdoll's limb (as a character joint makes), with a limb's typical limits.</summary>
-    private (BallSocket Socket, ConeLimit Cone, TwistAngle Twist) CreateLimbJoints(RigidBody a, RigidBody b, JVector anchor, JVector axis)
+    private RigidBody Prop(RigidBodyShape shape, JVector position)
     {
-        var socket = _world.CreateConstraint<BallSocket>(a, b);
-        socket.Initialize(anchor);
-        var cone = _world.CreateConstraint<ConeLimit>(a, b);
-        cone.Initialize(axis, AngularLimit.FromDegree(0f, 45f));
-        var twist = _world.CreateConstraint<TwistAngle>(a, b);
-        twist.Initialize(axis, axis, AngularLimit.FromDegree(-30f, 30f));
-        return (socket, cone, twist);
+        var body = _world.CreateRigidBody();
+        body.AddShape(shape);
+        body.Position = position;
+        return body;
+    }
+
+    // Each star's limbs, and the bodies handed out last.
+    private const int Limbs = 8;
+
+    /// <summary>
+    /// Each body in turn the centre of a star of nine, a ball-and-socket to each of the last eight:
+    /// joint, connection and island sets grow past those of a ragdoll or a pile in play. Which of the
+    /// nine keeps the island when the limbs part is the library's choice; with the centre second in
+    /// every link it is the centre. The allocation tests and CI's riding check fail if that changes.
+    /// </summary>
+    private void Stars(RigidBody[] bodies)
+    {
+        var links = new List<Constraint>(Limbs);
+        int first = bodies.Length - Limbs;
+        for (int i = 0; i < first; i++)
+        {
+            for (int k = first; k < bodies.Length; k++)
+            {
+                var socket = _world.CreateConstraint<BallSocket>(bodies[k], bodies[i]);
+                socket.Initialize(bodies[i].Position);
+                links.Add(socket);
+            }
+
+            foreach (var link in links)
+            {
+                _world.Remove(link);
+            }
+
+            links.Clear();
+        }
+    }
+
+    private void StepUntilAsleep(RigidBody[] bodies)
+    {
+        for (int step = 0; step < 200; step++)
+        {
+            StockStep();
+            if (Array.TrueForAll(bodies, static b => !b.IsActive))
+            {
+                return;
+            }
+        }
+    }
+
+    private static void SetShapes(RigidBody ground, TriangleMesh mesh, List<RigidBodyShape> shapes)
+    {
+        ground.ClearShapes(MassInertiaUpdateMode.Preserve);
+        shapes.Clear();
+        shapes.AddRange(TriangleShape.CreateAllShapes(mesh));
+        ground.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>A flat square grid of triangles around the origin, faces up.</summary>
+    private static TriangleMesh GridMesh(int cells, float size)
+    {
+        var vertices = new JVector[(cells + 1) * (cells + 1)];
+        for (int z = 0; z <= cells; z++)
+        {
+            for (int x = 0; x <= cells; x++)
+            {
+                vertices[(z * (cells + 1)) + x] = new JVector((x - (cells / 2)) * size, 0f, (z - (cells / 2)) * size);
+            }
+        }
+
+        var indices = new int[cells * cells * 6];
+        int n = 0;
+        for (int z = 0; z < cells; z++)
+        {
+            for (int x = 0; x < cells; x++)
+            {
+                int a = (z * (cells + 1)) + x;
+                int c = a + cells + 1;
+
+                // Clockwise seen from above: the faces look up.
+                indices[n++] = a;
+                indices[n++] = c;
+                indices[n++] = a + 1;
+                indices[n++] = a + 1;
+                indices[n++] = c;
+                indices[n++] = c + 1;
+            }
+        }
+
+        return new TriangleMesh(vertices, indices, ignoreDegenerated: true);
     }
 
     private void StockStep() => _world.Step(1f / 50f, multiThread: false);
