@@ -51,9 +51,11 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
         string shot = Path.Combine(_dataDir, "shot.png");
         Directory.CreateDirectory(_dataDir);
 
-        // Past the splash (about 2.4 s at 60 frames a second) and a few seconds into level 1.
-        // The bot may still be riding when the frames run out (the exit code is in the output); the picture is what counts here.
-        _ = AppProcess.Run(output, null, "--frames", "480", "--screenshot", shot, "--autoplay", "1", "--reset-progress", "--data-dir", _dataDir);
+        // Past the splash (about 2.4 s at 60 frames a second) and a few seconds into level 1. A frame
+        // lasts as long as it takes: on a loaded machine 480 frames are more game time, so the bot has
+        // more levels than the frames can finish and is riding one of them when they run out (a bot
+        // done early closes the window before the last frame, and no picture is written).
+        _ = AppProcess.Run(output, null, "--frames", "480", "--screenshot", shot, "--autoplay", "1000", "--reset-progress", "--data-dir", _dataDir);
 
         Assert.True(File.Exists(shot), "the screenshot was written");
         var image = Raylib_cs.Raylib.LoadImage(shot);
