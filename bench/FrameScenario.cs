@@ -114,8 +114,8 @@ public static class FrameScenario
 
             Console.WriteLine($"boot (bootstrap, first scene): {bootMs:F0} ms; from process start to the end of the first frame: {firstFrameMs:F0} ms");
             // The boot's warm-ups run in the splash frames after the first, one a frame.
-            var (splashWorst, splashFrame, _, _, _, splashJit, _) = splash.Slowest(1).First();
-            Console.WriteLine($"first {WarmUpFrames} frames (splash, warm-ups, first load): {splash.Total:F0} ms, slowest frame {splashFrame}: {splashWorst:F2} ms ({splashJit:F2} ms compiling)");
+            string slowest = string.Join(", ", splash.Slowest(3).Select(static f => $"{f.Frame}: {f.Ms:F0} ms ({f.JitMs:F0} compiling)"));
+            Console.WriteLine($"first {WarmUpFrames} frames (splash, warm-ups, first load): {splash.Total:F0} ms; slowest {slowest}");
             Console.WriteLine($"{bot.Summary}; {Time.FrameCount} frames, game time {Time.GameTime:F1} s, first {WarmUpFrames} frames not counted");
             // Loads and the menus and panels between rides are shown for the record; the targets are about riding and cutting.
             Console.WriteLine(load.Summary());
