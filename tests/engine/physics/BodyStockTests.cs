@@ -159,6 +159,26 @@ public sealed class BodyStockTests : IDisposable
         _host.Tick();
         Assert.Equal(crowd.Count, System.ParkedBodyCount);
     }
+
+    [Fact]
+    public void The_warm_up_makes_the_current_world_s_stock_once_and_leaves_nothing_to_hit()
+    {
+        PhysicsSystem.WarmUp();
+
+        Assert.Equal(PhysicsSystem.StockedBodies, System.ParkedBodyCount);
+        Assert.Equal(PhysicsSystem.StockedGrounds, System.ParkedGroundCount);
+        Assert.Equal(0, System.BodyCount);
+        Assert.Equal(0, System.ColliderCount);
+
+        // The scene played where a level plays; its grounds and boxes are gone from there.
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY), out _));
+
+        var first = new GameObject("First");
+        PhysicsFixtures.Body(first);
+        _host.Tick();
+        PhysicsSystem.WarmUp();
+        Assert.Equal(PhysicsSystem.StockedBodies - 1, System.ParkedBodyCount);
+    }
 }
 
 public sealed class BodyStockAllocationTests
