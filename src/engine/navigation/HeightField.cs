@@ -21,9 +21,6 @@ internal sealed class HeightField : IGroundHeights
         _grid = new TriangleGrid(vertices, indices, 1e-3f);
     }
 
-    /// <summary>A field over no triangles.</summary>
-    public static HeightField None { get; } = new([], []);
-
     /// <summary>A field over triangles given as three vertices each.</summary>
     public static HeightField Of(List<Vector3> triangles)
     {

@@ -117,6 +117,26 @@ public sealed class NavMeshTileTests
     }
 
     /// <summary>
+    /// The same ground handed over as its chunks' polygons and as their triangles (the outline of a
+    /// mesh) bakes the same walkable area in as many regions: the polygons' union of one piece's
+    /// chunks and the meshes' seam closing differ by no more than the closing's few millimetres.
+    /// </summary>
+    [Fact]
+    public void Chunk_polygons_and_their_meshes_bake_the_same_area()
+    {
+        SeededSampling.Sample(Levels, level =>
+        {
+            var strip = new TrenchStrip(Pieces, level.Cell);
+            strip.Trenches.AddRange(level.Cuts);
+            var polygons = NavMeshBuilder.Build(strip.Input(level.Radius, level.Y, level.Slope));
+            var meshes = NavMeshBuilder.Build(strip.Triangles(level.Radius, level.Y, level.Slope));
+
+            Assert.Equal(meshes.RegionCount, polygons.RegionCount);
+            Assert.Equal(meshes.Area, polygons.Area, meshes.Area * 1e-3f);
+        }, iter: 100, SuiteSeed);
+    }
+
+    /// <summary>
     /// A start on a tile's side lies on the edge between two triangles, and the corridor's first portals
     /// run along that side: the path still goes straight where nothing is in the way.
     /// </summary>
