@@ -12,7 +12,8 @@ namespace Tarvex.Engine.Physics;
 /// as one entry the triangles are made and placed, and the broad phase hands each pair of the set and a
 /// moving shape to <see cref="PhysicsSystem.CollideWithSet"/>, which tests the triangles near the shape
 /// as the library tests a pair of its own shapes. Triangles keep their shapes, ids and owner, so
-/// contacts, their events, the edge filter and ray casts see them as before.
+/// contacts, their events, the edge filter and ray casts see them as before. The library's swept
+/// tests (a body's EnableCcd, off for every body here) look for shapes in the tree and miss a set.
 /// </summary>
 internal sealed class TriangleSet(MeshCollider owner, RigidBody body) : IDynamicTreeProxy
 {
