@@ -48,6 +48,7 @@ public sealed partial class RaylibRenderer : IRenderer
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shadowQuad = FlatQuad();
         CreateBatches();
+        LoadShapes();
 
         _ownsFonts = LoadFonts(FontScaleFor(Raylib.GetScreenHeight()));
         HasTrueTypeFont = _ownsFonts;
@@ -106,6 +107,7 @@ public sealed partial class RaylibRenderer : IRenderer
         var rlPos = RaylibSpace.ToRaylib(pos);
         var cam = new Camera3D(rlPos, rlPos + RaylibSpace.ToRaylib(fwd), RaylibSpace.ToRaylib(up), camera.FieldOfView, CameraProjection.Perspective);
 
+        EndShapes();
         DrawSky(camera, lighting);
 
         // Let the batch flush with the old planes before they change.
@@ -192,6 +194,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawBillboard(Vector3 center, float size, Engine.Color color)
     {
+        EndShapes();
         FlushWorld();
         EndMeshes();
         Raylib.DrawBillboard(_camera, _white, RaylibSpace.ToRaylib(center), size, ToRl(color));
@@ -200,6 +203,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawCube(Vector3 center, float size, Engine.Color color)
     {
+        EndShapes();
         FlushWorld();
         EndMeshes();
         Raylib.DrawCube(RaylibSpace.ToRaylib(center), size, size, size, ToRl(color));
@@ -208,6 +212,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawLine(Vector3 from, Vector3 to, Engine.Color color)
     {
+        EndShapes();
         FlushWorld();
         EndMeshes();
         Raylib.DrawLine3D(RaylibSpace.ToRaylib(from), RaylibSpace.ToRaylib(to), ToRl(color));
@@ -227,21 +232,31 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawRect(Rect rect, Engine.Color color, float cornerRadius)
     {
-        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        // Raylib draws a rounded rectangle under a pixel wide or high as a plain one.
         float shortest = Math.Min(rect.Width, rect.Height);
-        if (cornerRadius > 0f && shortest > 0f)
+        float radius = cornerRadius > 0f && rect.Width >= 1f && rect.Height >= 1f ? Math.Min(cornerRadius, shortest * 0.5f) : 0f;
+        if (!ShapesInOneQuad)
         {
-            float roundness = Math.Min(1f, cornerRadius * 2f / shortest);
-            Raylib.DrawRectangleRounded(r, roundness, 12, ToRl(color));
+            EndShapes();
+            var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+            if (radius > 0f)
+            {
+                Raylib.DrawRectangleRounded(r, Math.Min(1f, cornerRadius * 2f / shortest), CornerSegments, ToRl(color));
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, ToRl(color));
+            }
+
+            return;
         }
-        else
-        {
-            Raylib.DrawRectangleRec(r, ToRl(color));
-        }
+
+        DrawShape(rect, radius, color);
     }
 
     public void DrawTexture(Rect rect, string texturePath, Engine.Color tint, bool preserveAspect)
     {
+        EndShapes();
         var t = TextureFor(texturePath);
         var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (preserveAspect && t.Width > 0 && t.Height > 0 && rect.Width > 0f && rect.Height > 0f)
@@ -263,6 +278,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 topLeft, float fontSize, Engine.Color color, FontStyle style)
     {
+        EndShapes();
         var font = style == FontStyle.Bold ? _bold : _regular;
         Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * 0.2f));
         RaylibGl.DrawText(font, utf8, topLeft, fontSize, Spacing(fontSize), ToRl(color));
@@ -282,6 +298,7 @@ public sealed partial class RaylibRenderer : IRenderer
     public void EndFrame()
     {
         EndWorld();
+        EndShapes();
         if (_capturePath is not null)
         {
             string path = Path.GetFullPath(_capturePath);
@@ -343,6 +360,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
         // The default material's texture is raylib's shared white one; only the shaders and maps are ours.
         UnloadSurfaces();
+        UnloadShapes();
         DisposeBatches();
         RaylibGl.FreeMaps(_material);
     }

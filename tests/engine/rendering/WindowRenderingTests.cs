@@ -503,6 +503,94 @@ public sealed class WindowRenderingTests
         }
     }
 
+    /// <summary>
+    /// Interface rectangles drawn one quad each give raylib's own pictures: radii from none to more
+    /// than half the shorter side, odd and fractional sizes, see-through over one another, a label
+    /// between them, and thinner than a pixel.
+    /// </summary>
+    [WindowFact]
+    public void Rectangles_drawn_one_quad_each_give_raylibs_pictures()
+    {
+        using var host = new TestHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.clearColor = Sky;
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.scaleMode = CanvasScaleMode.ConstantPixelSize;
+        (Vector2 Size, Vector2 At, float Radius, EColor Color)[] shapes =
+        [
+            (new(190f, 60f), new(24f, -22f), 30f, new EColor(0.1f, 0.2f, 0.15f, 0.7f)),
+            (new(520f, 20f), new(60f, -120f), 10f, new EColor(1f, 1f, 1f, 0.6f)),
+            (new(118.5f, 20.25f), new(60f, -120f), 10f, new EColor(0.3f, 0.9f, 0.4f)),
+            (new(30f, 30f), new(150f, -115f), 15f, EColor.White),
+            (new(12f, 30f), new(40f, -115f), 3f, new EColor(0.9f, 0.9f, 0.2f)),
+            (new(77f, 41f), new(300f, -20f), 60f, new EColor(0.8f, 0.1f, 0.1f, 0.5f)),
+            (new(17f, 17f), new(320f, -30f), 0f, EColor.Black),
+            (new(233.3f, 97.7f), new(360f, -180f), 23.4f, new EColor(0.2f, 0.4f, 0.9f, 0.85f)),
+            (new(0.6f, 40f), new(600f, -200f), 5f, EColor.White),
+        ];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var (size, at, radius, color) = shapes[i];
+            var go = new GameObject($"Shape {i}", true, canvas.Transform);
+            go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), size, at);
+            var image = go.AddComponent<Image>();
+            image.cornerRadius = radius;
+            image.color = color;
+            if (i == 3)
+            {
+                var labelObject = new GameObject("Label", true, canvas.Transform);
+                labelObject.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(300f, 50f), new Vector2(30f, -60f));
+                var label = labelObject.AddComponent<Text>();
+                label.text = "Level 1";
+                label.fontSize = 34f;
+                label.color = EColor.White;
+            }
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-shapes-" + Guid.NewGuid().ToString("N"));
+        string quads = Path.Combine(dir, "quads.png"), raylib = Path.Combine(dir, "raylib.png");
+        try
+        {
+            int quadDraws, raylibDraws;
+            using (var window = WindowHost.Open(host, new WindowOptions { Title = "shapes test", Width = 640, Height = 360, Resizable = false }, out string? problem))
+            {
+                Assert.True(window is not null, $"a window was expected where the display works: {problem}");
+                var renderer = Assert.IsType<RaylibRenderer>(window.Renderer);
+                window.Run(frames: 2, screenshotPath: quads);
+                quadDraws = renderer.Stats.LastFrameDrawCalls;
+                renderer.ShapesInOneQuad = false;
+                window.Run(frames: 2, screenshotPath: raylib);
+                raylibDraws = renderer.Stats.LastFrameDrawCalls;
+            }
+
+            host.ThrowIfErrors();
+            using var a = new Picture(quads);
+            using var b = new Picture(raylib);
+            int differing = 0, covered = 0;
+            for (int y = 0; y < a.Height; y++)
+            {
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var ca = a.At(x, y);
+                    var cb = b.At(x, y);
+                    differing += MathF.Max(MathF.Abs(ca.R - cb.R), MathF.Max(MathF.Abs(ca.G - cb.G), MathF.Abs(ca.B - cb.B))) > 1.5f / 255f ? 1 : 0;
+                    covered += MathF.Abs(cb.B - Sky.B) > 0.02f || cb.R > 0.02f ? 1 : 0;
+                }
+            }
+
+            Assert.True(covered > 30_000, $"the shapes are drawn ({covered} pixels)");
+            Assert.True(differing <= 4, $"{differing} pixels differ from raylib's rectangles");
+            Assert.True(quadDraws <= raylibDraws, $"{quadDraws} draws one quad each against {raylibDraws}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private sealed class Quitter : Behaviour
     {
         protected internal override void Update() => Application.Quit();
