@@ -56,6 +56,11 @@ public static partial class NavMeshBuilder
     [ThreadStatic]
     private static RingTriangulator? s_triangulator;
 
+    // A bake's scratch, kept per thread: the polygon library's working lists and ours keep their
+    // capacity from one band to the next instead of growing afresh each time.
+    [ThreadStatic]
+    private static BakeScratch? s_scratch;
+
     /// <summary>A full bake: every tile baked afresh (see <see cref="NavMeshTileCache"/>). Any thread.</summary>
     public static NavMeshData Build(NavMeshBuildInput input) => new NavMeshTileCache().Build(input, reuse: false);
 
@@ -81,29 +86,26 @@ public static partial class NavMeshBuilder
             // Growing the outline and shrinking it back unions it (positive winding) and closes hairline
             // seams between pieces laid end to end; the long mitres give every corner, a trench's sharp tip
             // too, back where it was.
-            area = Clipper.InflatePaths(loops, SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
-            area = Clipper.InflatePaths(area, -SeamTolerance * Scale, JoinType.Miter, EndType.Polygon, SeamMiterLimit, 0.0);
+            area = Scratch.Inflate(loops, SeamTolerance * Scale);
+            area = Scratch.Inflate(area, -SeamTolerance * Scale);
         }
         else
         {
             // Chunks of one piece meet exactly: their union is the piece's area, the seams' points on
             // straight edges dropped.
-            var union = new Clipper64 { PreserveCollinear = false };
-            union.AddSubject(loops);
-            area = [];
-            union.Execute(ClipType.Union, FillRule.Positive, area);
+            area = Scratch.Boolean(ClipType.Union, loops, null, FillRule.Positive, preserveCollinear: false);
         }
 
         var holes = Footprints(input, obstacles, minY, maxY);
         if (holes.Count > 0)
         {
-            area = Clipper.Difference(area, holes, FillRule.NonZero);
+            area = Scratch.Boolean(ClipType.Difference, area, holes, FillRule.NonZero);
         }
 
         area = Inset(area, input.AgentRadius * Scale, InsetTolerance * Scale, tile);
         if (tile is { } rect && input.AgentRadius == 0f && area.Count > 0)
         {
-            area = Clipper.Intersect(area, [rect.AsPath()], FillRule.NonZero);
+            area = Scratch.Boolean(ClipType.Intersection, area, [rect.AsPath()], FillRule.NonZero);
         }
 
         if (area.Count == 0)
@@ -112,9 +114,11 @@ public static partial class NavMeshBuilder
         }
 
         // Round corners leave rings that touch at vertices; the triangulator takes them as they are.
-        var triangles = new List<Triangle64>();
+        var scratch = Scratch;
+        var triangles = scratch.Triangles;
+        triangles.Clear();
         (s_triangulator ??= new RingTriangulator()).Triangulate(area, triangles);
-        return Assemble(triangles);
+        return Assemble(triangles, scratch);
     }
 
     /// <summary>
@@ -207,7 +211,7 @@ public static partial class NavMeshBuilder
             raw.Add(path);
         }
 
-        return clip is { } rect ? Clipper.BooleanOp(ClipType.Intersection, raw, [rect.AsPath()], FillRule.Positive) : Clipper.Union(raw, FillRule.Positive);
+        return clip is { } rect ? Scratch.Boolean(ClipType.Intersection, raw, [rect.AsPath()], FillRule.Positive) : Scratch.Boolean(ClipType.Union, raw, null, FillRule.Positive);
 
         static Point64 Offset(Point64 p, double nx, double ny, double d) => new((long)Math.Round(p.X + (nx * d)), (long)Math.Round(p.Y + (ny * d)));
     }
@@ -317,11 +321,12 @@ public static partial class NavMeshBuilder
     }
 
     /// <summary>The triangles counter-clockwise over shared corners.</summary>
-    private static (Point64[] Points, int[] Indices) Assemble(List<Triangle64> triangles)
+    private static (Point64[] Points, int[] Indices) Assemble(List<Triangle64> triangles, BakeScratch scratch)
     {
-        var index = new Dictionary<(long, long), int>();
-        var points = new List<Point64>();
-        var indices = new List<int>(triangles.Count * 3);
+        var (index, points, indices) = (scratch.Index, scratch.Points, scratch.Indices);
+        index.Clear();
+        points.Clear();
+        indices.Clear();
         foreach (var (pa, pb, pc) in triangles)
         {
             int a = Vertex(pa), b = Vertex(pb), c = Vertex(pc);
@@ -361,6 +366,51 @@ public static partial class NavMeshBuilder
             }
 
             return i;
+        }
+    }
+
+    private static BakeScratch Scratch => s_scratch ??= new BakeScratch();
+
+    /// <summary>One thread's reusable working objects for the bakes it runs, one after another.</summary>
+    private sealed class BakeScratch
+    {
+        private readonly Clipper64 _clipper = new();
+        private readonly ClipperOffset _offset = new(SeamMiterLimit, 0.0);
+
+        public List<Triangle64> Triangles { get; } = [];
+
+        public Dictionary<(long, long), int> Index { get; } = [];
+
+        public List<Point64> Points { get; } = [];
+
+        public List<int> Indices { get; } = [];
+
+        /// <summary>What the polygon library's own boolean operation gives, with its working lists kept.</summary>
+        public Paths64 Boolean(ClipType type, Paths64 subject, Paths64? clip, FillRule fill, bool preserveCollinear = true)
+        {
+            var solution = new Paths64();
+            _clipper.Clear();
+            _clipper.PreserveCollinear = preserveCollinear;
+            _clipper.AddSubject(subject);
+            if (clip is not null)
+            {
+                _clipper.AddClip(clip);
+            }
+
+            _clipper.Execute(type, fill, solution);
+            _clipper.Clear();
+            return solution;
+        }
+
+        /// <summary>The outline moved out by <paramref name="delta"/> (in when negative), mitred corners as the seam closing wants.</summary>
+        public Paths64 Inflate(Paths64 paths, double delta)
+        {
+            var solution = new Paths64();
+            _offset.Clear();
+            _offset.AddPaths(paths, JoinType.Miter, EndType.Polygon);
+            _offset.Execute(delta, solution);
+            _offset.Clear();
+            return solution;
         }
     }
 

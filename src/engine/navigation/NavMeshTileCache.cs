@@ -355,7 +355,14 @@ public sealed class NavMeshTileCache
         }
 
         // Own corners first, those on the line below welded to the tile below's.
-        var vertices = new List<Vector3>(vertexTotal);
+        int welded = 0;
+        foreach (var s in stitched)
+        {
+            welded += s.Welded;
+        }
+
+        var vertices = new Vector3[vertexTotal - welded];
+        int vertexCount = 0;
         var global = new int[count][];
         for (int i = 0; i < count; i++)
         {
@@ -370,8 +377,8 @@ public sealed class NavMeshTileCache
                 }
                 else
                 {
-                    map[v] = vertices.Count;
-                    vertices.Add(s.Tile.Vertices[v]);
+                    map[v] = vertexCount;
+                    vertices[vertexCount++] = s.Tile.Vertices[v];
                 }
             }
         }
@@ -428,7 +435,7 @@ public sealed class NavMeshTileCache
             }
         }
 
-        return new NavMeshData([.. vertices], indices, neighbours, heights, input.AgentRadius, input.AgentHeight);
+        return new NavMeshData(vertices, indices, neighbours, heights, input.AgentRadius, input.AgentHeight);
     }
 
     /// <summary>
@@ -439,6 +446,13 @@ public sealed class NavMeshTileCache
     /// </summary>
     private sealed class StitchedTile
     {
+        // Working tables, kept per thread so restitching a tile does not grow them afresh.
+        [ThreadStatic]
+        private static Dictionary<(int, int), int>? s_open;
+
+        [ThreadStatic]
+        private static Dictionary<int, (bool Low, long Along)>? s_position;
+
         /// <summary>One tile alone: nothing to split or weld.</summary>
         public StitchedTile(NavTile tile)
         {
@@ -487,6 +501,7 @@ public sealed class NavMeshTileCache
                     if (lowLineCorners.TryGetValue(along, out int mine))
                     {
                         Weld[mine] = v;
+                        Welded++;
                     }
                     else
                     {
@@ -524,7 +539,8 @@ public sealed class NavMeshTileCache
             // The edges on each line, from the triangles as split.
             var lowEdges = new List<(long, long, int)>();
             var highEdges = new List<(long, long, int)>();
-            var position = new Dictionary<int, (bool Low, long Along)>();
+            var position = s_position ??= [];
+            position.Clear();
             for (int k = 0; k < lowAlong.Count; k++)
             {
                 position[lowIds[k]] = (true, lowAlong[k]);
@@ -544,6 +560,7 @@ public sealed class NavMeshTileCache
                 }
             }
 
+            position.Clear();
             lowEdges.Sort();
             highEdges.Sort();
             LowEdges = [.. lowEdges];
@@ -598,6 +615,9 @@ public sealed class NavMeshTileCache
         /// <summary>Per own corner, the low neighbour's corner at the same place, or -1; null without a low neighbour.</summary>
         public int[]? Weld { get; }
 
+        /// <summary>How many own corners <see cref="Weld"/> gives to the low neighbour.</summary>
+        public int Welded { get; }
+
         public (long From, long To, int Slot)[] LowEdges { get; } = [];
 
         public (long From, long To, int Slot)[] HighEdges { get; } = [];
@@ -611,7 +631,8 @@ public sealed class NavMeshTileCache
         {
             var neighbours = new int[indices.Length];
             Array.Fill(neighbours, -1);
-            var open = new Dictionary<(int, int), int>(indices.Length);
+            var open = s_open ??= [];
+            open.Clear();
             for (int slot = 0; slot < indices.Length; slot++)
             {
                 int u = indices[slot], v = indices[slot % 3 == 2 ? slot - 2 : slot + 1];
@@ -626,6 +647,7 @@ public sealed class NavMeshTileCache
                 }
             }
 
+            open.Clear();
             return neighbours;
         }
     }
