@@ -201,31 +201,49 @@ public sealed partial class PhysicsSystem
     private const int Limbs = 8;
 
     /// <summary>
-    /// Each body in turn the centre of a star of nine, a ball-and-socket to each of the last eight:
-    /// joint, connection and island sets grow past those of a ragdoll or a pile in play. Which of the
-    /// nine keeps the island when the limbs part is the library's choice; with the centre second in
-    /// every link it is the centre. The allocation tests and CI's riding check fail if that changes.
+    /// Each body in turn the centre of a star of nine with the last eight, every one of the nine held to
+    /// every other by a ball-and-socket: joint, connection and island sets grow past those of a ragdoll
+    /// or a pile in play. Whichever of the nine the library leaves the island with when they part takes
+    /// the centre's place; the centre, as grown as it, becomes a limb.
     /// </summary>
     private void Stars(RigidBody[] bodies)
     {
-        var links = new List<Constraint>(Limbs);
+        var links = new List<Constraint>(Limbs * (Limbs + 1) / 2);
+        var star = new RigidBody[Limbs + 1];
         int first = bodies.Length - Limbs;
+        Array.Copy(bodies, first, star, 1, Limbs);
         for (int i = 0; i < first; i++)
         {
-            for (int k = first; k < bodies.Length; k++)
+            star[0] = bodies[i];
+            for (int a = 0; a < star.Length; a++)
             {
-                var socket = _world.CreateConstraint<BallSocket>(bodies[k], bodies[i]);
-                socket.Initialize(bodies[i].Position);
-                links.Add(socket);
+                for (int b = a + 1; b < star.Length; b++)
+                {
+                    var socket = _world.CreateConstraint<BallSocket>(star[a], star[b]);
+                    socket.Initialize(star[a].Position);
+                    links.Add(socket);
+                }
             }
 
+            var island = star[0].Island;
             foreach (var link in links)
             {
                 _world.Remove(link);
             }
 
             links.Clear();
+            for (int k = 1; k < star.Length && star[0].Island != island; k++)
+            {
+                if (star[k].Island == island)
+                {
+                    (star[0], star[k]) = (star[k], star[0]);
+                }
+            }
+
+            bodies[i] = star[0];
         }
+
+        Array.Copy(star, 1, bodies, first, Limbs);
     }
 
     private void StepUntilAsleep(RigidBody[] bodies)
