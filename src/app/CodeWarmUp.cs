@@ -38,6 +38,7 @@ internal static class CodeWarmUp
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only where code is compiled at run time; a trimmed build is precompiled and never starts it.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: reflection over our own assemblies, never trimmed in the builds that run it.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "As above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "As above.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "As above: never in a build compiled ahead.")]
     internal static void CompileAll()
     {
